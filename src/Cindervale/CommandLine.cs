@@ -1,0 +1,75 @@
+using System.Globalization;
+
+namespace Cindervale;
+
+/// <summary>The program's options. Unknown options are an error with a clear message, never ignored.</summary>
+public sealed class CommandLine
+{
+    public string? Scene;
+    public int Frames = -1;
+    public string? Screenshot;
+    public bool Headless;
+    public string? Lang;
+    public string? DataDir;
+    public int? Seed;
+    public string? Save;
+    public bool Help;
+    public bool NoTouch;
+
+    public const string Usage =
+        "Usage: Cindervale [options]\n" +
+        "  --scene NAME        start in the scene NAME\n" +
+        "  --frames N          run N frames, then exit\n" +
+        "  --screenshot FILE   save a screenshot after the last frame\n" +
+        "  --headless          run without a window\n" +
+        "  --lang CODE         interface language (en, zh-cn, zh-tw, ja, ko)\n" +
+        "  --data-dir DIR      folder for saves, settings and the log\n" +
+        "  --seed N            seed of a generated world\n" +
+        "  --save NAME         save name to load\n" +
+        "  --no-touch          desktop pointer controls instead of touch controls\n" +
+        "  --help              show this text";
+
+    public static CommandLine Parse(string[] args, out string? error)
+    {
+        var c = new CommandLine();
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            string? Next()
+            {
+                if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                return null;
+            }
+            switch (a)
+            {
+                case "--scene": c.Scene = Next() ?? Missing(a, ref error); break;
+                case "--frames":
+                    var f = Next();
+                    if (f == null || !int.TryParse(f, NumberStyles.Integer, CultureInfo.InvariantCulture, out c.Frames) || c.Frames < 0)
+                        error ??= $"--frames needs a whole number of frames, not '{f}'";
+                    break;
+                case "--screenshot": c.Screenshot = Next() ?? Missing(a, ref error); break;
+                case "--headless": c.Headless = true; break;
+                case "--lang": c.Lang = Next() ?? Missing(a, ref error); break;
+                case "--data-dir": c.DataDir = Next() ?? Missing(a, ref error); break;
+                case "--save": c.Save = Next() ?? Missing(a, ref error); break;
+                case "--seed":
+                    var s = Next();
+                    if (s == null || !int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)) error ??= $"--seed needs a whole number, not '{s}'";
+                    else c.Seed = seed;
+                    break;
+                case "--no-touch": c.NoTouch = true; break;
+                case "--help": case "-h": c.Help = true; break;
+                default: error ??= $"Unknown option '{a}'."; break;
+            }
+        }
+        return c;
+    }
+
+    private static string? Missing(string option, ref string? error)
+    {
+        error ??= $"{option} needs a value";
+        return null;
+    }
+}

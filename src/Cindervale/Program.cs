@@ -1,0 +1,58 @@
+using System.Diagnostics;
+using System.Globalization;
+using Gravelhorn;
+using Gravelhorn.Engine;
+
+namespace Cindervale;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var cl = CommandLine.Parse(args, out var error);
+        if (error != null)
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (cl.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
+
+        if (cl.DataDir != null) App.DataFolder = cl.DataDir;
+        if (cl.Lang != null) App.SystemLanguage = cl.Lang;
+        try { App.EnsureDataFolder(); Log.OpenFile(Path.Combine(App.DataFolder, "cindervale.log")); }
+        catch (Exception e) { Console.Error.WriteLine($"Cannot use the data folder {App.DataFolder}: {e.Message}"); }
+
+        GameBoot.Init();
+        var scene = cl.Scene ?? "Main";
+        if (!Scenes.Exists(scene))
+        {
+            Console.Error.WriteLine($"Scene don't exist: {scene}");
+            return 2;
+        }
+        return RunHeadless(scene, cl.Frames < 0 ? 600 : cl.Frames);
+    }
+
+    /// <summary>Steps the loop without a window at 60 frames per second of game time and prints frame costs.</summary>
+    public static int RunHeadless(string scene, int frames)
+    {
+        Scenes.LoadNow(scene);
+        var times = new double[Math.Max(frames, 0)];
+        var sw = new Stopwatch();
+        for (int i = 0; i < frames; i++)
+        {
+            sw.Restart();
+            Engine.Frame(1f / 60f);
+            times[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        if (frames > 0)
+        {
+            Array.Sort(times);
+            var median = times[times.Length / 2];
+            var worst = times[^1];
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{frames} frames of '{scene}': median {median:F3} ms, worst {worst:F3} ms"));
+        }
+        Log.CloseFile();
+        return Log.ErrorCount > 0 ? 1 : 0;
+    }
+}

@@ -1,0 +1,16 @@
+using Gravelhorn.Engine;
+
+namespace Gravelhorn;
+
+/// <summary>Prepares the engine layer for the game's content: class names, layers, definition kinds.</summary>
+public static class GameBoot
+{
+    private static bool _done;
+
+    public static void Init()
+    {
+        if (_done) return;
+        _done = true;
+        TypeRegistry.Register(typeof(GameBoot).Assembly);
+    }
+}
