@@ -7,6 +7,7 @@ namespace Cindervale.Bench;
 /// <summary>Frame cost of an otherwise empty map scene: the floor every other benchmark stands on.</summary>
 public static class ClockBench
 {
+    [Bench("clock")]
     public static void Run()
     {
         Log.Console = false;

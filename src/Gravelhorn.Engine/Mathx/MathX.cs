@@ -26,7 +26,7 @@ public static class MathX
     {
         var len = q.Length();
         if (!(len > 1e-12f) || float.IsNaN(len)) return Quaternion.Identity;
-        return Quaternion.Divide(q, new Quaternion(len, len, len, len));
+        return q * (1f / len);
     }
 
     /// <summary>Unsigned angle in degrees; 0 when either vector is (nearly) zero.</summary>

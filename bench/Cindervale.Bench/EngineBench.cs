@@ -1,0 +1,62 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Gravelhorn.Engine;
+
+namespace Cindervale.Bench;
+
+public static class EngineBench
+{
+    private sealed class Spinner : Component
+    {
+        public float speed = 1f;
+        protected override void Update() => Transform.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, speed * Time.DeltaTime);
+    }
+
+    private sealed class Counter : Component
+    {
+        public int n;
+        protected override void Update() => n++;
+    }
+
+    [Bench("engine")]
+    public static void Frames()
+    {
+        TypeRegistry.Register(typeof(EngineBench).Assembly);
+        Engine.Reset();
+        for (int i = 0; i < 10_000; i++)
+        {
+            var o = new SceneObject("o" + i);
+            o.AddComponent<Spinner>();
+            o.AddComponent<Counter>();
+        }
+        for (int i = 0; i < 60; i++) Engine.Frame(1f / 60f); // warm up
+        var times = new List<double>();
+        var sw = new Stopwatch();
+        for (int i = 0; i < 600; i++)
+        {
+            sw.Restart();
+            Engine.Frame(1f / 60f);
+            times.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        times.Sort();
+        Print($"headless frame, 10,000 objects x 2 updating components: median {times[times.Count / 2]:F3} ms, 95th {times[(int)(times.Count * 0.95)]:F3} ms (goal < 1 ms)");
+
+        var template = Templates.Register("bench/crate", """
+        { "name": "Crate", "components": [ { "type": "Counter", "n": 3 } ],
+          "children": [ { "name": "Lid", "position": [0, 1, 0], "components": [ { "type": "Counter" } ] } ] }
+        """);
+        Engine.Reset();
+        template.Instantiate(Vector3.Zero, Quaternion.Identity); // warm up the reflection caches
+        Engine.Reset();
+        sw.Restart();
+        for (int i = 0; i < 1000; i++) template.Instantiate(new Vector3(i, 0, 0), Quaternion.Identity);
+        var ms = sw.Elapsed.TotalMilliseconds;
+        Print($"instancing 1,000 two-object templates: {ms:F2} ms ({ms:F1} µs each)");
+        sw.Restart();
+        Engine.Reset();
+        Print($"destroying them: {sw.Elapsed.TotalMilliseconds:F2} ms");
+    }
+
+    private static void Print(FormattableString s) => Console.WriteLine(s.ToString(CultureInfo.InvariantCulture));
+}
