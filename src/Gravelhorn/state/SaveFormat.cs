@@ -135,9 +135,9 @@ public static class SaveFormat
 
     internal sealed class Vector3Codec : Codec<Vector3Data>
     {
-        public static readonly Vector3Codec I = new();
         private const string Name = Namespace + nameof(Vector3Data);
         private static readonly NrbfMemberType F = NrbfMemberType.Of(NrbfPrimitive.Single);
+        public static readonly Vector3Codec I = new(); // after F, which its layout uses
         private readonly NrbfClassLayout _layout = new(Name, LibraryId, ["x", "y", "z"], [F, F, F]);
         public override NrbfMemberType MemberType { get; } = NrbfMemberType.Class(Name, LibraryId);
         public override string TypeArg { get; } = NrbfNames.UserArg(Name, GameLibrary);
@@ -157,9 +157,9 @@ public static class SaveFormat
 
     internal sealed class QuaternionCodec : Codec<QuaternionData>
     {
-        public static readonly QuaternionCodec I = new();
         private const string Name = Namespace + nameof(QuaternionData);
         private static readonly NrbfMemberType F = NrbfMemberType.Of(NrbfPrimitive.Single);
+        public static readonly QuaternionCodec I = new(); // after F, which its layout uses
         private readonly NrbfClassLayout _layout = new(Name, LibraryId, ["x", "y", "z", "w"], [F, F, F, F]);
         public override NrbfMemberType MemberType { get; } = NrbfMemberType.Class(Name, LibraryId);
         public override string TypeArg { get; } = NrbfNames.UserArg(Name, GameLibrary);

@@ -1,0 +1,145 @@
+using Gravelhorn.Engine;
+using Gravelhorn.Nrbf;
+
+namespace Gravelhorn;
+
+/// <summary>
+/// Save files: one file per save name in the data folder, holding the whole world-state record in the binary
+/// remoting format, and the stored name of the last save.
+/// </summary>
+public static class SaveSystem
+{
+    public const string Extension = ".gravelhorn";
+    public const string LastSaveKey = "last_save_gravelhorn";
+
+    /// <summary>Larger files are refused before reading: no save of this game comes near it.</summary>
+    public const long MaxFileSize = 256L * 1024 * 1024;
+
+    private const int Chunk = 64 * 1024;
+
+    /// <summary>Test seam: runs after each chunk of a save reaches the temporary file.</summary>
+    internal static Action<long>? ChunkWritten;
+
+    private static readonly char[] Forbidden = ['/', '\\', '<', '>', ':', '"', '|', '?', '*', '.'];
+
+    public static string GetFilePath(string filename) => App.DataFolder + "/" + filename + Extension;
+
+    /// <summary>
+    /// Writes the record under that name. The bytes go to a temporary file in the same folder, flushed to disk, that
+    /// then replaces the old file in one step, so a failed save leaves the previous one as it was. False when the name
+    /// is not valid or the write failed (logged).
+    /// </summary>
+    public static bool SaveFile(string filename, PlayerData data)
+    {
+        if (!IsValidFilename(filename) || data == null) return false;
+        string? temp = null;
+        try
+        {
+            var bytes = SaveFormat.Write(data);
+            var dir = App.EnsureDataFolder();
+            var path = GetFilePath(filename);
+            temp = Path.Combine(dir, "." + filename + Extension + "." + Environment.ProcessId + ".tmp");
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                for (int at = 0; at < bytes.Length; at += Chunk)
+                {
+                    fs.Write(bytes, at, Math.Min(Chunk, bytes.Length - at));
+                    ChunkWritten?.Invoke(at);
+                }
+                fs.Flush(true);
+            }
+            File.Move(temp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error("Error Saving Data " + e.Message);
+            if (temp != null)
+                try { File.Delete(temp); } catch { /* the save error is what matters */ }
+            return false;
+        }
+    }
+
+    /// <summary>The record saved under that name, or none (logged when the file exists but cannot be read).</summary>
+    public static PlayerData? LoadFile(string filename)
+    {
+        if (!IsValidFilename(filename)) return null;
+        var path = GetFilePath(filename);
+        try
+        {
+            if (!File.Exists(path)) return null;
+            byte[] bytes;
+            using (var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read))
+            {
+                if (fs.Length > MaxFileSize) throw new NrbfFormatException("file too large: " + fs.Length + " bytes");
+                bytes = new byte[fs.Length];
+                fs.ReadExactly(bytes);
+            }
+            return SaveFormat.Read(bytes);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Error Loading Data " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Deletes the save of that name if there is one; the name is checked like everywhere else so it cannot reach outside the data folder.</summary>
+    public static void DeleteFile(string filename)
+    {
+        if (!IsValidFilename(filename)) return;
+        try
+        {
+            var path = GetFilePath(filename);
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception e) { Log.Error("Error Deleting Data " + e.Message); }
+    }
+
+    public static bool DoesFileExist(string filename) => IsValidFilename(filename) && File.Exists(GetFilePath(filename));
+
+    public static void SetLastSave(string filename)
+    {
+        if (IsValidFilename(filename)) Settings.SetString(LastSaveKey, filename);
+    }
+
+    /// <summary>The remembered last save, or "" when none is stored or the stored one is not a valid name.</summary>
+    public static string GetLastSave()
+    {
+        var name = Settings.GetString(LastSaveKey, "");
+        return IsValidFilename(name) ? name : "";
+    }
+
+    /// <summary>Names of the saves lying directly in the data folder, each once, in the order the folder lists them.</summary>
+    public static List<string> GetAllSave()
+    {
+        var list = new List<string>();
+        try
+        {
+            if (!Directory.Exists(App.DataFolder)) return list;
+            foreach (var file in Directory.GetFiles(App.DataFolder))
+            {
+                if (!file.EndsWith(Extension, StringComparison.Ordinal)) continue;
+                var name = Path.GetFileName(file);
+                var dot = name.IndexOf('.');
+                if (dot >= 0) name = name[..dot];
+                if (name.Length == 0) continue;
+                if (!list.Contains(name)) list.Add(name);
+            }
+        }
+        catch (Exception e) { Log.Error("Error Loading Data " + e.Message); }
+        return list;
+    }
+
+    /// <summary>
+    /// Not blank, no dot, and none of the characters any desktop platform forbids in a file name (the same answer on
+    /// every platform): no separators, no control characters, none of &lt;&gt;:"|?*.
+    /// </summary>
+    public static bool IsValidFilename(string? filename)
+    {
+        if (string.IsNullOrWhiteSpace(filename)) return false;
+        foreach (var c in filename)
+            if (char.IsControl(c) || Array.IndexOf(Forbidden, c) >= 0) return false;
+        return filename.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
+    }
+}
