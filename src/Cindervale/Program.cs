@@ -52,6 +52,12 @@ public static class Program
             var worst = times[^1];
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{frames} frames of '{scene}': median {median:F3} ms, worst {worst:F3} ms"));
         }
+        var pdata = PlayerData.Get();
+        if (pdata != null)
+        {
+            var minutes = (int)(pdata.day_time * 60f);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Day {pdata.day}, {minutes / 60:00}:{minutes % 60:00}"));
+        }
         Log.CloseFile();
         return Log.ErrorCount > 0 ? 1 : 0;
     }

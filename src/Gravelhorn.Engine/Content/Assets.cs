@@ -55,8 +55,10 @@ public static class Assets
         {
             var list = new List<Asset>();
             set.ByKind[kind.BaseType] = list;
-            var ids = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var file in ContentPaths.ListFiles(folder.TrimEnd('/') + "/" + kind.Subfolder, ".json"))
+            var ids = new Dictionary<string, string>(StringComparer.Ordinal);
+            // "" is the content root itself: joining it with a slash would make a rooted path that resolves to nothing.
+            var dir = folder.Trim('/').Length == 0 ? kind.Subfolder : folder.Trim('/') + "/" + kind.Subfolder;
+            foreach (var file in ContentPaths.ListFiles(dir, ".json"))
             {
                 var rel = ContentPaths.ToRelative(file);
                 JsonElement json;
@@ -82,7 +84,8 @@ public static class Assets
                 var asset = (Asset)Activator.CreateInstance(type, nonPublic: true)!;
                 asset.id = json.TryGetProperty("id", out var idv) && idv.ValueKind == JsonValueKind.String ? idv.GetString()! : Path.GetFileNameWithoutExtension(file);
                 asset.SourceFile = rel;
-                if (!ids.Add(asset.id)) { set.Errors.Add($"{rel}: duplicate {kind.BaseType.Name} id '{asset.id}'"); continue; }
+                // The first definition of an id is kept and loading goes on; the error names both files.
+                if (!ids.TryAdd(asset.id, rel)) { set.Errors.Add($"{rel}: duplicate {kind.BaseType.Name} id '{asset.id}', already defined in {ids[asset.id]}"); continue; }
                 list.Add(asset);
                 if (!_byId.TryGetValue(asset.id, out var same)) _byId[asset.id] = same = new List<Asset>();
                 same.Add(asset);

@@ -12,5 +12,8 @@ public static class GameBoot
         if (_done) return;
         _done = true;
         TypeRegistry.Register(typeof(GameBoot).Assembly);
+        // Scene and template files may name definitions before any data component has run:
+        // the first look-up reads every definition kind of the default resource folder.
+        Assets.EnsureLoaded = static () => DefinitionKinds.Read("");
     }
 }

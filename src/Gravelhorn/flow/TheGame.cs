@@ -1,0 +1,343 @@
+using System.Numerics;
+using Gravelhorn.Engine;
+
+namespace Gravelhorn;
+
+/// <summary>
+/// The controller of every playable scene: binds the scene to the world-state record, respawns what the
+/// record lists, places the player, runs the clock in game hours and the day counter, detects the player's
+/// death, pauses, and changes, saves, loads and starts games.
+/// </summary>
+[ExecutionOrder(-900)]
+public partial class TheGame : Component
+{
+    public event Action<string>? beforeSave;
+    public event Action<bool>? onPause;
+    public event Action? onStartNewGame;
+    public static event Action? afterLoad;
+    public static event Action? afterNewGame;
+    public static event Action<string>? beforeChangeScene;
+
+    public bool paused_by_player;
+    public bool paused_by_script;
+    public float death_timer;
+    public float speed_multiplier = 1f;
+    public bool scene_transition;
+    public float game_speed = 1f;
+    public float game_speed_per_sec = 0.002f;
+    public bool isNewDayTxt;
+
+    /// <summary>Seconds a dead player lies before the game is over.</summary>
+    public const float GameOverDelay = 2f;
+    public const string SpawnHolderName = "SaveFileSpawns";
+    public const string NewDayLogLine = "过了一天";
+
+    private static TheGame? _instance;
+    private static bool _warnedNoSettings;
+
+    public static TheGame? Get() => _instance.Exists() ? _instance : null;
+
+    public static TheGame? Find()
+    {
+        if (!_instance.Exists()) _instance = Engine.Engine.FindObjectOfType<TheGame>();
+        return _instance;
+    }
+
+    /// <summary>Whether the game runs with touch controls; this build always does.</summary>
+    public static bool IsMobile() => true;
+
+    protected override void Awake()
+    {
+        _instance = this;
+        PlayerData.LoadLast();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    protected override void Start()
+    {
+        var pdata = PlayerData.Get()!;
+        var scene = SceneNav.GetCurrentScene();
+        var holder = new SceneObject(SpawnHolderName).Transform;
+
+        foreach (var uid in pdata.built_constructions.Keys.ToArray()) SpawnConstruction(uid, holder);
+
+        if (!string.IsNullOrEmpty(pdata.current_scene) && pdata.current_scene == scene)
+            foreach (var player in GameLinks.Players.ToArray())
+                if (GameLinks.IsLive(player)) PlacePlayer(pdata, player);
+
+        foreach (var player in GameLinks.Players.ToArray())
+        {
+            if (!GameLinks.IsLive(player)) continue;
+            var pc = pdata.GetPlayerCharacter(player.PlayerId);
+            foreach (var pet in pc.pets.Values.ToArray())
+            {
+                if (pet == null) continue;
+                // Degrees drawn, used as radians: one unit away in a random horizontal direction.
+                var a = GameRandom.Shared.Range(0f, 360f);
+                var pos = player.Transform.Position + new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
+                pdata.SetCharacterPosition(pet.uid, scene, pos, player.Transform.Rotation);
+            }
+        }
+
+        foreach (var uid in pdata.trained_characters.Keys.ToArray()) SpawnCharacter(uid, holder);
+        foreach (var uid in pdata.sowed_plants.Keys.ToArray()) SpawnPlant(uid, holder);
+        foreach (var uid in pdata.spawned_objects.Keys.ToArray()) SpawnSpawnable(uid, holder);
+        foreach (var uid in pdata.dropped_items.Keys.ToArray()) SpawnItem(uid, holder);
+
+        pdata.current_scene = scene;
+
+        var screens = GameLinks.Screens;
+        if (screens != null && !screens.IsBlackVisible())
+        {
+            screens.ShowBlack(true);
+            screens.HideBlack(false);
+        }
+
+        if (pdata.IsNewGame())
+        {
+            pdata.play_time = 0.01f;
+            onStartNewGame?.Invoke();
+        }
+        isNewDayTxt = false;
+    }
+
+    /// <summary>Puts a player where the record's entry index says and records the spot.</summary>
+    private static void PlacePlayer(PlayerData pdata, IGamePlayer player)
+    {
+        var pc = pdata.GetPlayerCharacter(player.PlayerId);
+        var t = player.Transform;
+        if (pdata.current_entry_index < 0)
+        {
+            t.Position = pc.position;
+            GameLinks.MoveCamera?.Invoke(t.Position);
+        }
+        else if (pdata.current_entry_index >= 1 && GameLinks.FindExitZone?.Invoke(pdata.current_entry_index) is { } zone)
+        {
+            t.Position = zone.position + zone.entry_offset;
+            var flat = new Vector3(zone.entry_offset.X, 0f, zone.entry_offset.Z);
+            if (flat.Length() > 0.1f)
+            {
+                var dir = MathX.Normalized(flat);
+                t.Rotation = MathX.LookRotation(dir, Vector3.UnitY);
+                player.FaceTorward(t.Position + dir);
+            }
+            GameLinks.MoveCamera?.Invoke(t.Position);
+        }
+        pc.position = t.Position;
+    }
+
+    protected override void Update()
+    {
+        if (IsPaused()) return;
+        var dt = Time.DeltaTime;
+
+        var first = GameLinks.FirstPlayer();
+        if (first != null && first.IsDead())
+        {
+            death_timer += dt;
+            if (death_timer > GameOverDelay)
+            {
+                Enabled = false;
+                GameLinks.Screens?.ShowGameOver();
+                return;
+            }
+        }
+
+        var pdata = PlayerData.Get();
+        if (pdata == null) return;
+
+        game_speed = speed_multiplier * GameTimeMult();
+        game_speed_per_sec = game_speed / 3600f;
+
+        pdata.day_time += game_speed_per_sec * dt;
+        if (pdata.day_time >= 24f)
+        {
+            // The remainder is dropped: a new day always starts at midnight.
+            pdata.day += 1;
+            pdata.day_time = 0f;
+            Log.Info(NewDayLogLine);
+            isNewDayTxt = true;
+            GameLinks.Screens?.ShowNewDay();
+            GameLinks.Shell.ReportScore(pdata.day - 1);
+            if (GameLinks.Shell.IsInsertReady()) GameLinks.Shell.ShowInsert();
+        }
+
+        pdata.play_time += dt;
+        KeepMusicPlaying();
+        UpdateDurability();
+    }
+
+    private static float GameTimeMult()
+    {
+        var data = GameData.Get();
+        if (data != null) return data.game_time_mult;
+        if (!_warnedNoSettings)
+        {
+            _warnedNoSettings = true;
+            Log.Error("The scene has no data component with global settings: the clock runs at the default speed");
+        }
+        return new GameData().game_time_mult;
+    }
+
+    private static void KeepMusicPlaying()
+    {
+        var music = GameLinks.Music;
+        var list = GameData.Get()?.music_playlist;
+        if (music == null || list == null || list.Count == 0 || music.IsMusicPlaying("music")) return;
+        music.PlayMusic(list[GameRandom.Shared.Range(0, list.Count)], "music", 0.4f, false);
+    }
+
+    // Respawns of saved objects and the durability pass: each subsystem supplies its part in its own
+    // file of this class when it lands; until then these calls compile away.
+    partial void SpawnConstruction(string uid, Transform holder);
+    partial void SpawnCharacter(string uid, Transform holder);
+    partial void SpawnPlant(string uid, Transform holder);
+    partial void SpawnSpawnable(string uid, Transform holder);
+    partial void SpawnItem(string uid, Transform holder);
+    partial void UpdateDurability();
+
+    // ------------------------------------------------------------ pause and speed
+
+    public bool IsPaused() => paused_by_player || paused_by_script;
+    public bool IsPausedByPlayer() => paused_by_player;
+    public bool IsPausedByScript() => paused_by_script;
+
+    public void Pause()
+    {
+        paused_by_player = true;
+        onPause?.Invoke(true);
+    }
+
+    public void Unpause()
+    {
+        paused_by_player = false;
+        onPause?.Invoke(paused_by_script);
+    }
+
+    public void PauseScripts()
+    {
+        paused_by_script = true;
+        onPause?.Invoke(true);
+    }
+
+    public void UnpauseScripts()
+    {
+        paused_by_script = false;
+        onPause?.Invoke(paused_by_player);
+    }
+
+    /// <summary>The new-day panel's pause: no <c>onPause</c> call.</summary>
+    public void NewDayPause() => paused_by_script = true;
+    public void NewDayUnPause() => paused_by_script = false;
+
+    /// <summary>Takes effect from the next frame.</summary>
+    public void SetGameSpeedMultiplier(float mult) => speed_multiplier = mult;
+    public float GetGameTimeSpeed() => game_speed;
+    public float GetGameTimeSpeedPerSec() => game_speed_per_sec;
+
+    public bool IsNight()
+    {
+        var t = PlayerData.Get()?.day_time ?? 6f;
+        return t < 6f || t >= 18f;
+    }
+
+    /// <summary>The shell may raise the day to a score restored from its leaderboard.</summary>
+    public void SetPDataDay(int pdataNow)
+    {
+        var pdata = PlayerData.Get();
+        if (pdata != null) pdata.day = pdataNow;
+    }
+
+    // ------------------------------------------------------------ scenes
+
+    /// <summary>Fades to black, then changes scene. A second call during the fade is ignored.</summary>
+    public void TransitionToScene(string scene, int entry_index)
+    {
+        if (scene_transition) return;
+        if (!SceneNav.DoSceneExist(scene))
+        {
+            Log.Error("Scene don't exist: " + scene);
+            return;
+        }
+        scene_transition = true;
+        StartRoutine(TransitionRoutine(scene, entry_index));
+    }
+
+    private static IEnumerator<object?> TransitionRoutine(string scene, int entry_index)
+    {
+        GameLinks.Screens?.ShowBlack(false);
+        yield return Wait.Seconds(1f);
+        GoToScene(scene, entry_index);
+    }
+
+    public static void GoToScene(string scene, int entry_index)
+    {
+        if (string.IsNullOrEmpty(scene)) return;
+        var pdata = PlayerData.Get();
+        if (pdata != null)
+        {
+            pdata.current_scene = scene;
+            pdata.current_entry_index = entry_index;
+        }
+        beforeChangeScene?.Invoke(scene);
+        SceneNav.GoTo(scene);
+    }
+
+    // ------------------------------------------------------------ save, load, new game
+
+    public void Save()
+    {
+        var pdata = PlayerData.Get();
+        if (pdata != null) Save(pdata.filename);
+    }
+
+    public bool Save(string filename)
+    {
+        if (!PlayerData.Storage.IsValidFilename(filename)) return false;
+        var pdata = PlayerData.Get();
+        if (pdata == null) return false;
+        foreach (var player in GameLinks.Players.ToArray())
+            if (GameLinks.IsLive(player)) pdata.GetPlayerCharacter(player.PlayerId).position = player.Transform.Position;
+        pdata.current_scene = SceneNav.GetCurrentScene();
+        // Loading this save puts every player back where it stood.
+        pdata.current_entry_index = -1;
+        beforeSave?.Invoke(filename);
+        PlayerData.Save(filename, pdata);
+        return true;
+    }
+
+    public static void Load() => Load(PlayerData.GetLastSave());
+
+    /// <summary>
+    /// Loads a save and its scene. False when the name is invalid, and also when the file could not be read:
+    /// play then goes on with a new record under that name, in the active scene.
+    /// </summary>
+    public static bool Load(string filename)
+    {
+        if (!PlayerData.Storage.IsValidFilename(filename)) return false;
+        PlayerData.Unload();
+        var read = PlayerData.Load(filename) != null;
+        var pdata = PlayerData.AutoLoad(filename);
+        afterLoad?.Invoke();
+        if (SceneNav.DoSceneExist(pdata.current_scene)) SceneNav.GoTo(pdata.current_scene);
+        else SceneNav.RestartLevel();
+        return read;
+    }
+
+    public static void NewGame() => NewGame(PlayerData.GetLastSave(), SceneNav.GetCurrentScene());
+
+    public static bool NewGame(string filename, string scene)
+    {
+        if (!PlayerData.Storage.IsValidFilename(filename)) return false;
+        PlayerData.NewGame(filename);
+        afterNewGame?.Invoke();
+        SceneNav.GoTo(scene);
+        return true;
+    }
+
+    public static void DeleteGame(string filename) => PlayerData.Delete(filename);
+}
