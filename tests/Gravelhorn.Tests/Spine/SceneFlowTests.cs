@@ -1,0 +1,285 @@
+using System.Numerics;
+using Gravelhorn.Engine;
+using Xunit;
+
+namespace Gravelhorn.Tests.Spine;
+
+/// <summary>Records what the world looked like when it was created: proves the creation order of a scene.</summary>
+public class CreationProbe : Component
+{
+    public static readonly List<string> Seen = new();
+
+    protected internal override void Awake()
+    {
+        Seen.Add($"item:{ItemData.Get("wood")?.id ?? "none"}");
+        Seen.Add($"record:{(PlayerData.Get() != null ? "yes" : "no")}");
+        Seen.Add($"game:{(TheGame.Get() != null ? "yes" : "no")}");
+    }
+
+    protected internal override void Start() => Seen.Add("spawn holder:" + (SceneObject.Find(TheGame.SpawnHolderName) != null ? "yes" : "no"));
+}
+
+public class SceneFlowTests : SpineFixture
+{
+    [Fact]
+    public void DataComesFirst_ThenTheRecord_ThenEveryOtherComponent_WhateverTheirPlaceInTheSceneFile()
+    {
+        CreationProbe.Seen.Clear();
+        Scenes.Register("OrderMap", """
+        { "objects": [
+            { "name": "Probe", "components": [ { "type": "CreationProbe" } ] },
+            { "name": "Game", "components": [ { "type": "TheGame" } ] },
+            { "name": "Data", "components": [ { "type": "TheData", "data": "game", "assets": "assets" } ] }
+        ] }
+        """);
+        Scenes.LoadNow("OrderMap");
+        Assert.Equal(new[] { "item:wood", "record:yes", "game:yes" }, CreationProbe.Seen);
+        Frames(1);
+        // The controller starts before the other components: the respawn holder already exists.
+        Assert.Equal("spawn holder:yes", CreationProbe.Seen[^1]);
+        Assert.Equal("OrderMap", Record.current_scene);
+    }
+
+    [Fact]
+    public void RegistryLoad_FillsEveryKindInItsOrder_AndASecondSceneDoesNotDuplicate()
+    {
+        RegisterMap("RegMap");
+        Scenes.LoadNow("RegMap");
+        var counts = (CraftData.GetAll().Count, ItemData.GetAll().Count, ConstructionData.GetAll().Count, PlantData.GetAll().Count, CharacterData.GetAll().Count, SpawnData.GetAll().Count);
+        // The craft list holds the four craftable kinds, items first, then constructions, plants, creatures.
+        var kinds = CraftData.GetAll().Select(c => c.GetType()).Distinct().ToList();
+        Assert.Equal(new[] { typeof(ItemData), typeof(ConstructionData), typeof(PlantData), typeof(CharacterData) }, kinds);
+        Assert.Equal(counts.Item2 + counts.Item3 + counts.Item4 + counts.Item5, counts.Item1);
+        var wood = ItemData.Get("wood");
+
+        Scenes.LoadNow("RegMap");
+        Assert.Equal(counts, (CraftData.GetAll().Count, ItemData.GetAll().Count, ConstructionData.GetAll().Count, PlantData.GetAll().Count, CharacterData.GetAll().Count, SpawnData.GetAll().Count));
+        Assert.Same(wood, ItemData.Get("wood"));
+        Assert.Same(ItemData.Get("axe"), CraftData.Get("axe"));
+        Assert.Same(CraftData.Get("campfire"), ConstructionData.Get("campfire"));
+    }
+
+    [Fact]
+    public void SharedTemplates_AreInstancedOncePerScene_AndClassWideReferencesNeverOutliveTheirScene()
+    {
+        RegisterMap("SharedMap");
+        Scenes.LoadNow("SharedMap");
+        Assert.NotNull(SceneObject.Find("UICanvasMobile"));
+        Assert.Null(SceneObject.Find("UICanvas"));
+        Assert.NotNull(SceneObject.Find("AudioManager"));
+        Assert.NotNull(SceneObject.Find("ActionSelector"));
+        var data = TheData.Get();
+        var game = TheGame.Get();
+
+        Scenes.Register("Bare", """{ "objects": [ { "name": "Nothing" } ] }""");
+        Scenes.LoadNow("Bare");
+        Assert.False(data.Exists());
+        Assert.Null(TheData.Get());
+        Assert.Null(TheGame.Get());
+        Assert.Null(TheGame.Find());
+        Assert.Null(GameData.Get());
+        Assert.NotNull(game);
+        Assert.Single(Gravelhorn.Engine.Engine.Roots);
+    }
+
+    [Fact]
+    public void TransitionToScene_FadesForOneSecond_IgnoresASecondCall_ThenArrivesThroughTheEntryIndex()
+    {
+        RegisterMap("From");
+        RegisterMap("To", playerPos: "[50, 0, 50]");
+        GameLinks.FindExitZone = index => index == 2 ? (new Vector3(10, 0, 20), new Vector3(0, 0, 2)) : null;
+        Scenes.LoadNow("From");
+        Frames(1);
+        var changes = new List<string>();
+        TheGame.beforeChangeScene += changes.Add;
+        try
+        {
+            Screens.Calls.Clear();
+            Game.TransitionToScene("To", 2);
+            Game.TransitionToScene("From", 3);
+            Assert.True(Game.scene_transition);
+            Assert.Equal(new[] { "black fade" }, Screens.Calls);
+
+            Frames(54); // 0.9 s: still fading
+            Assert.Equal("From", Scenes.ActiveName);
+            Frames(12);
+            Assert.Equal("To", Scenes.ActiveName);
+            Assert.Equal(new[] { "To" }, changes);
+            Frames(1);
+        }
+        finally { TheGame.beforeChangeScene -= changes.Add; }
+
+        Assert.Equal(2, Record.current_entry_index);
+        Assert.Equal("To", Record.current_scene);
+        Assert.False(Game.scene_transition);
+        Assert.Equal(new Vector3(10, 0, 22), Player.Transform.Position);
+        Assert.Equal(new Vector3(10, 0, 23), Player.faced);
+        Assert.True(Vector3.Distance(new Vector3(0, 0, 1), Player.Transform.Forward) < 1e-4f);
+        Assert.Equal((Vector3Data)new Vector3(10, 0, 22), Record.GetPlayerCharacter(0).position);
+    }
+
+    [Fact]
+    public void TransitionToAnUnknownScene_IsLoggedAndNotStarted()
+    {
+        RegisterMap("Here");
+        Scenes.LoadNow("Here");
+        Frames(1);
+        Game.TransitionToScene("Nowhere", 1);
+        Assert.Contains("Scene don't exist: Nowhere", Logged);
+        Assert.False(Game.scene_transition);
+        Frames(120);
+        Assert.Equal("Here", Scenes.ActiveName);
+    }
+
+    [Theory]
+    [InlineData(0f, 1f, 0f, false)]
+    [InlineData(0.05f, 0f, 0.05f, false)]
+    [InlineData(-3f, 0f, 0f, true)]
+    public void EntryOffsets_OnlyTurnThePlayerWhenTheirHorizontalLengthIsAboveOneTenth(float x, float y, float z, bool turns)
+    {
+        RegisterMap("Zone");
+        GameLinks.FindExitZone = _ => (new Vector3(1, 2, 3), new Vector3(x, y, z));
+        PlayerData.NewGame("player");
+        TheGame.GoToScene("Zone", 1);
+        Frames(2); // the load at the end of the first frame, the controller's start in the second
+        Assert.Equal(new Vector3(1 + x, 2 + y, 3 + z), Player.Transform.Position);
+        Assert.Equal(turns, Player.faced != null);
+        if (turns) Assert.True(Vector3.Distance(new Vector3(-1, 0, 0), Player.Transform.Forward) < 1e-4f);
+    }
+
+    [Fact]
+    public void EntryIndexZero_KeepsTheScenesStartPosition_AndAnUnknownZoneLeavesThePlayerWhereItIs()
+    {
+        RegisterMap("Start");
+        PlayerData.NewGame("player");
+        TheGame.GoToScene("Start", 0);
+        Frames(2);
+        Assert.Equal(new Vector3(3, 0, 4), Player.Transform.Position);
+        TheGame.GoToScene("Start", 7); // no exit zone plugged in
+        Frames(2);
+        Assert.Equal(new Vector3(3, 0, 4), Player.Transform.Position);
+        Assert.Equal(7, Record.current_entry_index);
+    }
+
+    [Fact]
+    public void Save_RecordsPositionsWithEntryMinusOne_SoTheNextStartPutsThePlayerBack_AndThePetsBesideIt()
+    {
+        var saves = new MemorySaves();
+        PlayerData.Storage = saves;
+        RegisterMap("Camp");
+        Scenes.LoadNow("Camp");
+        Frames(1);
+        Record.GetPlayerCharacter(0).AddPet("petuid", "dog");
+        Player.Transform.Position = new Vector3(-7, 1, 12);
+        var saved = new List<string>();
+        Game.beforeSave += saved.Add;
+
+        Assert.True(Game.Save("camp"));
+        Assert.Equal(new[] { "camp" }, saved);
+        Assert.Equal(-1, Record.current_entry_index);
+        Assert.Equal("Camp", Record.current_scene);
+        Assert.Same(Record, saves.Files["camp"]);
+        Assert.Equal("camp", saves.Last);
+        Assert.Equal("camp", PlayerData.file_loaded);
+
+        SceneNav.RestartLevel();
+        Frames(2);
+        Assert.Equal(new Vector3(-7, 1, 12), Player.Transform.Position);
+        var pet = Record.GetSceneObject("petuid")!;
+        Assert.Equal("Camp", pet.scene);
+        var offset = (Vector3)pet.pos - Player.Transform.Position;
+        Assert.Equal(0f, offset.Y);
+        Assert.InRange(offset.Length(), 0.999f, 1.001f);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    [InlineData("my.save")]
+    [InlineData("a/b")]
+    public void InvalidNames_MakeSaveLoadAndNewGameReturnFalse_AndChangeNothing(string name)
+    {
+        RegisterMap("Valid");
+        Scenes.LoadNow("Valid");
+        Frames(1);
+        var record = Record;
+        Assert.False(Game.Save(name));
+        Assert.False(TheGame.Load(name));
+        Assert.False(TheGame.NewGame(name, "Valid"));
+        Assert.Same(record, Record);
+        Assert.Equal(0, record.current_entry_index);
+    }
+
+    [Fact]
+    public void LoadOfAnUnreadableSave_ReturnsFalse_StartsANewRecord_AndReloadsTheActiveScene()
+    {
+        RegisterMap("Active");
+        Scenes.LoadNow("Active");
+        Frames(1);
+        var old = Record;
+        var loads = 0;
+        void Count() => loads++;
+        TheGame.afterLoad += Count;
+        try { Assert.False(TheGame.Load("lost")); }
+        finally { TheGame.afterLoad -= Count; }
+        Assert.Equal(1, loads);
+        Assert.NotSame(old, Record);
+        Assert.Equal("lost", Record.filename);
+        Frames(2);
+        Assert.Equal("Active", Scenes.ActiveName);
+        Assert.DoesNotContain(Logged, l => l.StartsWith("Scene don't exist", StringComparison.Ordinal));
+        Assert.Equal(0, NewErrors);
+    }
+
+    [Fact]
+    public void LoadOfAReadableSave_GoesToItsScene_AndNewGameStartsFreshInTheGivenScene()
+    {
+        var saves = new MemorySaves();
+        PlayerData.Storage = saves;
+        RegisterMap("Home");
+        RegisterMap("Far");
+        var stored = new PlayerData("slot") { current_scene = "Far", current_entry_index = -1, day = 5, play_time = 100 };
+        saves.Files["slot"] = stored;
+        Scenes.LoadNow("Home");
+        Frames(1);
+        Assert.True(TheGame.Load("slot"));
+        Frames(2);
+        Assert.Equal("Far", Scenes.ActiveName);
+        Assert.Same(stored, Record);
+        Assert.Equal(5, Record.day);
+
+        var started = 0;
+        var made = 0;
+        void Made() => made++;
+        TheGame.afterNewGame += Made;
+        try { Assert.True(TheGame.NewGame("fresh", "Home")); }
+        finally { TheGame.afterNewGame -= Made; }
+        Assert.Equal(1, made);
+        Assert.Equal("fresh", PlayerData.file_loaded);
+        Frames(1);
+        Game.onStartNewGame += () => started++;
+        Frames(1);
+        Assert.Equal("Home", Scenes.ActiveName);
+        Assert.Equal(1, Record.day);
+        Assert.Equal("Home", Record.current_scene);
+        Assert.True(Record.play_time > 0.01f);
+        Assert.False(Record.IsNewGame());
+    }
+
+    [Fact]
+    public void HomeScene_OffersContinueOnlyWithASave_AndStartsEitherMap()
+    {
+        Scenes.LoadNow("Main");
+        Frames(1);
+        var menu = Gravelhorn.Engine.Engine.FindObjectOfType<HomeMenu>()!;
+        Assert.False(menu.CanContinue());
+        Assert.False(menu.Continue());
+        Assert.True(menu.NewGameGenerated());
+        Frames(1);
+        Assert.Equal("WorldGenMap", Scenes.ActiveName);
+        Assert.NotNull(TheGame.Get());
+        Frames(1);
+        Assert.Equal("WorldGenMap", Record.current_scene);
+        Assert.Equal(0, NewErrors);
+    }
+}

@@ -1,0 +1,106 @@
+using System.Numerics;
+using Gravelhorn.Engine;
+
+namespace Gravelhorn.Tests.Spine;
+
+/// <summary>A player stand-in: registers with the controller like the player character will.</summary>
+public class FakePlayer : Component, IGamePlayer
+{
+    public int player_id;
+    public bool dead;
+    public Vector3? faced;
+
+    public int PlayerId => player_id;
+    public bool IsDead() => dead;
+    public void FaceTorward(Vector3 pos) => faced = pos;
+
+    protected internal override void Awake() => GameLinks.AddPlayer(this);
+    protected internal override void OnDestroy() => GameLinks.RemovePlayer(this);
+}
+
+/// <summary>Records the calls the controller makes into the panels and the shell.</summary>
+public sealed class FakeScreens : IGameScreens, IGameShell
+{
+    public readonly List<string> Calls = new();
+    public bool BlackVisible;
+    public bool InsertReady;
+
+    public void ShowGameOver() => Calls.Add("game over");
+    public void ShowNewDay() => Calls.Add("new day");
+    public bool IsBlackVisible() => BlackVisible;
+    public void ShowBlack(bool instant) { BlackVisible = true; Calls.Add(instant ? "black now" : "black fade"); }
+    public void HideBlack(bool instant) { BlackVisible = false; Calls.Add("unblack"); }
+    public void ReportScore(int score) => Calls.Add("score " + score);
+    public bool IsInsertReady() => InsertReady;
+    public void ShowInsert() => Calls.Add("insert");
+}
+
+/// <summary>Saves kept in memory, counting reads: stands in for save files.</summary>
+public sealed class MemorySaves : ISaveStorage
+{
+    public readonly Dictionary<string, PlayerData> Files = new();
+    public int Reads;
+    public string Last = "";
+
+    public PlayerData? LoadFile(string filename) { Reads++; return Files.GetValueOrDefault(filename); }
+    public void SaveFile(string filename, PlayerData data) => Files[filename] = data;
+    public void DeleteFile(string filename) => Files.Remove(filename);
+    public bool DoesFileExist(string filename) => Files.ContainsKey(filename);
+    public void SetLastSave(string filename) => Last = filename;
+    public string GetLastSave() => Last;
+    public bool IsValidFilename(string filename) => SaveNames.IsValid(filename);
+}
+
+/// <summary>A clean engine, no current record, unplugged links, and the log captured.</summary>
+public abstract class SpineFixture : IDisposable
+{
+    protected readonly List<string> Logged = new();
+    protected readonly FakeScreens Screens = new();
+    private readonly int _errorsAtStart = Log.ErrorCount;
+    /// <summary>Error lines logged since the test began.</summary>
+    protected int NewErrors => Log.ErrorCount - _errorsAtStart;
+
+    protected SpineFixture()
+    {
+        GameBoot.Init();
+        TypeRegistry.Register(typeof(SpineFixture).Assembly);
+        Gravelhorn.Engine.Engine.Reset();
+        PlayerData.Unload();
+        PlayerData.Storage = new NoSaveFiles();
+        GameLinks.Reset();
+        GameLinks.Screens = Screens;
+        GameLinks.Shell = Screens;
+        Log.Line += Logged.Add;
+    }
+
+    public virtual void Dispose()
+    {
+        Log.Line -= Logged.Add;
+        Gravelhorn.Engine.Engine.Reset();
+        PlayerData.Unload();
+        PlayerData.Storage = new NoSaveFiles();
+        GameLinks.Reset();
+    }
+
+    protected static void Frames(int n, float dt = 1f / 60f)
+    {
+        for (int i = 0; i < n; i++) Gravelhorn.Engine.Engine.Frame(dt);
+    }
+
+    /// <summary>A map scene like the authored ones, with a player at a start position and any extra objects.</summary>
+    protected static void RegisterMap(string name, string extraObjects = "", string playerPos = "[3, 0, 4]")
+    {
+        Scenes.Register(name, $$"""
+        { "objects": [
+            { "name": "Data", "components": [ { "type": "TheData", "data": "game", "assets": "assets" } ] },
+            { "name": "Game", "components": [ { "type": "TheGame" } ] },
+            { "name": "Player", "position": {{playerPos}}, "components": [ { "type": "FakePlayer" } ] }
+            {{(extraObjects.Length > 0 ? "," + extraObjects : "")}}
+        ] }
+        """);
+    }
+
+    protected static TheGame Game => TheGame.Get()!;
+    protected static PlayerData Record => PlayerData.Get()!;
+    protected static FakePlayer Player => Gravelhorn.Engine.Engine.FindObjectOfType<FakePlayer>()!;
+}
