@@ -62,6 +62,8 @@ public static class Engine
     public static readonly List<Action> AfterUpdate = new();
     /// <summary>Runs after a scene was created (the physics layer rebuilds, the nav mesh rebakes).</summary>
     public static event Action<string>? SceneLoaded;
+    /// <summary>Runs at the end of <see cref="Reset"/>: layers with static state (the interface's pointer state) clear it.</summary>
+    public static event Action? WasReset;
 
     public static IReadOnlyList<SceneObject> Roots => _roots;
     public static int FrameCount => Time.FrameCount;
@@ -450,5 +452,6 @@ public static class Engine
         Physics?.Reset();
         Time.Reset();
         Scenes.ResetActive();
+        WasReset?.Invoke();
     }
 }
