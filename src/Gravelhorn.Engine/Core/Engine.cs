@@ -72,6 +72,11 @@ public static class Engine
     internal static void AddRoot(SceneObject o) { if (o._alive) _roots.Add(o); }
     internal static void RemoveRoot(SceneObject o) => _roots.Remove(o);
     internal static int RootIndex(SceneObject o) => _roots.IndexOf(o);
+    internal static void MoveRoot(SceneObject o, int index)
+    {
+        if (!_roots.Remove(o)) return;
+        _roots.Insert(Math.Clamp(index, 0, _roots.Count), o);
+    }
 
     // ---------------------------------------------------------------- creation
 

@@ -115,6 +115,18 @@ public sealed class Transform
 
     public int SiblingIndex => _parent == null ? Engine.RootIndex(Owner) : _parent._children.IndexOf(this);
 
+    /// <summary>Moves this transform among its siblings (clamped); the interface draws later siblings on top.</summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (_parent == null) { Engine.MoveRoot(Owner, index); return; }
+        var list = _parent._children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {
         if (parent == _parent) return;

@@ -48,7 +48,7 @@ internal static class UIFixture
 }
 
 /// <summary>A component that writes every pointer event it gets into a shared log.</summary>
-internal sealed class EventProbe : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler,
+internal sealed class PointerProbe : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler,
     IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IDropHandler
 {
     public static readonly List<string> Log = new();
