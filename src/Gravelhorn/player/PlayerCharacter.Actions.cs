@@ -1,0 +1,75 @@
+using System.Numerics;
+using Gravelhorn.Engine;
+
+namespace Gravelhorn;
+
+// The timed busy state that actions, crafting and fishing run through.
+public partial class PlayerCharacter
+{
+    public void TriggerAnim(string anim, Vector3 face_at, float duration = 0f)
+    {
+        FaceTorward(face_at);
+        RaiseTriggerAnim(anim, duration);
+    }
+
+    /// <summary>Busy for duration seconds, then the callback. Ignored while another action runs.</summary>
+    public void TriggerAction(float duration, Action? callback = null)
+    {
+        if (is_action) return;
+        StartActionRoutine(duration, callback);
+        can_cancel_action = false;
+    }
+
+    /// <summary>Like <see cref="TriggerAction"/>, with a progress indicator, and cancelled by moving.</summary>
+    public void TriggerProgressAction(float duration, Action? callback = null)
+    {
+        if (is_action) return;
+        if (duration > 0.1f)
+        {
+            var template = GetActionProgressTemplate();
+            if (template != null)
+            {
+                action_progress = template.Instantiate(Transform.Position, Quaternion.Identity, Transform);
+                SetProgressDuration(action_progress, duration);
+            }
+        }
+        StartActionRoutine(duration, callback);
+        can_cancel_action = true;
+        StopMove();
+    }
+
+    /// <summary>Stops the running action; its callback never runs.</summary>
+    public void CancelAction()
+    {
+        if (action_routine != null) StopRoutine(action_routine);
+        action_routine = null;
+        if (action_progress.Exists()) Destroy(action_progress);
+        action_progress = null;
+        is_action = false;
+        is_fishing = false;
+    }
+
+    public void SetDoingAction(bool flag)
+    {
+        is_action = flag;
+        can_cancel_action = false;
+    }
+
+    private void StartActionRoutine(float duration, Action? callback)
+    {
+        // The flag is set before the routine's first step so that a nested trigger in the same frame is refused.
+        is_action = true;
+        action_routine = StartRoutine(RunAction(duration, callback));
+    }
+
+    private IEnumerator<object?> RunAction(float duration, Action? callback)
+    {
+        is_action = true;
+        yield return Wait.Seconds(duration);
+        is_action = false;
+        if (action_progress.Exists()) Destroy(action_progress);
+        action_progress = null;
+        action_routine = null;
+        callback?.Invoke();
+    }
+}

@@ -1,0 +1,39 @@
+using System.Numerics;
+using Gravelhorn.Engine;
+using Xunit;
+
+namespace Gravelhorn.Tests.Player;
+
+public class PlayerRegistryTests
+{
+    public PlayerRegistryTests() => global::Gravelhorn.Engine.Engine.Reset();
+
+    [Fact]
+    public void First_character_is_the_lowest_live_id_and_survives_a_death()
+    {
+        Templates.Register("templates/test_p0", """{ "name": "A", "components": [ { "type": "PlayerCharacter", "player_id": 0 } ] }""");
+        Templates.Register("templates/test_p1", """{ "name": "B", "components": [ { "type": "PlayerCharacter", "player_id": 1 } ] }""");
+        GameBoot.Init();
+        var b = Templates.Get("templates/test_p1")!.Instantiate(Vector3.Zero, Quaternion.Identity, null).GetComponent<PlayerCharacter>()!;
+        Assert.Same(b, PlayerCharacter.GetFirst());
+        var a = Templates.Get("templates/test_p0")!.Instantiate(Vector3.Zero, Quaternion.Identity, null).GetComponent<PlayerCharacter>()!;
+        Assert.Same(a, PlayerCharacter.GetFirst());
+        // A second id 0 does not replace the first id 0.
+        var a2 = Templates.Get("templates/test_p0")!.Instantiate(Vector3.Zero, Quaternion.Identity, null).GetComponent<PlayerCharacter>()!;
+        Assert.Same(a, PlayerCharacter.GetFirst());
+        Assert.Same(a, PlayerCharacter.Get(0));
+
+        global::Gravelhorn.Engine.Engine.Destroy(a.Owner);
+        global::Gravelhorn.Engine.Engine.Frame(0.02f);
+        Assert.False(a.Exists());
+        Assert.Same(a2, PlayerCharacter.GetFirst());
+        Assert.Same(a2, PlayerCharacter.Get(0));
+        Assert.Equal(2, PlayerCharacter.players_list.Count);
+
+        global::Gravelhorn.Engine.Engine.Destroy(a2.Owner);
+        global::Gravelhorn.Engine.Engine.Frame(0.02f);
+        Assert.Same(b, PlayerCharacter.GetFirst());
+        global::Gravelhorn.Engine.Engine.Reset();
+        Assert.Null(PlayerCharacter.GetFirst());
+    }
+}
