@@ -105,7 +105,7 @@ public class ClockTests : SpineFixture
     public void DeadPlayer_GameOverJustAfterTwoUnpausedSeconds_PauseDelaysIt_ThenTheControllerStops()
     {
         StartMap();
-        Player.dead = true;
+        Player.Kill();
         const float dt = 1f / 16f; // exact in binary: 32 frames are exactly 2 seconds
         Frames(16, dt);
         Game.Pause();
