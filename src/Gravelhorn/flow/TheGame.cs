@@ -306,8 +306,7 @@ public partial class TheGame : Component
         // Loading this save puts every player back where it stood.
         pdata.current_entry_index = -1;
         beforeSave?.Invoke(filename);
-        PlayerData.Save(filename, pdata);
-        return true;
+        return PlayerData.Save(filename, pdata);
     }
 
     public static void Load() => Load(PlayerData.GetLastSave());
