@@ -20,6 +20,9 @@ public class UniqueID : Component
     /// <summary>Live objects by id. A later object with the same id replaces the earlier entry.</summary>
     private static readonly Dictionary<string, UniqueID> dict_id = new(StringComparer.Ordinal);
 
+    // A reset engine has no live objects left to find.
+    static UniqueID() => Engine.Engine.WasReset += () => dict_id.Clear();
+
     protected override void Awake()
     {
         if (!string.IsNullOrEmpty(unique_id)) dict_id[unique_id] = this;
@@ -108,7 +111,7 @@ public class UniqueID : Component
 
     private static bool IsTaken(string id, PlayerData? d)
     {
-        if (dict_id.ContainsKey(id)) return true;
+        if (HasID(id)) return true;
         if (d == null) return false;
         return Has(d.dropped_items, id) || Has(d.built_constructions, id) || Has(d.sowed_plants, id) || Has(d.trained_characters, id)
             || Has(d.spawned_objects, id) || Has(d.scene_objects, id) || Has(d.world_regrowth, id) || Has(d.inventories, id)
@@ -150,7 +153,4 @@ public class UniqueID : Component
 
     public static SceneObject? GetByID(string id) =>
         !string.IsNullOrEmpty(id) && dict_id.TryGetValue(id, out var c) && c.Exists() ? c.Owner : null;
-
-    /// <summary>Forgets every registered id (tests start from a clean slate).</summary>
-    internal static void ResetRegistry() => dict_id.Clear();
 }
