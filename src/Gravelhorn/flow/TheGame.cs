@@ -319,8 +319,9 @@ public partial class TheGame : Component
     {
         if (!PlayerData.Storage.IsValidFilename(filename)) return false;
         PlayerData.Unload();
+        // What AutoLoad does, reading the file once: an unreadable save is read (and logged) only once.
         var read = PlayerData.Load(filename) != null;
-        var pdata = PlayerData.AutoLoad(filename);
+        var pdata = read ? PlayerData.Get()! : PlayerData.NewGame(filename);
         afterLoad?.Invoke();
         if (SceneNav.DoSceneExist(pdata.current_scene)) SceneNav.GoTo(pdata.current_scene);
         else SceneNav.RestartLevel();

@@ -138,6 +138,7 @@ public partial class PlayerData
 
     public DroppedItemData AddDroppedItem(string item_id, string scene, Vector3 pos, int quantity, float durability, string uid)
     {
+        uid ??= "";
         RemoveDroppedItem(uid);
         var d = new DroppedItemData { uid = uid, item_id = item_id, scene = scene, pos = pos, quantity = quantity, durability = durability };
         dropped_items[uid] = d;

@@ -214,6 +214,8 @@ public class SceneFlowTests : SpineFixture
     [Fact]
     public void LoadOfAnUnreadableSave_ReturnsFalse_StartsANewRecord_AndReloadsTheActiveScene()
     {
+        var saves = new MemorySaves();
+        PlayerData.Storage = saves;
         RegisterMap("Active");
         Scenes.LoadNow("Active");
         Frames(1);
@@ -224,6 +226,7 @@ public class SceneFlowTests : SpineFixture
         try { Assert.False(TheGame.Load("lost")); }
         finally { TheGame.afterLoad -= Count; }
         Assert.Equal(1, loads);
+        Assert.Equal(2, saves.Reads); // the last save at start, then the lost one once
         Assert.NotSame(old, Record);
         Assert.Equal("lost", Record.filename);
         Frames(2);
