@@ -44,9 +44,10 @@ public sealed class UIDrawItem
     public int FillOrigin { get; internal set; }
     public bool FillClockwise { get; internal set; }
     /// <summary>
-    /// The part shown, as a counter-clockwise convex polygon in rect fractions (0..1, y up); empty when nothing
-    /// shows. Map a fraction f to the screen by Corners (bilinear); the same fraction over the sprite's source
-    /// rect gives its texture coordinate (flip v for top-down images). For unfilled images it is the whole rect.
+    /// The part shown, as a counter-clockwise polygon in rect fractions (0..1, y up), star-shaped about point 0
+    /// (draw it as a triangle fan from there); empty when nothing shows. Map a fraction f to the screen with
+    /// <see cref="MapFraction"/>; the same fraction over the sprite's source rect gives its texture coordinate
+    /// (flip v for top-down images). For unfilled images it is the whole rect.
     /// </summary>
     public List<Vector2> FillPolygon { get; } = new();
 
