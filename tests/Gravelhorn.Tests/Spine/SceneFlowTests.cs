@@ -183,9 +183,12 @@ public class SceneFlowTests : SpineFixture
         Assert.Equal("camp", saves.Last);
         Assert.Equal("camp", PlayerData.file_loaded);
 
+        var camera = new List<Vector3>();
+        GameLinks.MoveCamera = camera.Add;
         SceneNav.RestartLevel();
         Frames(2);
         Assert.Equal(new Vector3(-7, 1, 12), Player.Transform.Position);
+        Assert.Equal(new[] { new Vector3(-7, 1, 12) }, camera);
         var pet = Record.GetSceneObject("petuid")!;
         Assert.Equal("Camp", pet.scene);
         var offset = (Vector3)pet.pos - Player.Transform.Position;
