@@ -37,6 +37,7 @@ public sealed class UIDrawItem
     public bool IsWorld { get; internal set; }
 
     // Image
+    /// <summary>The picture; none draws a plain colour. 9-slice borders show at Border × <see cref="PixelsPerUnit"/> pixels (one picture pixel per canvas unit).</summary>
     public Sprite? Sprite { get; internal set; }
     public ImageType ImageType { get; internal set; }
     public FillMethod FillMethod { get; internal set; }
@@ -122,6 +123,7 @@ public static class UIDrawList
             {
                 Span<Vector2> corners = stackalloc Vector2[4];
                 if (!canvas.RectToScreen(rect, toCanvas, corners)) return;
+                for (int i = 0; i < 4; i++) if (!float.IsFinite(corners[i].X) || !float.IsFinite(corners[i].Y)) return; // broken layout values: nothing to draw
                 var it = Next();
                 it.Graphic = g; it.Canvas = canvas; it.IsWorld = canvas.IsWorld; it.Depth = depth;
                 for (int i = 0; i < 4; i++) it.Corners[i] = corners[i];
@@ -140,7 +142,7 @@ public static class UIDrawList
                 {
                     it.Kind = UIDrawKind.Text;
                     it.Text = txt.text ?? ""; it.Alignment = txt.alignment; it.Wrap = txt.wrap; it.Font = txt.font ?? "";
-                    it.FontSize = txt.font_size * it.PixelsPerUnit;
+                    it.FontSize = float.IsFinite(txt.font_size) && txt.font_size > 0f ? txt.font_size * it.PixelsPerUnit : 0f;
                     foreach (var line in txt.LayoutIn(rect, measurer))
                     {
                         if (!canvas.TryCanvasToScreen(Vector2.Transform(line.TopLeft, toCanvas), out var s)) continue;
