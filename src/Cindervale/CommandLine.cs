@@ -15,6 +15,8 @@ public sealed class CommandLine
     public string? Save;
     public bool Help;
     public bool NoTouch;
+    public bool BenchRender;
+    public string? CheckImage;
 
     public const string Usage =
         "Usage: Cindervale [options]\n" +
@@ -27,6 +29,8 @@ public sealed class CommandLine
         "  --seed N            seed of a generated world\n" +
         "  --save NAME         save name to load\n" +
         "  --no-touch          desktop pointer controls instead of touch controls\n" +
+        "  --bench-render      measure frames per second of the window with many objects\n" +
+        "  --check-image FILE  fail when a screenshot looks blank (too few colours)\n" +
         "  --help              show this text";
 
     public static CommandLine Parse(string[] args, out string? error)
@@ -60,6 +64,8 @@ public sealed class CommandLine
                     else c.Seed = seed;
                     break;
                 case "--no-touch": c.NoTouch = true; break;
+                case "--bench-render": c.BenchRender = true; break;
+                case "--check-image": c.CheckImage = Next() ?? Missing(a, ref error); break;
                 case "--help": case "-h": c.Help = true; break;
                 default: error ??= $"Unknown option '{a}'."; break;
             }

@@ -17,6 +17,7 @@ public static class Program
             return 2;
         }
         if (cl.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
+        if (cl.CheckImage != null) return ImageCheck.Run(cl.CheckImage);
 
         if (cl.DataDir != null) App.DataFolder = cl.DataDir;
         if (cl.Lang != null) App.SystemLanguage = cl.Lang;
@@ -24,13 +25,40 @@ public static class Program
         catch (Exception e) { Console.Error.WriteLine($"Cannot use the data folder {App.DataFolder}: {e.Message}"); }
 
         GameBoot.Init();
+        TypeRegistry.Register(typeof(Program).Assembly);
+        if (cl.BenchRender) return RenderBench.Run(cl);
         var scene = cl.Scene ?? "Main";
         if (!Scenes.Exists(scene))
         {
             Console.Error.WriteLine($"Scene don't exist: {scene}");
             return 2;
         }
-        return RunHeadless(scene, cl.Frames < 0 ? 600 : cl.Frames);
+        if (cl.Headless) return RunHeadless(scene, cl.Frames < 0 ? 600 : cl.Frames);
+        return RunWindow(scene, cl);
+    }
+
+    /// <summary>The desktop window; with --frames it stops after that many frames, saving --screenshot after the last.</summary>
+    public static int RunWindow(string scene, CommandLine cl)
+    {
+        using var window = new GameWindow();
+        window.Open("Cindervale");
+        Scenes.LoadNow(scene);
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        for (int frame = 0; cl.Frames < 0 || frame < cl.Frames; frame++)
+        {
+            if (window.ShouldClose) break;
+            var now = clock.Elapsed.TotalSeconds;
+            var dt = frame == 0 ? 1f / 60f : (float)(now - last);
+            last = now;
+            bool lastFrame = cl.Frames >= 0 && frame == cl.Frames - 1;
+            window.Frame(dt, lastFrame ? cl.Screenshot : null);
+        }
+        if (cl.Frames >= 0)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{cl.Frames} frames of '{scene}' in {clock.Elapsed.TotalSeconds:F1} s ({cl.Frames / Math.Max(clock.Elapsed.TotalSeconds, 1e-6):F1} fps)"));
+        window.Dispose();
+        Log.CloseFile();
+        return Log.ErrorCount > 0 ? 1 : 0;
     }
 
     /// <summary>Steps the loop without a window at 60 frames per second of game time and prints frame costs.</summary>

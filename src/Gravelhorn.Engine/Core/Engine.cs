@@ -57,7 +57,7 @@ public static class Engine
 
     public static IPhysicsStepper? Physics { get; set; }
     /// <summary>Fills the input snapshot at the start of each frame.</summary>
-    public static Action? InputPoll { get; set; }
+    public static Action? InputPoll { get; set; } = Input.Poll;
     /// <summary>Runs after the frame updates (interface pointer dispatch).</summary>
     public static readonly List<Action> AfterUpdate = new();
     /// <summary>Runs after a scene was created (the physics layer rebuilds, the nav mesh rebakes).</summary>
@@ -454,6 +454,8 @@ public static class Engine
         _delayed.Clear(); _destroyNow.Clear(); _destroyCompNow.Clear();
         _all.Clear(); _accumulator = 0; _sceneRequest = null;
         Routines.Clear();
+        Input.Reset();
+        Audio.Sound.Reset();
         Physics?.Reset();
         Time.Reset();
         Scenes.ResetActive();

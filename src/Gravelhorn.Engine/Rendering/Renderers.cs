@@ -6,6 +6,7 @@ namespace Gravelhorn.Engine.Rendering;
 public class MeshRenderer : Component
 {
     private static readonly List<MeshRenderer> _all = new();
+
     /// <summary>Every created, live renderer, in creation order: the front end draws from this list.</summary>
     public static IReadOnlyList<MeshRenderer> All => _all;
 
@@ -129,28 +130,43 @@ public class Camera : Component
     }
 
     /// <summary>
-    /// The ray through a screen point given in pixels with y up (0 at the bottom), in the game's frame.
+    /// The ray through a screen point given in pixels with y up (0 at the bottom), in the game's frame. Computed
+    /// through the renderer's own matrices (<see cref="RenderSpace"/>), so it finds what is drawn under the point.
     /// </summary>
-    public Ray ScreenPointToRay(Vector2 screen)
-    {
-        var t = MathF.Tan(field_of_view * 0.5f * MathX.Deg2Rad);
-        var nx = (screen.X / Math.Max(1, Screen.Width)) * 2f - 1f;
-        var ny = (screen.Y / Math.Max(1, Screen.Height)) * 2f - 1f;
-        var dir = Transform.Forward + Transform.Right * (nx * t * Screen.Aspect) + Transform.Up * (ny * t);
-        return new Ray(Transform.Position, MathX.Normalized(dir));
-    }
+    public Ray ScreenPointToRay(Vector2 screen) => RenderSpace.ScreenPointToRay(this, screen, Screen.Width, Screen.Height);
 
-    /// <summary>Screen position in pixels (y up) of a world point, with z the distance along the view; z below 0 is behind.</summary>
-    public Vector3 WorldToScreenPoint(Vector3 world)
+    /// <summary>Screen position in pixels (y up) of a world point, with z the depth along the view; z below 0 is behind.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world) => RenderSpace.WorldToScreen(this, world, Screen.Width, Screen.Height);
+
+    /// <summary>The point at a depth along the camera's forward axis under a screen point (not a distance along the ray).</summary>
+    public Vector3 ScreenToWorldAtDepth(Vector2 screen, float depth)
     {
-        var local = Transform.InverseTransformDirection(world - Transform.Position);
-        var t = MathF.Tan(field_of_view * 0.5f * MathX.Deg2Rad);
-        if (MathF.Abs(local.Z) < 1e-6f) return new Vector3(0, 0, local.Z);
-        var nx = local.X / (local.Z * t * Screen.Aspect);
-        var ny = local.Y / (local.Z * t);
-        return new Vector3((nx + 1f) * 0.5f * Screen.Width, (ny + 1f) * 0.5f * Screen.Height, local.Z);
+        var ray = ScreenPointToRay(screen);
+        var d = Vector3.Dot(ray.Direction, Transform.Forward);
+        return d <= 1e-6f ? ray.Origin + Transform.Forward * depth : ray.Origin + ray.Direction * (depth / d);
     }
 
     protected internal override void Awake() => _all.Add(this);
     protected internal override void OnDestroy() => _all.Remove(this);
+}
+
+/// <summary>A scene's authored light settings, applied to <see cref="RenderSettings"/> when the object is enabled.</summary>
+public class EnvironmentSettings : Component
+{
+    public float ambient_intensity = 1f;
+    public Color ambient_color = new(0.55f, 0.6f, 0.7f);
+    public Color sky_color = Color.Hex("#9CC7E8");
+    public bool fog = true;
+    /// <summary>Fog starts at this fraction of the camera's far plane.</summary>
+    public float fog_start = 0.45f;
+
+    protected internal override void OnEnable()
+    {
+        RenderSettings.AmbientIntensity = ambient_intensity;
+        RenderSettings.AmbientColor = ambient_color;
+        RenderSettings.SkyColor = sky_color;
+        RenderSettings.FogColor = sky_color;
+        RenderSettings.Fog = fog;
+        RenderSettings.FogStart = fog_start;
+    }
 }

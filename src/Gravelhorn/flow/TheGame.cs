@@ -66,13 +66,13 @@ public partial class TheGame : Component
         foreach (var uid in pdata.built_constructions.Keys.ToArray()) SpawnConstruction(uid, holder);
 
         if (!string.IsNullOrEmpty(pdata.current_scene) && pdata.current_scene == scene)
-            foreach (var player in PlayerCharacter.players_list.ToArray())
-                if (player.Exists()) PlacePlayer(pdata, player);
+            foreach (var player in GameLinks.Players.ToArray())
+                if (GameLinks.IsLive(player)) PlacePlayer(pdata, player);
 
-        foreach (var player in PlayerCharacter.players_list.ToArray())
+        foreach (var player in GameLinks.Players.ToArray())
         {
-            if (!player.Exists()) continue;
-            var pc = pdata.GetPlayerCharacter(player.player_id);
+            if (!GameLinks.IsLive(player)) continue;
+            var pc = pdata.GetPlayerCharacter(player.PlayerId);
             foreach (var pet in pc.pets.Values.ToArray())
             {
                 if (pet == null) continue;
@@ -106,9 +106,9 @@ public partial class TheGame : Component
     }
 
     /// <summary>Puts a player where the record's entry index says and records the spot.</summary>
-    private static void PlacePlayer(PlayerData pdata, PlayerCharacter player)
+    private static void PlacePlayer(PlayerData pdata, IGamePlayer player)
     {
-        var pc = pdata.GetPlayerCharacter(player.player_id);
+        var pc = pdata.GetPlayerCharacter(player.PlayerId);
         var t = player.Transform;
         if (pdata.current_entry_index < 0)
         {
@@ -135,7 +135,7 @@ public partial class TheGame : Component
         if (IsPaused()) return;
         var dt = Time.DeltaTime;
 
-        var first = PlayerCharacter.GetFirst();
+        var first = GameLinks.FirstPlayer();
         if (first != null && first.IsDead())
         {
             death_timer += dt;
@@ -300,13 +300,14 @@ public partial class TheGame : Component
         if (!PlayerData.Storage.IsValidFilename(filename)) return false;
         var pdata = PlayerData.Get();
         if (pdata == null) return false;
-        foreach (var player in PlayerCharacter.players_list.ToArray())
-            if (player.Exists()) pdata.GetPlayerCharacter(player.player_id).position = player.Transform.Position;
+        foreach (var player in GameLinks.Players.ToArray())
+            if (GameLinks.IsLive(player)) pdata.GetPlayerCharacter(player.PlayerId).position = player.Transform.Position;
         pdata.current_scene = SceneNav.GetCurrentScene();
         // Loading this save puts every player back where it stood.
         pdata.current_entry_index = -1;
         beforeSave?.Invoke(filename);
-        return PlayerData.Save(filename, pdata);
+        PlayerData.Save(filename, pdata);
+        return true;
     }
 
     public static void Load() => Load(PlayerData.GetLastSave());
@@ -319,9 +320,8 @@ public partial class TheGame : Component
     {
         if (!PlayerData.Storage.IsValidFilename(filename)) return false;
         PlayerData.Unload();
-        // What AutoLoad does, reading the file once: an unreadable save is read (and logged) only once.
         var read = PlayerData.Load(filename) != null;
-        var pdata = read ? PlayerData.Get()! : PlayerData.NewGame(filename);
+        var pdata = PlayerData.AutoLoad(filename);
         afterLoad?.Invoke();
         if (SceneNav.DoSceneExist(pdata.current_scene)) SceneNav.GoTo(pdata.current_scene);
         else SceneNav.RestartLevel();

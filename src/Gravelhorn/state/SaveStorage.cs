@@ -10,8 +10,7 @@ public interface ISaveStorage
 {
     /// <summary>The record in that save, or none when it is missing or cannot be read (the reader logs why).</summary>
     PlayerData? LoadFile(string filename);
-    /// <summary>False when the save could not be written (the writer logs why).</summary>
-    bool SaveFile(string filename, PlayerData data);
+    void SaveFile(string filename, PlayerData data);
     void DeleteFile(string filename);
     bool DoesFileExist(string filename);
     void SetLastSave(string filename);
@@ -26,7 +25,7 @@ public sealed class NoSaveFiles : ISaveStorage
     private string _last = "";
 
     public PlayerData? LoadFile(string filename) => null;
-    public bool SaveFile(string filename, PlayerData data) => true;
+    public void SaveFile(string filename, PlayerData data) { }
     public void DeleteFile(string filename) { }
     public bool DoesFileExist(string filename) => false;
     public void SetLastSave(string filename) { if (IsValidFilename(filename)) _last = filename; }
@@ -45,7 +44,6 @@ public static class SaveNames
     {
         if (string.IsNullOrWhiteSpace(filename)) return false;
         if (filename.Contains('.')) return false;
-        // Control characters too: the same answer as the save files give.
-        return filename.IndexOfAny(Forbidden) < 0 && SaveSystem.IsValidFilename(filename);
+        return filename.IndexOfAny(Forbidden) < 0;
     }
 }

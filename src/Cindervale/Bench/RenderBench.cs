@@ -1,0 +1,80 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Gravelhorn.Engine;
+using Gravelhorn.Engine.Rendering;
+using Raylib_cs;
+using Color = Gravelhorn.Engine.Color;
+using Material = Gravelhorn.Engine.Rendering.Material;
+
+namespace Cindervale;
+
+/// <summary>
+/// Frames per second of the real window (lit, shadowed, fogged) with many copies of low-poly meshes:
+/// static copies (instanced) and moving ones. Run under Xvfb for the software renderer's figures.
+/// </summary>
+public static class RenderBench
+{
+    public static int Run(CommandLine cl)
+    {
+        using var window = new GameWindow();
+        window.Open("Cindervale render benchmark", vsync: false);
+        Raylib.SetTargetFPS(0);
+        int frames = cl.Frames > 0 ? cl.Frames : 240;
+        var results = new List<string>();
+        foreach (var (label, count, moving) in new[] { ("static", 2000, false), ("static", 20000, false), ("moving", 200, true) })
+        {
+            Build(count, moving);
+            for (int i = 0; i < 20 && !window.ShouldClose; i++) window.Frame(1f / 60f);
+            var sw = Stopwatch.StartNew();
+            int n = 0;
+            for (; n < frames && !window.ShouldClose; n++) window.Frame(1f / 60f);
+            var s = sw.Elapsed.TotalSeconds;
+            var line = string.Create(CultureInfo.InvariantCulture,
+                $"{count,6} {label} instances: {n / s,7:F1} fps ({1000 * s / Math.Max(n, 1),6:F2} ms a frame; {window.Renderer.DrawCalls} draw calls, {window.Renderer.Instances} drawn, {window.Renderer.Culled} culled)");
+            Console.WriteLine(line);
+            results.Add(line);
+        }
+        window.Dispose();
+        Log.CloseFile();
+        return Log.ErrorCount > 0 ? 1 : 0;
+    }
+
+    private static void Build(int count, bool moving)
+    {
+        Engine.Reset();
+        RenderSettings.Reset();
+        var ground = new SceneObject("Ground");
+        var gr = ground.AddComponent<MeshRenderer>();
+        gr.mesh = Primitives.Build(new MeshSpec { primitive = "plane", size = new Vector3(160, 1, 160), subdivisions = 16, base_y = 0 }, out _);
+        gr.Material = Material.Opaque(Color.Hex("#6FA84C"));
+        gr.is_static = true;
+
+        var sun = new SceneObject("Sun");
+        sun.AddComponent<Light>().shadow_strength = 0.8f;
+        sun.Transform.Rotation = MathX.Euler(50, -30, 0);
+
+        var cam = new SceneObject("Camera");
+        cam.AddComponent<Gravelhorn.Engine.Rendering.Camera>();
+        cam.Transform.Position = new Vector3(0, 14, -22);
+        cam.Transform.Rotation = MathX.Euler(35, 0, 0);
+
+        var pine = Primitives.Build(new MeshSpec { primitive = "cone", sides = 7, size = new Vector3(1.6f, 3.5f, 1.6f), base_y = 0, color = Color.Hex("#3E7A3A") }, out _)!;
+        var rock = Primitives.Build(new MeshSpec { primitive = "sphere", subdivisions = 1, size = new Vector3(1.2f, 0.8f, 1.2f), jitter = 0.08f, base_y = 0, color = Color.Hex("#8A8A8F") }, out _)!;
+        var rnd = new GameRandom(11);
+        // The same ground area for every count: density grows with the count, as in a crowded forest.
+        float half = 60f;
+        for (int i = 0; i < count; i++)
+        {
+            var o = new SceneObject("Copy");
+            o.Transform.Position = new Vector3(rnd.Range(-half, half), 0, rnd.Range(-half * 0.4f, half * 1.4f));
+            o.Transform.Rotation = MathX.Euler(0, rnd.Range(0f, 360f), 0);
+            o.Transform.LocalScale = Vector3.One * rnd.Range(0.85f, 1.15f);
+            var r = o.AddComponent<MeshRenderer>();
+            r.mesh = (i & 1) == 0 ? pine : rock;
+            r.Material = Material.Opaque(Color.White);
+            r.is_static = !moving;
+            if (moving) { var orbit = o.AddComponent<Orbit>(); orbit.radius = 1f + rnd.Range(0f, 2f); orbit.phase = rnd.Range(0f, 360f); }
+        }
+    }
+}

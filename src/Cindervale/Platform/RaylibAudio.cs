@@ -1,0 +1,135 @@
+using Gravelhorn.Engine;
+using Gravelhorn.Engine.Audio;
+using Raylib_cs;
+using Mixer = Gravelhorn.Engine.Audio.Sound;
+using RlSound = Raylib_cs.Sound;
+
+namespace Cindervale.Platform;
+
+/// <summary>
+/// Plays the engine's audio channels through raylib. Short sounds are loaded whole; files on looping
+/// channels (music) stream. Without an audio device it is never installed and the game stays silent.
+/// </summary>
+internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
+{
+    private readonly Dictionary<AudioClip, RlSound> _sounds = new();
+    private readonly Dictionary<AudioClip, Music> _music = new();
+    private readonly Dictionary<AudioChannel, (AudioClip clip, bool stream)> _playing = new();
+    private readonly HashSet<AudioClip> _failed = new();
+
+    public static RaylibAudio? TryInstall()
+    {
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            Log.Info("Audio: no audio device; sounds stay silent");
+            return null;
+        }
+        var a = new RaylibAudio();
+        Mixer.Device = a;
+        return a;
+    }
+
+    public void Play(AudioChannel channel)
+    {
+        Stop(channel);
+        var clip = channel.Clip;
+        if (clip == null) return;
+        bool stream = clip.Path != null && (channel.Loop || clip.Length == 0f || clip.Length > 10f);
+        if (stream)
+        {
+            if (!TryMusic(clip, out var m)) return;
+            m.Looping = channel.Loop;
+            _music[clip] = m;
+            Raylib.SetMusicVolume(m, channel.EffectiveVolume);
+            Raylib.PlayMusicStream(m);
+        }
+        else
+        {
+            if (!TrySound(clip, out var s)) return;
+            Raylib.SetSoundVolume(s, channel.EffectiveVolume);
+            Raylib.PlaySound(s);
+        }
+        _playing[channel] = (clip, stream);
+    }
+
+    public void Stop(AudioChannel channel)
+    {
+        if (!_playing.Remove(channel, out var p)) return;
+        if (p.stream) { if (_music.TryGetValue(p.clip, out var m)) Raylib.StopMusicStream(m); }
+        else if (_sounds.TryGetValue(p.clip, out var s)) Raylib.StopSound(s);
+    }
+
+    public void VolumeChanged(AudioChannel channel)
+    {
+        if (!_playing.TryGetValue(channel, out var p)) return;
+        if (p.stream) { if (_music.TryGetValue(p.clip, out var m)) Raylib.SetMusicVolume(m, channel.EffectiveVolume); }
+        else if (_sounds.TryGetValue(p.clip, out var s)) Raylib.SetSoundVolume(s, channel.EffectiveVolume);
+    }
+
+    public bool IsPlaying(AudioChannel channel)
+    {
+        if (!_playing.TryGetValue(channel, out var p)) return false;
+        if (p.stream) return _music.TryGetValue(p.clip, out var m) && Raylib.IsMusicStreamPlaying(m);
+        return _sounds.TryGetValue(p.clip, out var s) && Raylib.IsSoundPlaying(s);
+    }
+
+    /// <summary>Feeds the streams; a stream that does not loop stops by itself at its end.</summary>
+    public void Update()
+    {
+        foreach (var (clip, stream) in _playing.Values)
+            if (stream && _music.TryGetValue(clip, out var m)) Raylib.UpdateMusicStream(m);
+    }
+
+    private bool TryMusic(AudioClip clip, out Music m)
+    {
+        if (_music.TryGetValue(clip, out m)) return true;
+        if (_failed.Contains(clip)) return false;
+        var full = ContentPaths.Resolve(clip.Path!);
+        m = full == null ? default : Raylib.LoadMusicStream(full);
+        if (!Raylib.IsMusicValid(m)) { Fail(clip); return false; }
+        _music[clip] = m;
+        return true;
+    }
+
+    private bool TrySound(AudioClip clip, out RlSound s)
+    {
+        if (_sounds.TryGetValue(clip, out s)) return true;
+        if (_failed.Contains(clip)) return false;
+        if (clip.Path != null)
+        {
+            var full = ContentPaths.Resolve(clip.Path);
+            s = full == null ? default : Raylib.LoadSound(full);
+        }
+        else
+        {
+            var samples = clip.Samples!;
+            var pcm = new short[samples.Length];
+            for (int i = 0; i < pcm.Length; i++) pcm[i] = (short)Math.Clamp((int)(samples[i] * 32767f), -32768, 32767);
+            // LoadSoundFromWave copies the samples, so the managed buffer may go after the call (and is never unloaded).
+            fixed (short* p = pcm)
+            {
+                var w = new Wave { SampleCount = (uint)pcm.Length, SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = 1, Data = p };
+                s = Raylib.LoadSoundFromWave(w);
+            }
+        }
+        if (!Raylib.IsSoundValid(s)) { Fail(clip); return false; }
+        _sounds[clip] = s;
+        return true;
+    }
+
+    private void Fail(AudioClip clip)
+    {
+        _failed.Add(clip);
+        Log.Error($"Audio: cannot play '{clip.Path ?? clip.Name}'");
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in _sounds.Values) Raylib.UnloadSound(s);
+        foreach (var m in _music.Values) Raylib.UnloadMusicStream(m);
+        _sounds.Clear(); _music.Clear(); _playing.Clear();
+        if (Mixer.Device == this) Mixer.Device = null;
+        Raylib.CloseAudioDevice();
+    }
+}

@@ -1,0 +1,447 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Gravelhorn.Engine;
+using Gravelhorn.Engine.Rendering;
+using Raylib_cs;
+using Camera = Gravelhorn.Engine.Rendering.Camera;
+using EColor = Gravelhorn.Engine.Color;
+using Material = Gravelhorn.Engine.Rendering.Material;
+using RColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Cindervale.Render;
+
+/// <summary>
+/// Draws every active mesh renderer: a shadow map from the first directional light, opaque geometry grouped by
+/// mesh and material (instanced when a group has several copies), hover outlines, then alpha-blended
+/// geometry sorted back to front with depth writes off. Materials are read every frame.
+/// </summary>
+internal sealed unsafe class Renderer : IDisposable
+{
+    private const int ShadowSize = 2048;
+    private const int InstanceThreshold = 3;
+    private const float OutlineWidth = 0.09f;
+
+    private readonly GpuMeshes _meshes = new();
+    private readonly Textures _textures = new();
+    private Shader _lit, _litInst, _depth, _depthInst, _outline;
+    private RlMaterial _matLit, _matLitInst, _matDepth, _matDepthInst, _matOutline;
+    private RenderTexture2D _shadow;
+    private bool _shadowOk;
+    private Matrix4x4 _lightVP = Matrix4x4.Identity;
+    private readonly Dictionary<Shader, Locs> _locs = new();
+
+    /// <summary>Draw statistics of the last frame.</summary>
+    public int DrawCalls, Instances, Culled;
+    public float ShadowDistance = 60f;
+
+    private sealed class Locs
+    {
+        public int LightVP, LightDir, LightColor, Ambient, ShadowStrength, ShadowTexel, ReceiveShadows, Unlit, ViewPos, FogColor, FogStart, FogEnd, ShadowMap;
+        public int OutlineCenter = -1, OutlineGrow = -1;
+    }
+
+    private readonly record struct MatKey(uint Rgba, string? Texture, bool Unlit, bool DoubleSided, bool Receive);
+
+    private sealed class Group
+    {
+        public GpuMeshes.Entry Mesh = null!;
+        public MatKey Key;
+        public Material Material = null!;
+        public readonly List<Matrix4x4> Transforms = new();
+        public Matrix4x4[] Buffer = new Matrix4x4[16];
+    }
+
+    private readonly Dictionary<(GpuMeshes.Entry, MatKey), Group> _groups = new();
+    private readonly Dictionary<(GpuMeshes.Entry, bool), Group> _casterGroups = new();
+    private readonly List<(float dist, GpuMeshes.Entry mesh, Material mat, Matrix4x4 m, bool receive)> _transparent = new();
+    private readonly List<(GpuMeshes.Entry mesh, Material mat, Matrix4x4 m)> _outlines = new();
+    private readonly ConditionalWeakTable<MeshRenderer, StaticCache> _static = new();
+
+    private sealed class StaticCache { public Matrix4x4 Model; public Vector3 Center; public float Radius; public Gravelhorn.Engine.Rendering.Mesh? Mesh; public int Version; }
+
+    public void Init()
+    {
+        _lit = Load(Shaders.LitVertex, Shaders.LitFragment, false);
+        _litInst = Load(Shaders.LitVertexInstanced, Shaders.LitFragment, true);
+        _depth = Load(Shaders.DepthVertex, Shaders.DepthFragment, false);
+        _depthInst = Load(Shaders.DepthVertexInstanced, Shaders.DepthFragment, true);
+        _outline = Load(Shaders.OutlineVertex, Shaders.OutlineFragment, false);
+        _matLit = MakeMaterial(_lit); _matLitInst = MakeMaterial(_litInst);
+        _matDepth = MakeMaterial(_depth); _matDepthInst = MakeMaterial(_depthInst);
+        _matOutline = MakeMaterial(_outline);
+        CreateShadowMap();
+    }
+
+    private Shader Load(string vs, string fs, bool instanced)
+    {
+        var s = Raylib.LoadShaderFromMemory(vs, fs);
+        if (instanced) s.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(s, "instanceTransform");
+        var l = new Locs
+        {
+            LightVP = Raylib.GetShaderLocation(s, "lightVP"), LightDir = Raylib.GetShaderLocation(s, "lightDir"),
+            LightColor = Raylib.GetShaderLocation(s, "lightColor"), Ambient = Raylib.GetShaderLocation(s, "ambient"),
+            ShadowStrength = Raylib.GetShaderLocation(s, "shadowStrength"), ShadowTexel = Raylib.GetShaderLocation(s, "shadowTexel"),
+            ReceiveShadows = Raylib.GetShaderLocation(s, "receiveShadows"), Unlit = Raylib.GetShaderLocation(s, "unlit"),
+            ViewPos = Raylib.GetShaderLocation(s, "viewPos"), FogColor = Raylib.GetShaderLocation(s, "fogColor"),
+            FogStart = Raylib.GetShaderLocation(s, "fogStart"), FogEnd = Raylib.GetShaderLocation(s, "fogEnd"),
+            ShadowMap = Raylib.GetShaderLocation(s, "shadowMap"),
+            OutlineCenter = Raylib.GetShaderLocation(s, "outlineCenter"), OutlineGrow = Raylib.GetShaderLocation(s, "outlineGrow"),
+        };
+        _locs[s] = l;
+        return s;
+    }
+
+    private static RlMaterial MakeMaterial(Shader s)
+    {
+        var m = Raylib.LoadMaterialDefault();
+        m.Shader = s;
+        return m;
+    }
+
+    private void CreateShadowMap()
+    {
+        // A depth-only framebuffer: no colour attachment is needed for the shadow map.
+        var id = Rlgl.LoadFramebuffer();
+        if (id == 0) { Log.Info("Renderer: no framebuffer for the shadow map; shadows are off"); return; }
+        _shadow = new RenderTexture2D { Id = id };
+        _shadow.Texture.Width = ShadowSize; _shadow.Texture.Height = ShadowSize;
+        Rlgl.EnableFramebuffer(id);
+        _shadow.Depth.Id = Rlgl.LoadTextureDepth(ShadowSize, ShadowSize, false);
+        _shadow.Depth.Width = ShadowSize; _shadow.Depth.Height = ShadowSize;
+        _shadow.Depth.Format = (PixelFormat)19;
+        _shadow.Depth.Mipmaps = 1;
+        Rlgl.FramebufferAttach(id, _shadow.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        _shadowOk = Rlgl.FramebufferComplete(id);
+        Rlgl.DisableFramebuffer();
+        if (!_shadowOk) Log.Info("Renderer: the shadow framebuffer is incomplete; shadows are off");
+    }
+
+    // ------------------------------------------------------------------ frame
+
+    public void Draw(int width, int height)
+    {
+        DrawCalls = 0; Instances = 0; Culled = 0;
+        var sky = RenderSettings.SkyColor;
+        var cam = Camera.Main;
+        if (cam == null) { Raylib.ClearBackground(ToRl(sky)); return; }
+
+        var aspect = height <= 0 ? 1f : (float)width / height;
+        var frustum = Frustum.From(RenderSpace.ViewProjection(cam, aspect));
+        Collect(cam, frustum);
+
+        var light = Light.MainDirectional;
+        float strength = light == null ? 0f : Math.Clamp(light.shadow_strength, 0f, 1f);
+        bool shadows = _shadowOk && light != null && strength > 0f;
+        if (shadows) ShadowPass(cam, light!);
+
+        Raylib.ClearBackground(ToRl(sky));
+        Rlgl.SetClipPlanes(cam.near_clip, cam.far_clip);
+        var cam3 = ToCamera3D(cam);
+        Raylib.BeginMode3D(cam3);
+        SetFrameUniforms(cam, light, shadows ? strength : 0f);
+
+        foreach (var g in _groups.Values) DrawGroup(g, _matLit, _matLitInst);
+        DrawOutlines();
+        DrawTransparent();
+
+        Raylib.EndMode3D();
+        Rlgl.SetClipPlanes(0.01, 1000.0);
+    }
+
+    private void Collect(Camera cam, Frustum frustum)
+    {
+        foreach (var g in _groups.Values) g.Transforms.Clear();
+        foreach (var g in _casterGroups.Values) g.Transforms.Clear();
+        _transparent.Clear(); _outlines.Clear();
+        var eye = RenderSpace.ToRender(cam.Transform.Position);
+
+        foreach (var r in MeshRenderer.All)
+        {
+            if (!r.visible || r.mesh == null || !r.IsActiveAndEnabled) continue;
+            var mat = r.Material;
+            if (mat == null) continue;
+            var entry = _meshes.Get(r.mesh);
+            if (entry == null) continue;
+            Matrix4x4 model; Vector3 center; float radius;
+            if (r.is_static)
+            {
+                var sc = _static.GetValue(r, _ => new StaticCache());
+                if (sc.Mesh != r.mesh || sc.Version != r.mesh.Version) { Place(r, entry, out sc.Model, out sc.Center, out sc.Radius); sc.Mesh = r.mesh; sc.Version = r.mesh.Version; }
+                model = sc.Model; center = sc.Center; radius = sc.Radius;
+            }
+            else Place(r, entry, out model, out center, out radius);
+
+            if (r.cast_shadows && !mat.IsTransparent && !r.outline)
+            {
+                var ck = (entry, mat.DoubleSided);
+                if (!_casterGroups.TryGetValue(ck, out var cg)) _casterGroups[ck] = cg = new Group { Mesh = entry, Material = mat };
+                if (Vector3.DistanceSquared(center, eye) < (ShadowDistance + radius) * (ShadowDistance + radius)) cg.Transforms.Add(model);
+            }
+            if (!frustum.Visible(center, radius)) { Culled++; continue; }
+
+            if (r.outline) _outlines.Add((entry, mat, model));
+            else if (mat.IsTransparent) _transparent.Add((Vector3.DistanceSquared(center, eye), entry, mat, model, r.receive_shadows));
+            else
+            {
+                var key = KeyOf(mat, r.receive_shadows);
+                if (!_groups.TryGetValue((entry, key), out var g)) _groups[(entry, key)] = g = new Group { Mesh = entry, Key = key };
+                g.Material = mat;
+                g.Transforms.Add(model);
+            }
+        }
+        // Groups that stayed empty for a frame are dropped, so that old meshes do not pile up.
+        if (_groups.Count > 256) foreach (var k in _groups.Where(kv => kv.Value.Transforms.Count == 0).Select(kv => kv.Key).ToList()) _groups.Remove(k);
+        if (_casterGroups.Count > 256) foreach (var k in _casterGroups.Where(kv => kv.Value.Transforms.Count == 0).Select(kv => kv.Key).ToList()) _casterGroups.Remove(k);
+    }
+
+    /// <summary>Render-frame model matrix (raylib layout) and bounding sphere of a renderer.</summary>
+    private static void Place(MeshRenderer r, GpuMeshes.Entry e, out Matrix4x4 model, out Vector3 center, out float radius)
+    {
+        var m = RenderSpace.ModelToRender(r.Transform.LocalToWorld);
+        center = Vector3.Transform(RenderSpace.ToRender(e.LocalCenter), m);
+        var s = r.Transform.LossyScale;
+        radius = e.LocalRadius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+        model = Matrix4x4.Transpose(m);
+    }
+
+    private static MatKey KeyOf(Material m, bool receive) => new(Pack(m.Color), m.Texture, m.Unlit, m.DoubleSided, receive);
+
+    private static uint Pack(EColor c) => (uint)(GpuMeshes.ToByte(c.r) << 24 | GpuMeshes.ToByte(c.g) << 16 | GpuMeshes.ToByte(c.b) << 8 | GpuMeshes.ToByte(c.a));
+
+    private void ShadowPass(Camera cam, Light light)
+    {
+        // An orthographic light camera over the area in front of the main camera.
+        var fwd = cam.Transform.Forward;
+        var focus = cam.Transform.Position + new Vector3(fwd.X, 0, fwd.Z) * (ShadowDistance * 0.35f);
+        focus.Y = 0f;
+        var dir = MathX.Normalized(light.Transform.Forward);
+        if (dir == Vector3.Zero) dir = -Vector3.UnitY;
+        float extent = ShadowDistance * 1.1f;
+        // Snap the focus to whole shadow texels so that shadows do not shimmer while the camera moves.
+        var texel = extent / ShadowSize * 2f;
+        focus = new Vector3(MathF.Round(focus.X / texel) * texel, 0, MathF.Round(focus.Z / texel) * texel);
+        var rFocus = RenderSpace.ToRender(focus);
+        var rDir = RenderSpace.ToRender(dir);
+        var lightCam = new Camera3D
+        {
+            Position = rFocus - rDir * (extent * 1.5f), Target = rFocus,
+            Up = MathF.Abs(rDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY,
+            FovY = extent * 2f, Projection = CameraProjection.Orthographic,
+        };
+        Raylib.BeginTextureMode(_shadow);
+        Raylib.ClearBackground(RColor.White);
+        Rlgl.SetClipPlanes(0.5, extent * 3.5);
+        Raylib.BeginMode3D(lightCam);
+        var view = Rlgl.GetMatrixModelview();
+        var proj = Rlgl.GetMatrixProjection();
+        _lightVP = Raymath.MatrixMultiply(view, proj);
+        // Back faces into the map: closed meshes then need only a small bias.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(0);
+        foreach (var g in _casterGroups.Values)
+        {
+            if (g.Transforms.Count == 0) continue;
+            if (g.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
+            DrawInstances(g, _matDepth, _matDepthInst);
+            if (g.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+    }
+
+    private void SetFrameUniforms(Camera cam, Light? light, float shadowStrength)
+    {
+        var dir = light == null ? new Vector3(0, -1, 0) : RenderSpace.ToRender(MathX.Normalized(light.Transform.Forward));
+        var lc = light == null ? EColor.Black : light.color * light.intensity;
+        var amb = RenderSettings.AmbientColor * RenderSettings.AmbientIntensity;
+        var fog = RenderSettings.FogColor;
+        float fogEnd = cam.far_clip, fogStart = RenderSettings.Fog ? cam.far_clip * RenderSettings.FogStart : 1e9f;
+        if (!RenderSettings.Fog) fogEnd = 2e9f;
+        var eye = RenderSpace.ToRender(cam.Transform.Position);
+        foreach (var s in new[] { _lit, _litInst })
+        {
+            var l = _locs[s];
+            Raylib.SetShaderValueMatrix(s, l.LightVP, _lightVP);
+            Raylib.SetShaderValue(s, l.LightDir, dir, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, l.LightColor, new Vector3(lc.r, lc.g, lc.b), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, l.Ambient, new Vector3(amb.r, amb.g, amb.b), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, l.ShadowStrength, shadowStrength, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(s, l.ShadowTexel, 1f / ShadowSize, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(s, l.ViewPos, eye, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, l.FogColor, new Vector3(fog.r, fog.g, fog.b), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, l.FogStart, fogStart, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(s, l.FogEnd, fogEnd, ShaderUniformDataType.Float);
+            // The shadow map sits on a texture slot that material maps never use.
+            int slot = 10;
+            Rlgl.EnableShader(s.Id);
+            Rlgl.ActiveTextureSlot(slot);
+            Rlgl.EnableTexture(_shadowOk ? _shadow.Depth.Id : Rlgl.GetTextureIdDefault());
+            Rlgl.SetUniform(l.ShadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.ActiveTextureSlot(0);
+        }
+    }
+
+    private void SetMaterial(ref RlMaterial rm, Shader s, Material m, bool receive)
+    {
+        rm.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.Color);
+        rm.Maps[(int)MaterialMapIndex.Albedo].Texture = m.Texture == null ? DefaultTexture : _textures.Get(m.Texture);
+        var l = _locs[s];
+        Raylib.SetShaderValue(s, l.ReceiveShadows, receive ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(s, l.Unlit, m.Unlit ? 1 : 0, ShaderUniformDataType.Int);
+    }
+
+    private static Texture2D DefaultTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+    private void DrawGroup(Group g, RlMaterial single, RlMaterial inst)
+    {
+        if (g.Transforms.Count == 0) return;
+        SetMaterial(ref single, single.Shader, g.Material, g.Key.Receive);
+        SetMaterial(ref inst, inst.Shader, g.Material, g.Key.Receive);
+        if (g.Key.DoubleSided) Rlgl.DisableBackfaceCulling();
+        DrawInstances(g, single, inst);
+        if (g.Key.DoubleSided) Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawInstances(Group g, RlMaterial single, RlMaterial inst)
+    {
+        int n = g.Transforms.Count;
+        if (n < InstanceThreshold)
+        {
+            foreach (var t in g.Transforms) { Raylib.DrawMesh(g.Mesh.Mesh, single, t); DrawCalls++; }
+        }
+        else
+        {
+            if (g.Buffer.Length < n) g.Buffer = new Matrix4x4[Math.Max(n, g.Buffer.Length * 2)];
+            g.Transforms.CopyTo(g.Buffer);
+            Raylib.DrawMeshInstanced(g.Mesh.Mesh, inst, g.Buffer, n);
+            DrawCalls++;
+        }
+        Instances += n;
+    }
+
+    private void DrawOutlines()
+    {
+        if (_outlines.Count == 0) return;
+        var l = _locs[_outline];
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(0);
+        foreach (var (mesh, mat, m) in _outlines)
+        {
+            var grow = 1f + OutlineWidth / MathF.Max(mesh.LocalRadius, 0.05f);
+            Raylib.SetShaderValue(_outline, l.OutlineCenter, RenderSpace.ToRender(mesh.LocalCenter), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_outline, l.OutlineGrow, grow, ShaderUniformDataType.Float);
+            _matOutline.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.Color);
+            Raylib.DrawMesh(mesh.Mesh, _matOutline, m);
+            DrawCalls++;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+    }
+
+    private void DrawTransparent()
+    {
+        if (_transparent.Count == 0) return;
+        // Far to near; equal distances keep their collection order.
+        var order = Enumerable.Range(0, _transparent.Count).OrderByDescending(i => _transparent[i].dist).ThenBy(i => i).ToList();
+        Raylib.BeginBlendMode(Raylib_cs.BlendMode.Alpha);
+        Rlgl.DisableDepthMask();
+        foreach (var i in order)
+        {
+            var (_, mesh, mat, m, receive) = _transparent[i];
+            SetMaterial(ref _matLit, _lit, mat, receive);
+            if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
+            Raylib.DrawMesh(mesh.Mesh, _matLit, m);
+            if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
+            DrawCalls++;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Raylib.EndBlendMode();
+    }
+
+    public static Camera3D ToCamera3D(Camera cam)
+    {
+        var t = cam.Transform;
+        var eye = RenderSpace.ToRender(t.Position);
+        return new Camera3D
+        {
+            Position = eye,
+            Target = eye + RenderSpace.ToRender(t.Forward),
+            Up = RenderSpace.ToRender(t.Up),
+            FovY = cam.field_of_view,
+            Projection = CameraProjection.Perspective,
+        };
+    }
+
+    public static RColor ToRl(EColor c) => new(GpuMeshes.ToByte(c.r), GpuMeshes.ToByte(c.g), GpuMeshes.ToByte(c.b), GpuMeshes.ToByte(c.a));
+
+    public void Dispose()
+    {
+        _meshes.Dispose();
+        _textures.Dispose();
+        if (_shadowOk) { Rlgl.UnloadFramebuffer(_shadow.Id); Rlgl.UnloadTexture(_shadow.Depth.Id); }
+        foreach (var s in _locs.Keys) Raylib.UnloadShader(s);
+    }
+
+    /// <summary>View-frustum planes of a row-vector view-projection whose depth runs 0 to 1.</summary>
+    private readonly struct Frustum
+    {
+        private readonly Vector4[] _planes;
+        private Frustum(Vector4[] p) { _planes = p; }
+
+        public static Frustum From(Matrix4x4 m)
+        {
+            var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+            var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+            var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+            var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+            var p = new[] { c4 + c1, c4 - c1, c4 + c2, c4 - c2, c3, c4 - c3 };
+            for (int i = 0; i < p.Length; i++)
+            {
+                var len = new Vector3(p[i].X, p[i].Y, p[i].Z).Length();
+                if (len > 0) p[i] /= len;
+            }
+            return new Frustum(p);
+        }
+
+        public bool Visible(Vector3 c, float r)
+        {
+            foreach (var p in _planes) if (p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W < -r) return false;
+            return true;
+        }
+    }
+}
+
+/// <summary>Textures from image files under content/, loaded once, wrapped for tiling.</summary>
+internal sealed class Textures : IDisposable
+{
+    private readonly Dictionary<string, Texture2D> _cache = new(StringComparer.Ordinal);
+
+    public Texture2D Get(string path)
+    {
+        if (_cache.TryGetValue(path, out var t)) return t;
+        var full = ContentPaths.Resolve(path);
+        if (full == null || !File.Exists(full))
+        {
+            Log.Error("Texture missing: " + path);
+            t = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        }
+        else
+        {
+            t = Raylib.LoadTexture(full);
+            Raylib.SetTextureWrap(t, TextureWrap.Repeat);
+            Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        }
+        _cache[path] = t;
+        return t;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _cache.Values) if (t.Id != Rlgl.GetTextureIdDefault()) Raylib.UnloadTexture(t);
+        _cache.Clear();
+    }
+}

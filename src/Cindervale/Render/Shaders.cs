@@ -1,0 +1,139 @@
+namespace Cindervale.Render;
+
+/// <summary>GLSL 3.30 sources of the renderer. Everything is in the renderer's right-handed frame.</summary>
+internal static class Shaders
+{
+    private const string LitOutputs = @"
+out vec3 fragPosition;
+out vec2 fragTexCoord;
+out vec4 fragColor;
+out vec3 fragNormal;
+out vec4 fragLightPos;
+uniform mat4 lightVP;
+";
+
+    public const string LitVertex = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec3 vertexNormal;
+in vec4 vertexColor;
+uniform mat4 mvp;
+uniform mat4 matModel;
+uniform mat4 matNormal;
+" + LitOutputs + @"
+void main()
+{
+    vec4 world = matModel * vec4(vertexPosition, 1.0);
+    fragPosition = world.xyz;
+    fragTexCoord = vertexTexCoord;
+    fragColor = vertexColor;
+    fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
+    fragLightPos = lightVP * world;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}";
+
+    // With instancing, raylib passes view × projection as mvp and each copy's model matrix as an attribute.
+    // raylib leaves that attribute enabled in the mesh's vertex array after the draw, so every instanced shader
+    // puts it at the same fixed location, above the standard attributes: otherwise the shadow pass's leftover
+    // would overwrite the lit pass's normals or colours.
+    public const string LitVertexInstanced = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec3 vertexNormal;
+in vec4 vertexColor;
+layout(location = 10) in mat4 instanceTransform;
+uniform mat4 mvp;
+" + LitOutputs + @"
+void main()
+{
+    vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+    fragPosition = world.xyz;
+    fragTexCoord = vertexTexCoord;
+    fragColor = vertexColor;
+    fragNormal = mat3(instanceTransform) * vertexNormal;
+    fragLightPos = lightVP * world;
+    gl_Position = mvp * world;
+}";
+
+    public const string LitFragment = @"#version 330
+in vec3 fragPosition;
+in vec2 fragTexCoord;
+in vec4 fragColor;
+in vec3 fragNormal;
+in vec4 fragLightPos;
+uniform sampler2D texture0;
+uniform sampler2D shadowMap;
+uniform vec4 colDiffuse;
+uniform vec3 lightDir;
+uniform vec3 lightColor;
+uniform vec3 ambient;
+uniform float shadowStrength;
+uniform float shadowTexel;
+uniform int receiveShadows;
+uniform int unlit;
+uniform vec3 viewPos;
+uniform vec3 fogColor;
+uniform float fogStart;
+uniform float fogEnd;
+out vec4 finalColor;
+
+float shadowAt(vec3 n)
+{
+    vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
+    if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 0.0;
+    float slope = 1.0 - max(dot(n, -lightDir), 0.0);
+    float bias = 0.0006 + 0.0024 * slope;
+    float s = 0.0;
+    for (int x = -1; x <= 1; x++)
+        for (int y = -1; y <= 1; y++)
+            s += (p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r) ? 1.0 : 0.0;
+    return s / 9.0;
+}
+
+void main()
+{
+    vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+    vec3 rgb = base.rgb;
+    if (unlit == 0)
+    {
+        vec3 n = fragNormal;
+        // Meshes without normals get flat face normals from the screen-space slopes.
+        if (dot(n, n) < 1e-4) n = cross(dFdx(fragPosition), dFdy(fragPosition));
+        n = normalize(n);
+        if (!gl_FrontFacing) n = -n;
+        float diffuse = max(dot(n, -lightDir), 0.0);
+        float shadow = (receiveShadows != 0 && shadowStrength > 0.0 && diffuse > 0.0) ? shadowAt(n) * shadowStrength : 0.0;
+        rgb = base.rgb * (ambient + lightColor * diffuse * (1.0 - shadow));
+    }
+    float fog = clamp((length(viewPos - fragPosition) - fogStart) / max(fogEnd - fogStart, 0.001), 0.0, 1.0);
+    finalColor = vec4(mix(rgb, fogColor, fog), base.a);
+}";
+
+    public const string DepthVertex = @"#version 330
+in vec3 vertexPosition;
+uniform mat4 mvp;
+void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }";
+
+    public const string DepthVertexInstanced = @"#version 330
+in vec3 vertexPosition;
+layout(location = 10) in mat4 instanceTransform;
+uniform mat4 mvp;
+void main() { gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0); }";
+
+    public const string DepthFragment = @"#version 330
+out vec4 finalColor;
+void main() { finalColor = vec4(1.0); }";
+
+    // The outline is the mesh's back faces grown about its centre, in one flat colour.
+    public const string OutlineVertex = @"#version 330
+in vec3 vertexPosition;
+uniform mat4 mvp;
+uniform vec3 outlineCenter;
+uniform float outlineGrow;
+void main() { gl_Position = mvp * vec4(outlineCenter + (vertexPosition - outlineCenter) * outlineGrow, 1.0); }";
+
+    public const string OutlineFragment = @"#version 330
+uniform vec4 colDiffuse;
+out vec4 finalColor;
+void main() { finalColor = colDiffuse; }";
+}

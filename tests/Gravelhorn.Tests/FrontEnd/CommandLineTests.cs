@@ -1,0 +1,50 @@
+using Cindervale;
+using Xunit;
+
+namespace Gravelhorn.Tests.FrontEnd;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void AllOptions_AreRead()
+    {
+        var c = CommandLine.Parse(new[] { "--scene", "Demo", "--frames", "300", "--screenshot", "out/shot.png", "--lang", "ja", "--data-dir", "d", "--seed", "-5", "--save", "s1", "--headless", "--bench-render" }, out var error);
+        Assert.Null(error);
+        Assert.Equal("Demo", c.Scene);
+        Assert.Equal(300, c.Frames);
+        Assert.Equal("out/shot.png", c.Screenshot);
+        Assert.Equal("ja", c.Lang);
+        Assert.Equal("d", c.DataDir);
+        Assert.Equal(-5, c.Seed);
+        Assert.Equal("s1", c.Save);
+        Assert.True(c.Headless);
+        Assert.True(c.BenchRender);
+    }
+
+    [Fact]
+    public void NoOptions_MeansTheWindowRunningUntilClosed()
+    {
+        var c = CommandLine.Parse(Array.Empty<string>(), out var error);
+        Assert.Null(error);
+        Assert.False(c.Headless);
+        Assert.Equal(-1, c.Frames);
+        Assert.Null(c.Scene);
+        Assert.Null(c.Screenshot);
+    }
+
+    [Theory]
+    [InlineData("--frames", "many")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--frames")]
+    [InlineData("--scene")]
+    [InlineData("--scene", "--headless")]
+    [InlineData("--screenshot")]
+    [InlineData("--seed", "x")]
+    [InlineData("--fullscreen-please")]
+    public void BadArguments_AreAnErrorNamingTheOption(params string[] args)
+    {
+        CommandLine.Parse(args, out var error);
+        Assert.NotNull(error);
+        Assert.Contains(args[0], error);
+    }
+}
