@@ -1,23 +1,50 @@
 using System.Diagnostics;
 using System.Globalization;
+using Gravelhorn;
 using Gravelhorn.Engine;
 
 namespace Cindervale.Bench;
 
-/// <summary>Frame cost of an otherwise empty map scene: the floor every other benchmark stands on.</summary>
+/// <summary>
+/// Frame cost of the map scene's spine (data component and game controller running the clock) against an
+/// empty scene, and the cost of loading the map with every definition.
+/// </summary>
 public static class ClockBench
 {
     [Bench("clock")]
     public static void Run()
     {
         Log.Console = false;
-        Engine.Reset();
-        Scenes.Register("BenchEmpty", "{ \"objects\": [] }");
-        Scenes.LoadNow("BenchEmpty");
         const int frames = 20000;
+        Scenes.Register("BenchEmpty", "{ \"objects\": [] }");
+        var empty = PerFrame("BenchEmpty", frames);
+        var map = PerFrame("LargeMap", frames);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"clock: empty scene {empty:F3} us per frame, LargeMap with the controller {map:F3} us per frame ({map / Math.Max(empty, 1e-9):F2}x) over {frames} frames"));
+
+        // First load reads and links every definition file; later loads reuse them.
+        Assets.Clear();
+        Templates.ClearCache();
+        var sw = Stopwatch.StartNew();
+        Engine.Reset();
+        Scenes.LoadNow("LargeMap");
+        var first = sw.Elapsed.TotalMilliseconds;
+        sw.Restart();
+        const int reloads = 200;
+        for (int i = 0; i < reloads; i++) Scenes.LoadNow("LargeMap");
+        var again = sw.Elapsed.TotalMilliseconds / reloads;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"clock: LargeMap first load {first:F1} ms ({ItemData.GetAll().Count} items, {CraftData.GetAll().Count} craftables), reload {again:F3} ms ({first / Math.Max(again, 1e-9):F0}x faster)"));
+    }
+
+    private static double PerFrame(string scene, int frames)
+    {
+        Engine.Reset();
+        PlayerData.Unload();
+        Scenes.LoadNow(scene);
+        for (int i = 0; i < 100; i++) Engine.Frame(1f / 60f);
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) Engine.Frame(1f / 60f);
-        sw.Stop();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"clock: empty scene {sw.Elapsed.TotalMilliseconds * 1000 / frames:F2} us per frame over {frames} frames"));
+        return sw.Elapsed.TotalMilliseconds * 1000 / frames;
     }
 }

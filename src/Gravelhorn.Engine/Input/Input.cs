@@ -109,7 +109,8 @@ public static class Input
         if (_now.mouse_delta == Vector2.Zero && _hasLastMouse && !CursorLocked) _now.mouse_delta = _now.mouse_position - _lastMouse;
         _lastMouse = _now.mouse_position;
         _hasLastMouse = true;
-        if (_now.screen_width > 0 && _now.screen_height > 0)
+        // The device layer owns Screen's size; a simulated frame must not override what a test set there.
+        if (Source != null && _now.screen_width > 0 && _now.screen_height > 0)
         {
             Rendering.Screen.Width = _now.screen_width;
             Rendering.Screen.Height = _now.screen_height;

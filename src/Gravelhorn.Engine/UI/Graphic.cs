@@ -73,9 +73,10 @@ public class Image : Graphic
     }
 
     /// <summary>
-    /// The shown part of the rect as a convex polygon in rect fractions (0..1, y up), in order around it; empty
-    /// when nothing shows. A non-filled image gives the whole rect. Multiply by the rect (or map through the
-    /// screen corners) for positions; the same fractions over the sprite's source rect are the texture coordinates.
+    /// The shown part of the rect as a counter-clockwise polygon in rect fractions (0..1, y up); empty when
+    /// nothing shows. It is star-shaped about its first point (a radial fill's centre), so a triangle fan from
+    /// point 0 draws it; bars and unfilled images give 4 points. Map through the screen corners for positions;
+    /// the same fractions over the sprite's source rect are the texture coordinates.
     /// </summary>
     public void GetFillPolygon(List<Vector2> points)
     {

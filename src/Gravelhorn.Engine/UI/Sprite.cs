@@ -10,9 +10,13 @@ namespace Gravelhorn.Engine.UI;
 /// </summary>
 public sealed class Sprite
 {
+    private readonly Border _border;
+    private readonly bool _ownBorder;
+
     internal Sprite(string key, string? path, string? generated, UIRect? source, Border border)
     {
-        Key = key; Path = path; GeneratedName = generated; Source = source; Border = border;
+        Key = key; Path = path; GeneratedName = generated; Source = source;
+        _border = border; _ownBorder = border != default || source != null;
     }
 
     /// <summary>The reference text it was made from.</summary>
@@ -24,8 +28,8 @@ public sealed class Sprite
     public bool IsGenerated => GeneratedName != null;
     /// <summary>Part of the picture to draw, in pixels with the origin at the picture's top-left (image file order); null means all of it.</summary>
     public UIRect? Source { get; }
-    /// <summary>9-slice borders in pixels; all zero for a plain sprite.</summary>
-    public Border Border { get; }
+    /// <summary>9-slice borders in pixels; all zero for a plain sprite. A whole generated sprite has its generator's borders.</summary>
+    public Border Border => _ownBorder || GeneratedName == null ? _border : Sprites.Picture(GeneratedName)?.Border ?? default;
     public bool IsSliced => Border.Left > 0 || Border.Right > 0 || Border.Top > 0 || Border.Bottom > 0;
 
     public override string ToString() => "Sprite " + Key;
@@ -87,12 +91,7 @@ public static class Sprites
             if (ContentPaths.Resolve(reference) == null) { error = $"Sprite '{reference}' is not a path inside the content folder"; return false; }
             sprite = new Sprite(key, reference.Replace('\\', '/'), null, source, border);
         }
-        else
-        {
-            var b = border;
-            if (b == default && source == null && Picture(reference) is { } pic) b = pic.Border;
-            sprite = new Sprite(key, null, reference, source, b);
-        }
+        else sprite = new Sprite(key, null, reference, source, border);
         _cache[key] = sprite;
         return true;
     }

@@ -74,7 +74,19 @@ public class Text : Graphic
     public Text() { color = new Color(0.196f, 0.196f, 0.196f); }
 
     /// <summary>Lays the text out in its rect (element frame, pivot at the origin) with the current measurer.</summary>
-    public List<TextLine> Layout() => TextLayout.Layout(text, font_size, line_spacing, wrap, alignment, RectTransform.Rect, TextMetrics.Current);
+    public List<TextLine> Layout() => new(LayoutIn(RectTransform.Rect, TextMetrics.Current));
+
+    private (string text, float size, float spacing, bool wrap, TextAnchor align, UIRect rect, ITextMeasurer m)? _cacheKey;
+    private List<TextLine>? _cache;
+
+    /// <summary>The layout in a given rect; the last one is kept, since most labels change rarely. Do not change the list.</summary>
+    internal List<TextLine> LayoutIn(UIRect rect, ITextMeasurer m)
+    {
+        var key = (text ?? "", font_size, line_spacing, wrap, alignment, rect, m);
+        if (_cache != null && _cacheKey == key) return _cache;
+        _cacheKey = key;
+        return _cache = TextLayout.Layout(text, font_size, line_spacing, wrap, alignment, rect, m);
+    }
 
     /// <summary>The size the text needs: widest line and total height, in canvas units.</summary>
     public Vector2 PreferredSize(float maxWidth = float.PositiveInfinity)

@@ -37,6 +37,7 @@ public sealed class UIDrawItem
     public bool IsWorld { get; internal set; }
 
     // Image
+    /// <summary>The picture; none draws a plain colour. 9-slice borders show at Border × <see cref="PixelsPerUnit"/> pixels (one picture pixel per canvas unit).</summary>
     public Sprite? Sprite { get; internal set; }
     public ImageType ImageType { get; internal set; }
     public FillMethod FillMethod { get; internal set; }
@@ -44,9 +45,10 @@ public sealed class UIDrawItem
     public int FillOrigin { get; internal set; }
     public bool FillClockwise { get; internal set; }
     /// <summary>
-    /// The part shown, as a counter-clockwise convex polygon in rect fractions (0..1, y up); empty when nothing
-    /// shows. Map a fraction f to the screen by Corners (bilinear); the same fraction over the sprite's source
-    /// rect gives its texture coordinate (flip v for top-down images). For unfilled images it is the whole rect.
+    /// The part shown, as a counter-clockwise polygon in rect fractions (0..1, y up), star-shaped about point 0
+    /// (draw it as a triangle fan from there); empty when nothing shows. Map a fraction f to the screen with
+    /// <see cref="MapFraction"/>; the same fraction over the sprite's source rect gives its texture coordinate
+    /// (flip v for top-down images). For unfilled images it is the whole rect.
     /// </summary>
     public List<Vector2> FillPolygon { get; } = new();
 
@@ -121,13 +123,14 @@ public static class UIDrawList
             {
                 Span<Vector2> corners = stackalloc Vector2[4];
                 if (!canvas.RectToScreen(rect, toCanvas, corners)) return;
+                for (int i = 0; i < 4; i++) if (!float.IsFinite(corners[i].X) || !float.IsFinite(corners[i].Y)) return; // broken layout values: nothing to draw
                 var it = Next();
                 it.Graphic = g; it.Canvas = canvas; it.IsWorld = canvas.IsWorld; it.Depth = depth;
                 for (int i = 0; i < 4; i++) it.Corners[i] = corners[i];
                 var c = g.color * g.StateTint; c.a *= state.Alpha;
                 it.Color = c;
                 var pivot = rect.Width != 0f && rect.Height != 0f ? new Vector2(-rect.X / rect.Width, -rect.Y / rect.Height) : new Vector2(0.5f, 0.5f);
-                Place(it, pivot);
+                Place(it, pivot, rect);
                 if (g is Image img)
                 {
                     it.Kind = UIDrawKind.Image;
@@ -139,8 +142,8 @@ public static class UIDrawList
                 {
                     it.Kind = UIDrawKind.Text;
                     it.Text = txt.text ?? ""; it.Alignment = txt.alignment; it.Wrap = txt.wrap; it.Font = txt.font ?? "";
-                    it.FontSize = txt.font_size * it.PixelsPerUnit;
-                    foreach (var line in TextLayout.Layout(txt.text, txt.font_size, txt.line_spacing, txt.wrap, txt.alignment, rect, measurer))
+                    it.FontSize = float.IsFinite(txt.font_size) && txt.font_size > 0f ? txt.font_size * it.PixelsPerUnit : 0f;
+                    foreach (var line in txt.LayoutIn(rect, measurer))
                     {
                         if (!canvas.TryCanvasToScreen(Vector2.Transform(line.TopLeft, toCanvas), out var s)) continue;
                         it.Lines.Add(new UIDrawLine(line.Text, s, line.Width * it.PixelsPerUnit));
@@ -158,7 +161,7 @@ public static class UIDrawList
             it.Corners[0] = rect.Min; it.Corners[1] = new(rect.X, rect.Y + rect.Height);
             it.Corners[2] = rect.Max; it.Corners[3] = new(rect.X + rect.Width, rect.Y);
             it.Color = color; it.IsWorld = false; it.Depth = 0f;
-            Place(it, Vector2.Zero);
+            Place(it, Vector2.Zero, rect);
             it.PixelsPerUnit = 1f;
             it.Text = text; it.FontSize = size; it.Alignment = align; it.Wrap = false; it.Font = "";
             foreach (var line in TextLayout.Layout(text, size, 1f, false, align, rect, measurer))
@@ -169,7 +172,7 @@ public static class UIDrawList
     }
 
     /// <summary>Derives rect, pivot, rotation and pixels per unit from the corners.</summary>
-    private static void Place(UIDrawItem it, Vector2 pivotFraction)
+    private static void Place(UIDrawItem it, Vector2 pivotFraction, UIRect units)
     {
         var c = it.Corners;
         var w = Vector2.Distance(c[0], c[3]);
@@ -180,9 +183,6 @@ public static class UIDrawList
         it.PivotFraction = pivotFraction;
         it.Pivot = it.MapFraction(pivotFraction);
         it.Rect = new UIRect(it.Pivot.X - pivotFraction.X * w, it.Pivot.Y - pivotFraction.Y * h, w, h);
-        var g = it.Graphic;
-        var hUnits = g != null ? g.RectTransform.Rect.Height : 0f;
-        var wUnits = g != null ? g.RectTransform.Rect.Width : 0f;
-        it.PixelsPerUnit = hUnits > 1e-6f ? h / hUnits : wUnits > 1e-6f ? w / wUnits : it.Canvas?.ScaleFactor ?? 1f;
+        it.PixelsPerUnit = units.Height > 1e-6f ? h / units.Height : units.Width > 1e-6f ? w / units.Width : it.Canvas?.ScaleFactor ?? 1f;
     }
 }

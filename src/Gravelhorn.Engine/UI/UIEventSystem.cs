@@ -281,7 +281,10 @@ internal static class UITree
                 : new State(state.Alpha * g.Alpha, state.Blocks && g.blocks_raycasts, state.Interactable && g.interactable);
         }
         foreach (var c in obj.Components)
+        {
             if (c is Graphic gr && gr.IsActiveAndEnabled) visit(gr, rect, toCanvas, state);
+            else if (c is GridLayout grid) grid.ApplyIn(rect);
+        }
         var children = obj.Transform.Children;
         for (int i = 0; i < children.Count; i++) Visit(children[i].Owner, false, rect, toCanvas, state, visit);
     }

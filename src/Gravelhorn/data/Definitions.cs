@@ -1,9 +1,10 @@
 using Gravelhorn.Engine;
+using Gravelhorn.Engine.UI;
 
 namespace Gravelhorn;
 
 // Definitions are read-only assets loaded from content, one file per definition, and found by their id.
-// Sprites and sound clips are named by their content path until the interface and audio layers load them.
+// Sound clips are named by their content path until the audio layer loads them.
 
 /// <summary>Anything that can stand in a loot list.</summary>
 public abstract class SData : Asset;
@@ -19,7 +20,7 @@ public abstract class CraftData : IdData
     public string titleTC = "";
     public string titleJA = "";
     public string titleKO = "";
-    public string icon = "";
+    public Sprite? icon;
     public string desc = "";
     public string descCN = "";
     public string descTC = "";
@@ -248,7 +249,7 @@ public class GroupData : Asset
     public string titleTC = "";
     public string titleJA = "";
     public string titleKO = "";
-    public string icon = "";
+    public Sprite? icon;
 
     public string GetTitle(int language) => Texts.Pick(language, title, titleCN, titleTC, titleJA, titleKO);
 }

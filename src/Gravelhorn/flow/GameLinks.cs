@@ -1,5 +1,4 @@
 using System.Numerics;
-using Gravelhorn.Engine;
 
 namespace Gravelhorn;
 
@@ -17,16 +16,6 @@ public sealed class NoShell : IGameShell
     public void ReportScore(int score) { }
     public bool IsInsertReady() => false;
     public void ShowInsert() { }
-}
-
-/// <summary>A player character as the game controller sees it.</summary>
-public interface IGamePlayer
-{
-    int PlayerId { get; }
-    Transform Transform { get; }
-    bool IsDead();
-    /// <summary>Turns the character's facing towards a point.</summary>
-    void FaceTorward(Vector3 pos);
 }
 
 /// <summary>The panels the game controller drives: game over, new day and the black screen.</summary>
@@ -48,8 +37,8 @@ public interface IGameMusic
 }
 
 /// <summary>
-/// Where the game controller reaches subsystems that sit above it (player, camera, interface, audio, exit
-/// zones, shell). Each subsystem plugs itself in when it is created; an unset link makes the call do
+/// Where the game controller reaches subsystems that sit above it (camera, interface, audio, exit zones,
+/// shell). Each subsystem plugs itself in when it is created; an unset link makes the call do
 /// nothing, so the clock, pause and scene flow work without any of them (tests plug in fakes).
 /// </summary>
 public static class GameLinks
@@ -62,21 +51,6 @@ public static class GameLinks
     /// <summary>The exit zone of an entry index: its position and entry offset, or none.</summary>
     public static Func<int, (Vector3 position, Vector3 entry_offset)?>? FindExitZone { get; set; }
 
-    private static readonly List<IGamePlayer> _players = new();
-
-    /// <summary>Player characters in creation order; they register when created and leave when destroyed.</summary>
-    public static IReadOnlyList<IGamePlayer> Players => _players;
-    public static void AddPlayer(IGamePlayer p) { if (!_players.Contains(p)) _players.Add(p); }
-    public static void RemovePlayer(IGamePlayer p) => _players.Remove(p);
-
-    public static IGamePlayer? FirstPlayer()
-    {
-        foreach (var p in _players) if (IsLive(p)) return p;
-        return null;
-    }
-
-    internal static bool IsLive(IGamePlayer p) => p is not Component c || c.Exists();
-
     /// <summary>Back to the unplugged state (tests).</summary>
     public static void Reset()
     {
@@ -85,6 +59,5 @@ public static class GameLinks
         Music = null;
         MoveCamera = null;
         FindExitZone = null;
-        _players.Clear();
     }
 }

@@ -66,13 +66,13 @@ public partial class TheGame : Component
         foreach (var uid in pdata.built_constructions.Keys.ToArray()) SpawnConstruction(uid, holder);
 
         if (!string.IsNullOrEmpty(pdata.current_scene) && pdata.current_scene == scene)
-            foreach (var player in GameLinks.Players.ToArray())
-                if (GameLinks.IsLive(player)) PlacePlayer(pdata, player);
+            foreach (var player in PlayerCharacter.players_list.ToArray())
+                if (player.Exists()) PlacePlayer(pdata, player);
 
-        foreach (var player in GameLinks.Players.ToArray())
+        foreach (var player in PlayerCharacter.players_list.ToArray())
         {
-            if (!GameLinks.IsLive(player)) continue;
-            var pc = pdata.GetPlayerCharacter(player.PlayerId);
+            if (!player.Exists()) continue;
+            var pc = pdata.GetPlayerCharacter(player.player_id);
             foreach (var pet in pc.pets.Values.ToArray())
             {
                 if (pet == null) continue;
@@ -106,9 +106,9 @@ public partial class TheGame : Component
     }
 
     /// <summary>Puts a player where the record's entry index says and records the spot.</summary>
-    private static void PlacePlayer(PlayerData pdata, IGamePlayer player)
+    private static void PlacePlayer(PlayerData pdata, PlayerCharacter player)
     {
-        var pc = pdata.GetPlayerCharacter(player.PlayerId);
+        var pc = pdata.GetPlayerCharacter(player.player_id);
         var t = player.Transform;
         if (pdata.current_entry_index < 0)
         {
@@ -135,7 +135,7 @@ public partial class TheGame : Component
         if (IsPaused()) return;
         var dt = Time.DeltaTime;
 
-        var first = GameLinks.FirstPlayer();
+        var first = PlayerCharacter.GetFirst();
         if (first != null && first.IsDead())
         {
             death_timer += dt;
@@ -300,14 +300,13 @@ public partial class TheGame : Component
         if (!PlayerData.Storage.IsValidFilename(filename)) return false;
         var pdata = PlayerData.Get();
         if (pdata == null) return false;
-        foreach (var player in GameLinks.Players.ToArray())
-            if (GameLinks.IsLive(player)) pdata.GetPlayerCharacter(player.PlayerId).position = player.Transform.Position;
+        foreach (var player in PlayerCharacter.players_list.ToArray())
+            if (player.Exists()) pdata.GetPlayerCharacter(player.player_id).position = player.Transform.Position;
         pdata.current_scene = SceneNav.GetCurrentScene();
         // Loading this save puts every player back where it stood.
         pdata.current_entry_index = -1;
         beforeSave?.Invoke(filename);
-        PlayerData.Save(filename, pdata);
-        return true;
+        return PlayerData.Save(filename, pdata);
     }
 
     public static void Load() => Load(PlayerData.GetLastSave());
@@ -320,8 +319,9 @@ public partial class TheGame : Component
     {
         if (!PlayerData.Storage.IsValidFilename(filename)) return false;
         PlayerData.Unload();
+        // What AutoLoad does, reading the file once: an unreadable save is read (and logged) only once.
         var read = PlayerData.Load(filename) != null;
-        var pdata = PlayerData.AutoLoad(filename);
+        var pdata = read ? PlayerData.Get()! : PlayerData.NewGame(filename);
         afterLoad?.Invoke();
         if (SceneNav.DoSceneExist(pdata.current_scene)) SceneNav.GoTo(pdata.current_scene);
         else SceneNav.RestartLevel();

@@ -15,5 +15,7 @@ public static class GameBoot
         // Scene and template files may name definitions before any data component has run:
         // the first look-up reads every definition kind of the default resource folder.
         Assets.EnsureLoaded = static () => DefinitionKinds.Read("");
+        // Saves go to files in the data folder.
+        PlayerData.Storage = new SaveFiles();
     }
 }

@@ -49,17 +49,19 @@ public partial class PlayerData
 
     public static PlayerData LoadLast() => AutoLoad(GetLastSave());
 
-    public static void Save(string filename, PlayerData? data)
+    /// <summary>False when nothing was saved: no data, no name, or a write that failed (the old file then stays as it was).</summary>
+    public static bool Save(string filename, PlayerData? data)
     {
-        if (data == null || string.IsNullOrEmpty(filename)) return;
+        if (data == null || string.IsNullOrEmpty(filename)) return false;
         data.filename = filename;
         data.last_save = App.LocalNow();
         data.version = App.Version;
         file_loaded = filename;
         player_data = data;
-        Storage.SaveFile(filename, data);
-        // Remembered even when the write failed: the failure is only logged.
+        // A failed write must not make a missing or older file the one to load next time.
+        if (!Storage.SaveFile(filename, data)) return false;
         Storage.SetLastSave(filename);
+        return true;
     }
 
     public static string GetLastSave()
@@ -113,10 +115,12 @@ public partial class PlayerData
         spawned_objects ??= new();
         scene_objects ??= new();
         world_regrowth ??= new();
-        foreach (var character in player_characters.Values) character?.FixData();
-        // Repairs what a file may lack inside an inventory: its slot map.
-        foreach (var inventory in inventories.Values)
-            if (inventory != null) inventory.items ??= new();
+        // A file can hold none under a key: such entries go, so that no later pass meets a missing record.
+        DropNone(player_characters); DropNone(inventories); DropNone(dropped_items); DropNone(built_constructions);
+        DropNone(sowed_plants); DropNone(trained_characters); DropNone(spawned_objects); DropNone(scene_objects);
+        DropNone(world_regrowth);
+        foreach (var character in player_characters.Values) character.FixData();
+        foreach (var inventory in inventories.Values) inventory.FixData();
     }
 
     public bool IsWorldGenerated() => world_seed != 0;
@@ -134,6 +138,7 @@ public partial class PlayerData
 
     public DroppedItemData AddDroppedItem(string item_id, string scene, Vector3 pos, int quantity, float durability, string uid)
     {
+        uid ??= "";
         RemoveDroppedItem(uid);
         var d = new DroppedItemData { uid = uid, item_id = item_id, scene = scene, pos = pos, quantity = quantity, durability = durability };
         dropped_items[uid] = d;

@@ -10,7 +10,8 @@ public interface ISaveStorage
 {
     /// <summary>The record in that save, or none when it is missing or cannot be read (the reader logs why).</summary>
     PlayerData? LoadFile(string filename);
-    void SaveFile(string filename, PlayerData data);
+    /// <summary>False when the save could not be written (the writer logs why).</summary>
+    bool SaveFile(string filename, PlayerData data);
     void DeleteFile(string filename);
     bool DoesFileExist(string filename);
     void SetLastSave(string filename);
@@ -25,7 +26,7 @@ public sealed class NoSaveFiles : ISaveStorage
     private string _last = "";
 
     public PlayerData? LoadFile(string filename) => null;
-    public void SaveFile(string filename, PlayerData data) { }
+    public bool SaveFile(string filename, PlayerData data) => true;
     public void DeleteFile(string filename) { }
     public bool DoesFileExist(string filename) => false;
     public void SetLastSave(string filename) { if (IsValidFilename(filename)) _last = filename; }
@@ -44,6 +45,7 @@ public static class SaveNames
     {
         if (string.IsNullOrWhiteSpace(filename)) return false;
         if (filename.Contains('.')) return false;
-        return filename.IndexOfAny(Forbidden) < 0;
+        // Control characters too: the same answer as the save files give.
+        return filename.IndexOfAny(Forbidden) < 0 && SaveSystem.IsValidFilename(filename);
     }
 }

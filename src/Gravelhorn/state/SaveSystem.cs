@@ -143,3 +143,15 @@ public static class SaveSystem
         return filename.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
     }
 }
+
+/// <summary>The world state's save storage on disk, through <see cref="SaveSystem"/>.</summary>
+public sealed class SaveFiles : ISaveStorage
+{
+    public PlayerData? LoadFile(string filename) => SaveSystem.LoadFile(filename);
+    public bool SaveFile(string filename, PlayerData data) => SaveSystem.SaveFile(filename, data);
+    public void DeleteFile(string filename) => SaveSystem.DeleteFile(filename);
+    public bool DoesFileExist(string filename) => SaveSystem.DoesFileExist(filename);
+    public void SetLastSave(string filename) => SaveSystem.SetLastSave(filename);
+    public string GetLastSave() => SaveSystem.GetLastSave();
+    public bool IsValidFilename(string filename) => SaveSystem.IsValidFilename(filename);
+}

@@ -78,7 +78,7 @@ public class AnimatorTests : IDisposable
         """);
     }
 
-    private void OnLog(string line) { if (line.StartsWith("[error]", StringComparison.Ordinal)) _errors.Add(line); }
+    private void OnLog(string line) => _errors.Add(line);
 
     public void Dispose()
     {

@@ -105,7 +105,7 @@ public class ClockTests : SpineFixture
     public void DeadPlayer_GameOverJustAfterTwoUnpausedSeconds_PauseDelaysIt_ThenTheControllerStops()
     {
         StartMap();
-        Player.dead = true;
+        Player.Kill();
         const float dt = 1f / 16f; // exact in binary: 32 frames are exactly 2 seconds
         Frames(16, dt);
         Game.Pause();
@@ -131,5 +131,34 @@ public class ClockTests : SpineFixture
         Frames(300);
         Assert.Equal(0f, Game.death_timer);
         Assert.True(Game.Enabled);
+    }
+
+    private sealed class FakeMusic : IGameMusic
+    {
+        public bool Playing;
+        public readonly List<(string clip, string channel, float volume, bool loop)> Played = new();
+        public bool IsMusicPlaying(string channel) => Playing && channel == "music";
+        public void PlayMusic(string clip, string channel, float volume, bool loop) { Played.Add((clip, channel, volume, loop)); Playing = true; }
+    }
+
+    [Fact]
+    public void Music_StartsARandomTrackOfThePlaylistWhenTheChannelIsSilent_AndNotWhilePaused()
+    {
+        var music = new FakeMusic();
+        GameLinks.Music = music;
+        StartMap();
+        var played = Assert.Single(music.Played);
+        Assert.Contains(played.clip, GameData.Get()!.music_playlist);
+        Assert.Equal(("music", 0.4f, false), (played.channel, played.volume, played.loop));
+        Frames(30);
+        Assert.Single(music.Played);
+
+        music.Playing = false; // the track ended
+        Game.Pause();
+        Frames(5);
+        Assert.Single(music.Played);
+        Game.Unpause();
+        Frames(1);
+        Assert.Equal(2, music.Played.Count);
     }
 }

@@ -113,7 +113,7 @@ public class SceneFlowTests : SpineFixture
         Assert.Equal("To", Record.current_scene);
         Assert.False(Game.scene_transition);
         Assert.Equal(new Vector3(10, 0, 22), Player.Transform.Position);
-        Assert.Equal(new Vector3(10, 0, 23), Player.faced);
+        Assert.True(Vector3.Distance(new Vector3(0, 0, 1), Player.GetFacing()) < 1e-4f);
         Assert.True(Vector3.Distance(new Vector3(0, 0, 1), Player.Transform.Forward) < 1e-4f);
         Assert.Equal((Vector3Data)new Vector3(10, 0, 22), Record.GetPlayerCharacter(0).position);
     }
@@ -143,8 +143,9 @@ public class SceneFlowTests : SpineFixture
         TheGame.GoToScene("Zone", 1);
         Frames(2); // the load at the end of the first frame, the controller's start in the second
         Assert.Equal(new Vector3(1 + x, 2 + y, 3 + z), Player.Transform.Position);
-        Assert.Equal(turns, Player.faced != null);
-        if (turns) Assert.True(Vector3.Distance(new Vector3(-1, 0, 0), Player.Transform.Forward) < 1e-4f);
+        var expected = turns ? new Vector3(-1, 0, 0) : new Vector3(0, 0, 1);
+        Assert.True(Vector3.Distance(expected, Player.Transform.Forward) < 1e-4f);
+        Assert.True(Vector3.Distance(expected, Player.GetFacing()) < 1e-4f);
     }
 
     [Fact]
@@ -182,9 +183,12 @@ public class SceneFlowTests : SpineFixture
         Assert.Equal("camp", saves.Last);
         Assert.Equal("camp", PlayerData.file_loaded);
 
+        var camera = new List<Vector3>();
+        GameLinks.MoveCamera = camera.Add;
         SceneNav.RestartLevel();
         Frames(2);
         Assert.Equal(new Vector3(-7, 1, 12), Player.Transform.Position);
+        Assert.Equal(new[] { new Vector3(-7, 1, 12) }, camera);
         var pet = Record.GetSceneObject("petuid")!;
         Assert.Equal("Camp", pet.scene);
         var offset = (Vector3)pet.pos - Player.Transform.Position;
@@ -213,6 +217,8 @@ public class SceneFlowTests : SpineFixture
     [Fact]
     public void LoadOfAnUnreadableSave_ReturnsFalse_StartsANewRecord_AndReloadsTheActiveScene()
     {
+        var saves = new MemorySaves();
+        PlayerData.Storage = saves;
         RegisterMap("Active");
         Scenes.LoadNow("Active");
         Frames(1);
@@ -223,6 +229,7 @@ public class SceneFlowTests : SpineFixture
         try { Assert.False(TheGame.Load("lost")); }
         finally { TheGame.afterLoad -= Count; }
         Assert.Equal(1, loads);
+        Assert.Equal(2, saves.Reads); // the last save at start, then the lost one once
         Assert.NotSame(old, Record);
         Assert.Equal("lost", Record.filename);
         Frames(2);

@@ -1,22 +1,6 @@
-using System.Numerics;
 using Gravelhorn.Engine;
 
 namespace Gravelhorn.Tests.Spine;
-
-/// <summary>A player stand-in: registers with the controller like the player character will.</summary>
-public class FakePlayer : Component, IGamePlayer
-{
-    public int player_id;
-    public bool dead;
-    public Vector3? faced;
-
-    public int PlayerId => player_id;
-    public bool IsDead() => dead;
-    public void FaceTorward(Vector3 pos) => faced = pos;
-
-    protected internal override void Awake() => GameLinks.AddPlayer(this);
-    protected internal override void OnDestroy() => GameLinks.RemovePlayer(this);
-}
 
 /// <summary>Records the calls the controller makes into the panels and the shell.</summary>
 public sealed class FakeScreens : IGameScreens, IGameShell
@@ -43,7 +27,7 @@ public sealed class MemorySaves : ISaveStorage
     public string Last = "";
 
     public PlayerData? LoadFile(string filename) { Reads++; return Files.GetValueOrDefault(filename); }
-    public void SaveFile(string filename, PlayerData data) => Files[filename] = data;
+    public bool SaveFile(string filename, PlayerData data) { Files[filename] = data; return true; }
     public void DeleteFile(string filename) => Files.Remove(filename);
     public bool DoesFileExist(string filename) => Files.ContainsKey(filename);
     public void SetLastSave(string filename) => Last = filename;
@@ -94,7 +78,7 @@ public abstract class SpineFixture : IDisposable
         { "objects": [
             { "name": "Data", "components": [ { "type": "TheData", "data": "game", "assets": "assets" } ] },
             { "name": "Game", "components": [ { "type": "TheGame" } ] },
-            { "name": "Player", "position": {{playerPos}}, "components": [ { "type": "FakePlayer" } ] }
+            { "name": "Player", "position": {{playerPos}}, "components": [ { "type": "PlayerCharacter" } ] }
             {{(extraObjects.Length > 0 ? "," + extraObjects : "")}}
         ] }
         """);
@@ -102,5 +86,5 @@ public abstract class SpineFixture : IDisposable
 
     protected static TheGame Game => TheGame.Get()!;
     protected static PlayerData Record => PlayerData.Get()!;
-    protected static FakePlayer Player => Gravelhorn.Engine.Engine.FindObjectOfType<FakePlayer>()!;
+    protected static PlayerCharacter Player => PlayerCharacter.GetFirst()!;
 }

@@ -93,6 +93,46 @@ public class SaveSystemTests : IDisposable
     }
 
     [Fact]
+    public void WorldState_SavesThroughTheFiles_AndAFailedSaveKeepsTheLastSaveAndReportsIt()
+    {
+        var before = PlayerData.Storage;
+        try
+        {
+            PlayerData.Storage = new SaveFiles();
+            PlayerData.Unload();
+            var pd = PlayerData.NewGame("first");
+            pd.day = 4;
+            Assert.True(PlayerData.Save("first", pd));
+            Assert.Equal("first", PlayerData.GetLastSave());
+
+            pd.day = 5;
+            SaveSystem.ChunkWritten = _ => throw new IOException("no space");
+            Assert.False(PlayerData.Save("second", pd));
+            Assert.Equal("first", PlayerData.GetLastSave()); // not pointed at a save that is not there
+            Assert.False(PlayerData.HasSave("second"));
+            SaveSystem.ChunkWritten = null;
+
+            PlayerData.Unload();
+            var loaded = PlayerData.LoadLast();
+            Assert.Equal((4, "first"), (loaded.day, PlayerData.file_loaded));
+
+            // A file whose map holds a none, as a hand-edited or older file can: the entry is gone after loading.
+            loaded.dropped_items["ghost"] = null!;
+            loaded.inventories["box"] = new InventoryData(InventoryType.Storage, "box") { items = null! };
+            Assert.True(SaveSystem.SaveFile("ghosts", loaded));
+            PlayerData.Unload();
+            var again = PlayerData.Load("ghosts")!;
+            Assert.False(again.dropped_items.ContainsKey("ghost"));
+            Assert.NotNull(again.inventories["box"].items);
+        }
+        finally
+        {
+            PlayerData.Unload();
+            PlayerData.Storage = before;
+        }
+    }
+
+    [Fact]
     public void GetAllSave_ListsSaveFilesOnly_AndDeleteFileRemovesOne()
     {
         Assert.True(SaveSystem.SaveFile("player", new PlayerData("player")));

@@ -198,3 +198,33 @@ public class CanvasLayoutTests
     internal static void AssertNear(Vector3 expected, Vector3 actual, float tol = 1e-3f)
         => Assert.True(Vector3.Distance(expected, actual) <= tol, $"expected {expected}, got {actual}");
 }
+
+public class GridLayoutTests
+{
+    [Theory]
+    [InlineData(TextAnchor.UpperLeft, 0, -160f, 110f)]   // first cell top-left, inside 10 padding
+    [InlineData(TextAnchor.UpperLeft, 3, -160f + 210f, 110f)] // its pivot at its corner: the same cell
+    [InlineData(TextAnchor.UpperLeft, 4, 120f, 110f)]    // fits 5 per row: the 5th is last in the first row
+    [InlineData(TextAnchor.UpperLeft, 5, -160f, 50f)]    // the 6th starts the second row
+    [InlineData(TextAnchor.LowerRight, 0, 160f, -110f)]
+    [InlineData(TextAnchor.LowerRight, 6, 90f, -50f)]
+    public void Cells_FillRowsFromTheStartCorner_AndSkipInactiveChildren(TextAnchor corner, int index, float x, float y)
+    {
+        UIFixture.Begin();
+        var canvas = UIFixture.ScreenCanvas();
+        // 400 x 300 panel: 10 padding, 60 cells with 10 spacing -> (400 - 20 + 10) / 70 = 5 per row.
+        var panel = UIFixture.Image(canvas.Transform, "Panel", Vector2.Zero, new Vector2(400, 300));
+        var grid = panel.Owner.AddComponent<GridLayout>();
+        grid.cell_size = new Vector2(60, 60); grid.spacing = new Vector2(10, 0); grid.padding = new Vector4(10, 10, 10, 10);
+        grid.start_corner = corner;
+        var slots = new List<Image>();
+        var hidden = UIFixture.Image(panel.Transform, "Hidden", Vector2.Zero, new Vector2(5, 5));
+        hidden.Owner.SetActive(false);
+        for (int i = 0; i < 8; i++) slots.Add(UIFixture.Image(panel.Transform, "Slot" + i, Vector2.Zero, new Vector2(5, 5)));
+        slots[3].RectTransform.pivot = Vector2.Zero; // a pivot elsewhere keeps the same cell
+        UIDrawList.Build();
+        CanvasLayoutTests.AssertNear(new Vector2(x, y), slots[index].RectTransform.CanvasCenter);
+        Assert.Equal(new Vector2(60, 60), slots[index].RectTransform.Size);
+        Assert.Equal(5, grid.ColumnsFor(400));
+    }
+}

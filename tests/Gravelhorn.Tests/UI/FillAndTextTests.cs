@@ -32,6 +32,15 @@ public class FillAndTextTests
         var expected = m <= FillMethod.Vertical ? amount : RadialArea(m, amount);
         Assert.Equal(expected, area, 3);
         Assert.True(area > 0f, "the polygon winds counter-clockwise");
+        // Drawn as a fan from point 0: no triangle of the fan may turn clockwise, and the fan covers the area.
+        float fan = 0f;
+        for (int i = 1; i + 1 < poly.Count; i++)
+        {
+            var t = FillGeometry.Area(new[] { poly[0], poly[i], poly[i + 1] });
+            Assert.True(t >= -1e-6f, $"fan triangle {i} turns clockwise");
+            fan += t;
+        }
+        Assert.Equal(area, fan, 4);
         Assert.All(poly, p => Assert.InRange(p.X, 0f, 1f));
         Assert.All(poly, p => Assert.InRange(p.Y, 0f, 1f));
     }

@@ -203,7 +203,23 @@ public class PointerRoutingTests
         Pointer(s);
         Assert.Equal(new[] { "Eat:enter", "Eat:down", "Eat:up", "Eat:click" }, PointerProbe.Log);
 
-        canvas.interactive = false; // a health bar: drawn, never hit
+        // A second menu nearer the camera over the same point takes the pointer first; a screen canvas before both.
+        var near = new SceneObject("NearMenu");
+        near.Transform.Position = new Vector3(-1, 0, 2);
+        near.Transform.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
+        var nearCanvas = near.AddComponent<Canvas>();
+        nearCanvas.render_mode = CanvasRenderMode.World;
+        nearCanvas.RectTransform.size_delta = new Vector2(300, 100);
+        var nearButton = Image(near.Transform, "Drink", Vector2.Zero, new Vector2(200, 100));
+        Assert.Same(nearButton, UIEventSystem.RaycastTop(s));
+        var hud = ScreenCanvas("Hud");
+        var bar = Image(hud.Transform, "Bar", s - new Vector2(640, 360), new Vector2(20, 20));
+        Assert.Same(bar, UIEventSystem.RaycastTop(s));
+        hud.Owner.SetActive(false);
+        Assert.Same(nearButton, UIEventSystem.RaycastTop(s));
+        nearCanvas.interactive = false; // a health bar: drawn, never hit
+        Assert.Same(button, UIEventSystem.RaycastTop(s));
+        canvas.interactive = false;
         Assert.False(UIEventSystem.IsPointerOverUI(s));
     }
 }

@@ -161,3 +161,23 @@ public class TemplateAndDrawListTests
         _ = c;
     }
 }
+
+public class DrawListRobustnessTests
+{
+    [Fact]
+    public void BrokenLayoutValues_DrawNothing_AndTakeNoPointer()
+    {
+        UIFixture.Begin();
+        var canvas = UIFixture.ScreenCanvas();
+        var bad = UIFixture.Image(canvas.Transform, "Bad", new Vector2(float.NaN, 0), new Vector2(50, 50));
+        var text = UIFixture.Add<Text>(canvas.Transform, "Label", Vector2.Zero, new Vector2(50, 50));
+        text.text = "x"; text.font_size = float.NaN;
+        var items = UIDrawList.Build();
+        var label = Assert.Single(items);
+        Assert.Same(text, label.Graphic);
+        Assert.Equal(0f, label.FontSize);
+        Assert.Empty(label.Lines);
+        Assert.Same(text, UIEventSystem.RaycastTop(UIFixture.S(0, 0)));
+        _ = bad;
+    }
+}

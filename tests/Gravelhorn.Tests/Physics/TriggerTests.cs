@@ -1,0 +1,133 @@
+using System.Numerics;
+using Gravelhorn.Engine;
+using Gravelhorn.Engine.Physics;
+using Xunit;
+using static Gravelhorn.Tests.Physics.PhysicsFixtures;
+
+namespace Gravelhorn.Tests.Physics;
+
+using Engine = Gravelhorn.Engine.Engine;
+
+public class TriggerTests
+{
+    public TriggerTests() => Engine.Reset();
+
+    /// <summary>A trap-like static trigger at z = 5 and a walker driven through it along +z.</summary>
+    private static (TriggerLog zone, TriggerLog walker, Rigidbody body) WalkThrough(float speed = 3f)
+    {
+        var zone = Box(new Vector3(0, 1, 5), new Vector3(2, 2, 1), trigger: true, name: "zone");
+        var zoneLog = zone.Owner.AddComponent<TriggerLog>();
+        var rb = Character(Vector3.Zero, name: "walker");
+        rb.Owner.AddComponent<VelocityDriver>().velocity = new Vector3(0, 0, speed);
+        return (zoneLog, rb.Owner.AddComponent<TriggerLog>(), rb);
+    }
+
+    [Fact]
+    public void BodyWalkingThrough_EntersAndExitsExactlyOnce_OnBothSides()
+    {
+        var (zone, walker, rb) = WalkThrough();
+        Steps(80); // z from 0 to 4.8: inside
+        Assert.Equal(new[] { "enter walker" }, zone.events);
+        Assert.Equal(new[] { "enter zone" }, walker.events);
+        Steps(100);
+        Assert.True(rb.Transform.Position.Z > 7f, "the trigger blocked the walker");
+        Assert.Equal(new[] { "enter walker", "exit walker" }, zone.events);
+        Assert.Equal(new[] { "enter zone", "exit zone" }, walker.events);
+    }
+
+    [Fact]
+    public void DestroyingOneSideInside_GivesTheOtherSideOneExit()
+    {
+        var (zone, _, rb) = WalkThrough();
+        Steps(80);
+        Engine.Destroy(rb.Owner);
+        Steps(10);
+        Assert.Equal(new[] { "enter walker", "exit walker" }, zone.events);
+    }
+
+    [Fact]
+    public void DeactivatingTheTriggerInside_GivesTheWalkerOneExit_AndReactivatingOneEnter()
+    {
+        var (zone, walker, rb) = WalkThrough(speed: 0.5f);
+        Steps(220); // z about 2.2: still before the zone
+        Assert.Empty(walker.events);
+        rb.Owner.GetComponent<VelocityDriver>()!.velocity = Vector3.Zero;
+        rb.MovePosition(new Vector3(0, 0, 5));
+        Steps(2);
+        Assert.Equal(new[] { "enter zone" }, walker.events);
+        zone.Owner.SetActive(false);
+        Steps(3);
+        Assert.Equal(new[] { "enter zone", "exit zone" }, walker.events);
+        Assert.Equal(new[] { "enter walker" }, zone.events); // an inactive object hears nothing
+        zone.Owner.SetActive(true);
+        Steps(3);
+        Assert.Equal(new[] { "enter zone", "exit zone", "enter zone" }, walker.events);
+    }
+
+    [Fact]
+    public void ProjectileMovedByItsTransform_MeetsStaticColliders_AndStaticTriggersIgnoreTheGround()
+    {
+        Terrain(Grid(20, 1f, (_, _) => 0f, -10f, -10f)).Name = "ground";
+        var tree = Box(new Vector3(0, 1, 6), new Vector3(1, 2, 1), name: "tree");
+        var treeLog = tree.Owner.AddComponent<TriggerLog>();
+        // A static trigger lying on the ground hears nothing from it: neither side moves.
+        var puddle = Box(new Vector3(3, 0, 3), new Vector3(2, 0.4f, 2), trigger: true, name: "puddle").Owner.AddComponent<TriggerLog>();
+        var arrow = Sphere(new Vector3(0, 1, 0), 0.1f, trigger: true, name: "arrow");
+        var arrowLog = arrow.Owner.AddComponent<TriggerLog>();
+        for (int i = 0; i < 40; i++)
+        {
+            arrow.Transform.Position += new Vector3(0, 0, 0.25f);
+            Steps(1);
+        }
+        Assert.Equal(new[] { "enter tree", "exit tree" }, arrowLog.events);
+        Assert.Equal(new[] { "enter arrow", "exit arrow" }, treeLog.events);
+        Assert.Empty(puddle.events);
+    }
+
+    [Fact]
+    public void ReceiverDestroyingItsObjectOnEnter_GetsNoSecondCall_AndTheLoopGoesOn()
+    {
+        var (zone, _, rb) = WalkThrough();
+        zone.Owner.AddComponent<DestroyOnEnter>();
+        Steps(200);
+        Assert.False(zone.Owner.IsAlive);
+        Assert.Equal(new[] { "enter walker" }, zone.events);
+        Assert.True(rb.Transform.Position.Z > 7f);
+    }
+
+    [Fact]
+    public void TriggerOnAChildOfABody_MovesWithIt_AndReportsToTheChildAndTheBody()
+    {
+        var rb = Character(Vector3.Zero, name: "hunter");
+        var sensor = new SceneObject("sensor", rb.Transform);
+        var s = sensor.AddComponent<SphereCollider>();
+        s.radius = 1.5f; s.is_trigger = true;
+        var sensorLog = sensor.AddComponent<TriggerLog>();
+        var bodyLog = rb.Owner.AddComponent<TriggerLog>();
+        var prey = Box(new Vector3(0, 0.5f, 6), Vector3.One, name: "prey");
+        rb.Owner.AddComponent<VelocityDriver>().velocity = new Vector3(0, 0, 3);
+        Steps(40); // sensor edge at z 3.9, prey from 5.5
+        Assert.Empty(sensorLog.events);
+        Steps(60);
+        Assert.Equal(new[] { "enter prey" }, sensorLog.events);
+        Assert.Contains("enter prey", bodyLog.events);
+        Assert.True(prey.Exists());
+    }
+
+    [Fact]
+    public void LayersThatDoNotCollide_DoNotTrigger()
+    {
+        var zone = Box(new Vector3(0, 1, 5), new Vector3(2, 2, 1), layer: 4, trigger: true, name: "zone").Owner.AddComponent<TriggerLog>();
+        var rb = Character(Vector3.Zero, name: "walker");
+        rb.Owner.Layer = 3;
+        Gravelhorn.Engine.Physics.Physics.IgnoreLayerCollision(3, 4);
+        rb.Owner.AddComponent<VelocityDriver>().velocity = new Vector3(0, 0, 3);
+        Steps(150);
+        Assert.Empty(zone.events);
+    }
+}
+
+public sealed class DestroyOnEnter : Component
+{
+    protected internal override void OnTriggerEnter(Collider other) => Engine.Destroy(Owner);
+}
