@@ -9,7 +9,7 @@ var scene = args.Length > 0 ? args[0] : "Showcase";
 var outPath = args.Length > 1 ? args[1] : "preview.png";
 var frames = args.Length > 2 ? int.Parse(args[2]) : 30;
 GameBoot.Init();
-if (!Scenes.LoadNow(scene)) return 1;
+if (scene != "icons" && !Scenes.LoadNow(scene)) return 1;
 for (int i = 0; i < frames; i++) Engine.Frame(1f / 30f);
 var cam = Camera.Main;
 Vector3 camPos; Quaternion camRot; float fov = cam?.field_of_view ?? 50f;
@@ -20,41 +20,62 @@ if (args.Length >= 8)
 }
 else if (cam != null) { camPos = cam.Transform.Position; camRot = cam.Transform.Rotation; }
 else { camPos = new Vector3(0, 10, -12); camRot = MathX.Euler(40, 0, 0); }
-var img = SoftRaster.Render(1280, 720, camPos, camRot, fov);
+if (scene == "icons")
+{
+    // An icon sheet: every item model through the icon view, 64 px tiles.
+    var paths = ContentPaths.ListFiles("templates/models/items", ".json").Select(f => ContentPaths.ToRelative(f)[..^5]).ToList();
+    const int tile = 64, cols = 11;
+    var rows = (paths.Count + cols - 1) / cols;
+    var sheet = new byte[cols * tile * rows * tile * 3];
+    for (int i = 0; i < paths.Count; i++)
+    {
+        var view = Gravelhorn.Models.ModelIcons.Resolve(Gravelhorn.Models.ModelIcons.Prefix + paths[i])!;
+        var icon = SoftRaster.Render(tile, tile, view.CameraPosition, view.CameraRotation, view.FieldOfView,
+            view.Draws.Select(d => (d.mesh, d.transform, d.material)).ToList(), view.LightDirection, new Vector3(0.95f), new Vector3(0.5f), new Vector3(0.95f, 0.91f, 0.82f), false);
+        for (int y = 0; y < tile; y++)
+            Array.Copy(icon, y * tile * 3, sheet, (((i / cols) * tile + y) * cols * tile + (i % cols) * tile) * 3, tile * 3);
+    }
+    Png.Write(outPath, cols * tile, rows * tile, sheet);
+    Console.WriteLine($"{outPath}: {paths.Count} icons");
+    return 0;
+}
+if (Environment.GetEnvironmentVariable("PREVIEW_DUMP") is string dump)
+    foreach (var r in MeshRenderer.All.Where(r => r.Owner.Transform.Root.Owner.Name == dump))
+        Console.WriteLine($"{r.Owner.Name} active={r.Owner.ActiveInHierarchy} bounds={r.WorldBounds}");
+var sunL = Light.MainDirectional;
+var draws = MeshRenderer.All.Where(r => r.mesh != null && r.visible && r.Owner.ActiveInHierarchy && r.Enabled)
+    .Select(r => (r.mesh!, r.Transform.LocalToWorld, r.Material ?? new Material())).ToList();
+var amb = RenderSettings.AmbientColor;
+var sky = RenderSettings.SkyColor;
+var img = SoftRaster.Render(1280, 720, camPos, camRot, fov, draws,
+    sunL != null ? sunL.Transform.Forward : Vector3.Normalize(new Vector3(0.4f, -1f, 0.3f)),
+    sunL != null ? new Vector3(sunL.color.r, sunL.color.g, sunL.color.b) * sunL.intensity * 0.8f : new Vector3(0.8f),
+    new Vector3(amb.r, amb.g, amb.b) * RenderSettings.AmbientIntensity * 0.6f, new Vector3(sky.r, sky.g, sky.b), RenderSettings.Fog);
 Png.Write(outPath, 1280, 720, img);
 Console.WriteLine($"{outPath}: {MeshRenderer.All.Count} renderers, {MeshRenderer.All.Select(r => r.mesh).Distinct().Count()} meshes");
 return 0;
 
 static class SoftRaster
 {
-    public static byte[] Render(int w, int h, Vector3 camPos, Quaternion camRot, float fov)
+    public static byte[] Render(int w, int h, Vector3 camPos, Quaternion camRot, float fov, List<(Mesh mesh, Matrix4x4 m, Material mat)> draws,
+        Vector3 lightDir, Vector3 sunCol, Vector3 ambient, Vector3 background, bool useFog)
     {
         var color = new Vector3[w * h];
         var depth = new float[w * h];
         Array.Fill(depth, float.MaxValue);
-        var sky = RenderSettings.SkyColor;
-        for (int i = 0; i < color.Length; i++) color[i] = new Vector3(sky.r, sky.g, sky.b);
+        for (int i = 0; i < color.Length; i++) color[i] = background;
         var inv = Quaternion.Inverse(camRot);
         var t = MathF.Tan(fov * 0.5f * MathX.Deg2Rad);
         var aspect = (float)w / h;
-        var sun = Light.MainDirectional;
-        var lightDir = sun != null ? sun.Transform.Forward : Vector3.Normalize(new Vector3(0.4f, -1f, 0.3f));
-        var sunCol = sun != null ? new Vector3(sun.color.r, sun.color.g, sun.color.b) * sun.intensity : Vector3.One;
-        var amb = RenderSettings.AmbientColor;
-        var ambient = new Vector3(amb.r, amb.g, amb.b) * RenderSettings.AmbientIntensity;
         var fogCol = new Vector3(RenderSettings.FogColor.r, RenderSettings.FogColor.g, RenderSettings.FogColor.b);
         var far = Camera.Main?.far_clip ?? 300f;
 
-        var order = MeshRenderer.All.Where(r => r.mesh != null && r.visible && r.Owner.ActiveInHierarchy && r.Enabled)
-            .OrderBy(r => r.Material?.IsTransparent == true ? 1 : 0).ToList();
-        foreach (var r in order)
+        foreach (var (mesh, m, material) in draws.OrderBy(d => d.mat.IsTransparent ? 1 : 0))
         {
-            var m = r.Transform.LocalToWorld;
-            var mesh = r.mesh!;
             var v = mesh.Vertices; var cols = mesh.Colors; var tris = mesh.Triangles;
-            var mat = r.Material?.Color ?? Color.White;
-            var transparent = r.Material?.IsTransparent == true;
-            var unlit = r.Material?.Unlit == true;
+            var mat = material.Color;
+            var transparent = material.IsTransparent;
+            var unlit = material.Unlit;
             for (int i = 0; i + 2 < tris.Length; i += 3)
             {
                 var a = Vector3.Transform(v[tris[i]], m); var b = Vector3.Transform(v[tris[i + 1]], m); var c = Vector3.Transform(v[tris[i + 2]], m);
@@ -68,7 +89,7 @@ static class SoftRaster
                 var pa = Project(a); var pb = Project(b); var pc = Project(c);
                 if (pa.Z <= 0.05f || pb.Z <= 0.05f || pc.Z <= 0.05f) continue;
                 var dist = ((a + b + c) / 3f - camPos).Length();
-                var fog = RenderSettings.Fog ? MathX.Clamp01((dist / far - RenderSettings.FogStart) / (1f - RenderSettings.FogStart)) : 0f;
+                var fog = useFog ? MathX.Clamp01((dist / far - RenderSettings.FogStart) / (1f - RenderSettings.FogStart)) : 0f;
                 var shade = Vector3.Lerp(baseCol, fogCol, fog);
                 Fill(pa, pb, pc, shade, alpha, transparent);
             }

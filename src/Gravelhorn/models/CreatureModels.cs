@@ -92,6 +92,7 @@ internal static class CreatureModels
         var neckLen = p.Float("neck", 0.32f);
         var neckUp = p.Float("neck_angle", 45f);
         var headSize = p.Float("head", 0.26f);
+        var neckWidth = p.Float("neck_width", bw * 0.3f);
         var snout = p.Float("snout", 0.18f);
         var coat = c.Color("coat", "fur_grey");
         var belly = c.Color("belly", "fur_light");
@@ -125,7 +126,7 @@ internal static class CreatureModels
         var neckDir = Vector3.Normalize(new Vector3(0, MathF.Sin(neckUp * MathX.Deg2Rad), MathF.Cos(neckUp * MathX.Deg2Rad)));
         var neck = body.Add(Node("neck", new Vector3(0, bh * 0.18f, len * 0.4f)));
         var nb = c.Builder();
-        nb.Limb(Vector3.Zero, neckDir * neckLen, bw * 0.3f, bw * 0.22f, 6, coat);
+        nb.Limb(Vector3.Zero, neckDir * neckLen, neckWidth, neckWidth * 0.72f, 6, coat);
         if (p.Bool("mane", false)) nb.Limb(new Vector3(0, bw * 0.2f, -0.02f), neckDir * neckLen + new Vector3(0, bw * 0.2f, -0.02f), 0.035f, 0.03f, 4, dark);
         neck.mesh = nb.ToMesh("quadruped/neck");
 
@@ -214,7 +215,7 @@ internal static class CreatureModels
     private static ModelNode Bird(ModelContext c)
     {
         var p = c.Params;
-        var size = p.Float("size", 0.35f);
+        var size = p.Float("size", 0.5f);
         var fly = p.Text("pose", "sit") == "fly";
         var plume = c.Color("body_color", "bird_body");
         var wingCol = c.Color("wing_color", "bird_wing");
@@ -260,12 +261,12 @@ internal static class CreatureModels
                 else { wb.Tri(a + up, bq + up, cq + up, wingCol); wb.Tri(a, cq, bq, wingCol * 0.85f); }
             }
             wb.Pop();
-            // Perched, the wings fold down along the flanks and point back.
-            var folded = fly ? 0f : -x * 1.35f;
+            // Perched, the wings fold back along the flanks, tips drooping a little.
             body.Add(new ModelNode(name)
             {
-                position = new Vector3(x * 0.24f, 0.1f, 0.05f),
-                rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, folded) * Quaternion.CreateFromAxisAngle(Vector3.UnitY, fly ? 0f : x * 0.35f),
+                position = fly ? new Vector3(x * 0.24f, 0.1f, 0.05f) : new Vector3(x * 0.28f, 0.1f, 0.1f),
+                rotation = fly ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.35f) * Quaternion.CreateFromAxisAngle(Vector3.UnitY, x * 1.45f)
+                    * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, x * 0.25f),
                 mesh = wb.ToMesh("bird/" + name),
             });
         }

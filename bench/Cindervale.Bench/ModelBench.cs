@@ -1,0 +1,68 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Gravelhorn.Engine;
+using Gravelhorn.Engine.Animation;
+using Gravelhorn.Engine.Rendering;
+using Gravelhorn.Models;
+
+namespace Cindervale.Bench;
+
+/// <summary>Cost of the generated models: building every kind once, placing a forest from the cache, animating a herd.</summary>
+public static class ModelBench
+{
+    private static void Print(string s) => Console.WriteLine(s);
+
+    [Bench("models")]
+    public static void Run()
+    {
+        Engine.Reset();
+        var paths = ContentPaths.ListFiles("templates/models", ".json").Select(f => ContentPaths.ToRelative(f)[..^5]).ToList();
+        ModelLibrary.ClearCache();
+        var sw = Stopwatch.StartNew();
+        var triangles = 0;
+        foreach (var p in paths)
+        {
+            var o = Templates.Get(p)!.Instantiate(Vector3.Zero, Quaternion.Identity);
+            foreach (var r in o.GetComponentsInChildren<MeshRenderer>()) triangles += r.mesh!.Triangles.Length / 3;
+        }
+        var cold = sw.Elapsed.TotalMilliseconds;
+        Print(string.Create(CultureInfo.InvariantCulture, $"build {paths.Count} model templates cold (first variant each): {cold:F1} ms, {triangles:N0} triangles"));
+
+        // A forest: 2,000 scenery objects of 8 templates at scattered spots, every variant already cached after the first few.
+        Engine.Reset();
+        var scenery = new[] { "trees/pine", "trees/pine_tall", "trees/broadleaf", "trees/birch", "rocks/rock", "rocks/boulder", "plants/bush", "plants/grass_tuft" }
+            .Select(n => Templates.Get("templates/models/" + n)!).ToArray();
+        var rng = new GameRandom(5);
+        sw.Restart();
+        for (int i = 0; i < 2000; i++)
+            scenery[i % scenery.Length].Instantiate(new Vector3(rng.Range(-200f, 200f), 0, rng.Range(-200f, 200f)), Quaternion.Identity);
+        var place = sw.Elapsed.TotalMilliseconds;
+        var rs = MeshRenderer.All;
+        Print(string.Create(CultureInfo.InvariantCulture,
+            $"place 2,000 scenery objects: {place:F1} ms ({place * 1000 / 2000:F1} us each), {rs.Count:N0} renderers sharing {rs.Select(r => r.mesh).Distinct().Count()} meshes and {rs.Select(r => r.Material).Distinct().Count()} material"));
+
+        // A herd: 200 animated animals walking, the animator's share of a frame.
+        Engine.Reset();
+        var wolf = Templates.Get("templates/models/creatures/wolf")!;
+        var anims = new List<Animator>();
+        for (int i = 0; i < 200; i++)
+        {
+            var a = wolf.Instantiate(new Vector3(i * 2f, 0, 0), Quaternion.Identity).GetComponent<Animator>()!;
+            a.SetBool("Move", true);
+            if (i % 2 == 0) a.SetBool("Run", true);
+            anims.Add(a);
+        }
+        for (int i = 0; i < 30; i++) Engine.Frame(1f / 60f);
+        var times = new List<double>();
+        for (int i = 0; i < 300; i++)
+        {
+            sw.Restart();
+            Engine.Frame(1f / 60f);
+            times.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        times.Sort();
+        Print(string.Create(CultureInfo.InvariantCulture, $"200 animated wolves: frame median {times[times.Count / 2]:F3} ms, 95th {times[(int)(times.Count * 0.95)]:F3} ms"));
+        Engine.Reset();
+    }
+}
