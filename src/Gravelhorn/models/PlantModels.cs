@@ -182,11 +182,11 @@ internal static class PlantModels
 
     private static ModelNode Grass(ModelContext c)
     {
-        var h = c.Params.Float("height", 0.4f);
+        var h = c.Params.Float("height", 0.5f);
         var b = c.Builder();
         var r = c.Random;
         var cols = new[] { c.Color("color", "grass"), c.Style.Get("grass_dark"), c.Style.Get("grass_light") };
-        var blades = c.Params.Int("blades", r.Range(7, 12));
+        var blades = c.Params.Int("blades", r.Range(9, 14));
         var spread = c.Params.Float("spread", 0.18f);
         for (int i = 0; i < blades; i++)
         {
@@ -214,11 +214,11 @@ internal static class PlantModels
             var a = r.Range(0f, 6.28f);
             var d = f == 0 ? 0f : r.Range(0.06f, 0.16f);
             var basePos = new Vector3(MathF.Sin(a) * d, 0, MathF.Cos(a) * d);
-            var hgt = c.Params.Float("height", 0.32f) * r.Range(0.7f, 1.1f);
+            var hgt = c.Params.Float("height", 0.4f) * r.Range(0.7f, 1.1f);
             var top = basePos + new Vector3(r.Range(-0.04f, 0.04f), hgt, r.Range(-0.04f, 0.04f));
             b.Limb(basePos, top, 0.012f, 0.01f, 3, stem);
             var petals = 5;
-            var pr = 0.07f;
+            var pr = c.Params.Float("petal_size", 0.1f);
             var turn = r.Range(0f, 6.28f);
             for (int p = 0; p < petals; p++)
             {
@@ -230,7 +230,7 @@ internal static class PlantModels
                 var s2 = top + new Vector3(MathF.Sin(a2) * pr * 0.45f, 0.01f, MathF.Cos(a2) * pr * 0.45f);
                 b.TwoSided(s2, tip, s1, petal);
             }
-            b.Blob(top + new Vector3(0, 0.015f, 0), new Vector3(0.025f, 0.018f, 0.025f), 0, 0.05f, heart);
+            b.Blob(top + new Vector3(0, 0.015f, 0), new Vector3(pr * 0.35f, pr * 0.25f, pr * 0.35f), 0, 0.05f, heart);
             // Two leaves at the foot.
             for (int l = 0; l < 2; l++)
             {
