@@ -75,12 +75,13 @@ internal static class WaterModels
         var rim = c.Color("rim", "sand");
         var r = c.Random;
         var b = c.Builder();
-        b.FaceShade = 0.03f;
+        b.FaceShade = 0.02f;
         float H(Vector2 p) => hills * (MathF.Sin(p.X * 0.31f) * MathF.Cos(p.Y * 0.27f) + 0.5f * MathF.Sin(p.X * 0.11f + p.Y * 0.17f)) + r.Range(-0.03f, 0.03f);
         Color Col(Vector2 p)
         {
-            var n = MathF.Sin(p.X * 0.45f + 1.3f) * MathF.Sin(p.Y * 0.39f) + r.Range(-0.6f, 0.6f);
-            var col = n > 0.55f ? cols[2] : n < -0.55f ? cols[1] : cols[0];
+            // Mostly the main grass, darker drifts, a few light patches: calm enough to read objects on.
+            var n = 0.6f * MathF.Sin(p.X * 0.21f + 1.3f) * MathF.Sin(p.Y * 0.19f) + r.Range(-0.45f, 0.45f);
+            var col = n > 0.62f ? cols[2] : n < -0.3f ? cols[1] : cols[0];
             var edge = Math.Max(MathF.Abs(p.X), MathF.Abs(p.Y)) / (size * 0.5f);
             return edge > 0.93f ? rim : col;
         }

@@ -80,6 +80,7 @@ public class ContentCheckTests : IDisposable
     [InlineData("animation/quadruped", "Bool", "Move,Run")]
     [InlineData("animation/quadruped", "Trigger", "Attack,Damaged,Death,Dig,Pet")]
     [InlineData("animation/bird_sit", "Trigger", "Death")]
+    [InlineData("animation/flames", "Bool", "Active")]
     public void Controllers_AnswerToTheGamesParameterNames(string path, string kind, string names)
     {
         var c = AnimatorControllers.Get(path)!;
