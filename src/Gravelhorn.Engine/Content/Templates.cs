@@ -6,6 +6,7 @@ namespace Gravelhorn.Engine;
 /// <summary>
 /// An object tree authored as a content file:
 /// <code>{ "name", "layer", "active", "position", "rotation", "scale", "keep", "components": [ { "type": "Class", field: value, ... } ], "children": [ ... ] }</code>
+/// A component whose own field is named "type" names its class with "$type" instead.
 /// An object entry may instead name <c>"template": "path"</c> to nest another template, and then override its
 /// name, transform, activity and component fields (a component entry of a type it already has changes that
 /// component; otherwise it is added).
@@ -183,7 +184,9 @@ public static class Templates
                 foreach (var cs in comps.EnumerateArray())
                 {
                     ctx.Where = $"object '{obj.Name}'";
-                    if (cs.ValueKind != JsonValueKind.Object || !cs.TryGetProperty("type", out var tn) || tn.ValueKind != JsonValueKind.String)
+                    JsonElement tn = default;
+                    var classKey = cs.ValueKind == JsonValueKind.Object && cs.TryGetProperty("$type", out tn) ? "$type" : "type";
+                    if (cs.ValueKind != JsonValueKind.Object || !cs.TryGetProperty(classKey, out tn) || tn.ValueKind != JsonValueKind.String)
                     { ctx.Error("components", "each component needs a \"type\""); continue; }
                     var type = TypeRegistry.Find(tn.GetString()!, typeof(Component), out var err);
                     if (type == null) { ctx.Error("components", err!); continue; }
@@ -192,14 +195,14 @@ public static class Templates
                     {
                         c = Engine.CreateComponent(obj, type);
                         ctx.Where = $"object '{obj.Name}' {type.Name}";
-                        ContentReader.Fill(c, cs, ctx, "type", "enabled");
+                        ContentReader.Fill(c, cs, ctx, classKey, "enabled");
                         if (cs.TryGetProperty("enabled", out var en) && en.ValueKind == JsonValueKind.False) c._enabled = false;
                         Engine.ComponentAdded(c);
                     }
                     else
                     {
                         ctx.Where = $"object '{obj.Name}' {type.Name}";
-                        ContentReader.Fill(c, cs, ctx, "type", "enabled");
+                        ContentReader.Fill(c, cs, ctx, classKey, "enabled");
                         if (cs.TryGetProperty("enabled", out var en) && en.ValueKind is JsonValueKind.False or JsonValueKind.True) c._enabled = en.GetBoolean();
                     }
                 }
