@@ -314,6 +314,11 @@ public class SAction : Asset
     public string titleJA = "";
     public string titleKO = "";
 
+    /// <summary>Does the action on a world object.</summary>
+    public virtual void DoAction(PlayerCharacter character, Selectable select) { }
+    /// <summary>Whether the action can be done on a world object now.</summary>
+    public virtual bool CanDoAction(PlayerCharacter character, Selectable select) => true;
+
     public bool IsAuto() => this is AAction;
     public bool IsMerge() => this is MAction;
     public string GetTitle(int language) => Texts.Pick(language, title, titleCN, titleTC, titleJA, titleKO);

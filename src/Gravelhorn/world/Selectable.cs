@@ -1,0 +1,511 @@
+using System.Collections;
+using System.Numerics;
+using Gravelhorn.Engine;
+using Gravelhorn.Engine.Physics;
+using Gravelhorn.Engine.Rendering;
+
+namespace Gravelhorn;
+
+/// <summary>How an object is reached and whether it can be used. The numbers are authored.</summary>
+public enum SelectableType
+{
+    /// <summary>Reached at the object's position.</summary>
+    Interact = 0,
+    /// <summary>Reached at the closest point of its colliders' bounds.</summary>
+    InteractBound = 5,
+    /// <summary>Bounds point for range and nearest queries, the clicked point when clicked (water).</summary>
+    InteractSurface = 10,
+    /// <summary>Clicked and hovered, but offers nothing.</summary>
+    CantInteract = 20,
+    /// <summary>Ignored by clicks and interactions.</summary>
+    CantSelect = 30,
+}
+
+/// <summary>
+/// Every world object the player can point at, walk to and act on. Holds the use range, the actions,
+/// the groups, the hover outline and the sleep switch, and keeps the class-wide registries that answer
+/// the nearest queries.
+/// </summary>
+public class Selectable : Component
+{
+    // ------------------------------------------------------------ authored
+
+    public SelectableType type = SelectableType.Interact;
+    public float use_range = 2f;
+    public List<SAction> actions = new();
+    public List<GroupData> groups = new();
+    public float active_range = 40f;
+    public bool always_run_scripts;
+    public SceneObject? outline;
+    public bool generate_outline;
+    public Material? outline_material;
+    public bool dont_optimize;
+
+    /// <summary>The player clicked the object.</summary>
+    public event Action? onSelect;
+    /// <summary>The object was used by a character (every time, after any action).</summary>
+    public event Action<PlayerCharacter>? onUse;
+    /// <summary>The object is going away through <see cref="Destroy(float)"/>; fired once.</summary>
+    public event Action? onDestroy;
+
+    // ------------------------------------------------------------ run time
+
+    public List<Collider> colliders = new();
+    public UniqueID? unique_id;
+    public Transform transf = null!;
+    public bool is_hovered;
+    public bool is_active = true;
+    public List<Component> scripts = new();
+    public List<GroupData> active_groups = new();
+
+    private bool destroying;
+    private bool in_active_list;
+    private long reg_seq;
+
+    // ------------------------------------------------------------ class-wide
+
+    private static readonly List<Selectable> selectable_list = new();
+    private static readonly ActiveSet active_list = new();
+    private static long reg_counter;
+    public static SceneObject? fx_parent;
+
+    // ------------------------------------------------------------ lifecycle
+
+    protected override void Awake()
+    {
+        unique_id = GetComponent<UniqueID>();
+        colliders = GetComponentsInChildren<Collider>(true);
+        transf = Transform;
+        reg_seq = ++reg_counter;
+        selectable_list.Add(this);
+        is_active = true;
+        active_list.Add(this);
+        scripts = new List<Component>();
+        foreach (var c in Owner.Components)
+            if (c.IsAlive && IsBehaviour(c)) scripts.Add(c);
+        active_groups = groups != null ? new List<GroupData>(groups) : new List<GroupData>();
+    }
+
+    protected override void Start()
+    {
+        GenerateOutline();
+        AddMergeHint();
+    }
+
+    protected override void Update()
+    {
+        if (outline.Exists() && outline!.ActiveSelf != is_hovered) outline.SetActive(is_hovered);
+        is_hovered = SelectableLinks.IsInRaycast?.Invoke(this) ?? false;
+    }
+
+    protected override void OnDestroy()
+    {
+        selectable_list.Remove(this);
+        active_list.Remove(this);
+    }
+
+    // Engine components (renderers, colliders, lights) keep running while asleep: only game behaviours sleep.
+    private static bool IsBehaviour(Component c) => c.GetType().Assembly != typeof(Component).Assembly;
+
+    // ------------------------------------------------------------ outline and merge hint
+
+    private void GenerateOutline()
+    {
+        if (!generate_outline || outline_material == null) return;
+        var renderers = GetComponentsInChildren<MeshRenderer>(true);
+        foreach (var render in renderers)
+        {
+            if (render.outline) continue;
+            // A render-only copy: it must never register a second selectable, block a ray or run a script.
+            var copy = new SceneObject("OutlineMesh");
+            copy.Layer = render.Owner.Layer;
+            copy.Transform.Position = render.Transform.Position;
+            copy.Transform.Rotation = render.Transform.Rotation;
+            copy.Transform.LocalScale = render.Transform.LossyScale;
+            var r = copy.AddComponent<MeshRenderer>();
+            r.mesh = render.mesh;
+            var slots = Math.Max(1, render.materials.Count);
+            for (int i = 0; i < slots; i++) r.materials.Add(outline_material);
+            r.outline = true;
+            r.cast_shadows = false;
+            r.receive_shadows = false;
+            r.is_static = false;
+            if (outline.Exists()) copy.Transform.SetParent(outline!.Transform, true);
+            else
+            {
+                copy.Transform.SetParent(transf, true);
+                outline = copy;
+            }
+        }
+    }
+
+    private void AddMergeHint()
+    {
+        if (groups == null || groups.Count == 0) return;
+        var gamepad = SelectableLinks.IsAnyGamePad?.Invoke() ?? false;
+        if (!TheGame.IsMobile() && !gamepad) return;
+        var fx = AssetData.Get()?.item_merge_fx;
+        if (fx == null) return;
+        if (!fx_parent.Exists()) fx_parent = new SceneObject("FX");
+        var obj = fx.Instantiate(transf.Position, fx.Rotation, fx_parent!.Transform);
+        foreach (var c in obj.GetComponentsInChildren<ISelectableEffect>(true)) c.SetTarget(this);
+    }
+
+    // ------------------------------------------------------------ operations
+
+    public void Select() => onSelect?.Invoke();
+
+    /// <summary>Called by a character that has walked within use range; pos is the interaction point.</summary>
+    public void Use(PlayerCharacter character, Vector3 pos)
+    {
+        if (!Enabled || destroying) return;
+        var merged = SelectableLinks.TryMergeSelected?.Invoke(character, this) ?? false;
+        if (!merged)
+        {
+            var auto = FindAutoAction(character);
+            if (auto != null) auto.DoAction(character, this);
+            else if (actions.Count > 0) SelectableLinks.ShowActionSelector?.Invoke(character, this, pos);
+        }
+        onUse?.Invoke(character);
+    }
+
+    public AAction? FindAutoAction(PlayerCharacter character)
+    {
+        foreach (var a in actions)
+            if (a is AAction auto && auto.CanDoAction(character, this)) return auto;
+        return null;
+    }
+
+    /// <summary>Wakes the object or puts it to sleep.</summary>
+    public void SetActive(bool visible, bool turn_off_gameobject)
+    {
+        if (visible == is_active) return;
+        if (!visible && dont_optimize) return;
+        if (turn_off_gameobject)
+        {
+            if (!always_run_scripts) Owner.SetActive(visible);
+            Enabled = visible;
+        }
+        else
+        {
+            Enabled = visible;
+            if (!always_run_scripts)
+                foreach (var s in scripts)
+                    if (s.IsAlive) s.Enabled = visible;
+        }
+        is_active = visible;
+        is_hovered = false;
+        if (visible && !destroying) active_list.Add(this);
+        else active_list.Remove(this);
+    }
+
+    /// <summary>
+    /// Ends the scene object after delay real seconds and tells the listeners at once. Acts once; from
+    /// then on the object is no longer clicked, used or found by the queries.
+    /// </summary>
+    public void Destroy(float delay)
+    {
+        if (destroying) return;
+        destroying = true;
+        is_hovered = false;
+        active_list.Remove(this);
+        Engine.Engine.Destroy(Owner, delay);
+        onDestroy?.Invoke();
+    }
+
+    public Transform GetTransform() => transf;
+    public Vector3 GetPosition() => transf.Position;
+    public bool IsHovered() => is_hovered;
+    public bool IsActive() => is_active && Enabled;
+    public bool IsDestroying() => destroying;
+    public bool AreScriptsActive() => is_active || always_run_scripts;
+    public bool CanBeClicked() => is_active && Enabled && !destroying && type != SelectableType.CantSelect;
+    public bool CanBeInteracted() => is_active && Enabled && !destroying && type != SelectableType.CantInteract && type != SelectableType.CantSelect;
+    public bool CanAutoInteract() => CanBeInteracted() && (onUse != null || actions.Count > 0);
+
+    public void AddGroup(GroupData group)
+    {
+        if (group != null && !active_groups.Contains(group)) active_groups.Add(group);
+    }
+
+    public void RemoveGroup(GroupData group) => active_groups.Remove(group);
+
+    /// <summary>Groups are the same asset, not equal ids.</summary>
+    public bool HasGroup(GroupData group)
+    {
+        if (group == null) return false;
+        var list = active_groups;
+        for (int i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i], group)) return true;
+        return false;
+    }
+
+    public bool HasGroup(IEnumerable<GroupData>? list)
+    {
+        if (list == null) return false;
+        foreach (var g in list)
+            if (HasGroup(g)) return true;
+        return false;
+    }
+
+    public bool IsInUseRange(Vector3 pos) => Vector3.Distance(pos, GetClosestInteractPoint(pos)) <= use_range;
+
+    public bool IsNearCamera(float distance)
+    {
+        var focus = SelectableLinks.CameraFocus?.Invoke() ?? Camera.Main?.Transform.Position;
+        return focus.HasValue && Vector3.Distance(transf.Position, focus.Value) < distance;
+    }
+
+    public Vector3 GetClosestInteractPoint(Vector3 pos) =>
+        type is SelectableType.InteractBound or SelectableType.InteractSurface ? GetClosestPoint(pos) : transf.Position;
+
+    public Vector3 GetClosestInteractPoint(Vector3 pos, Vector3 click_pos) => type switch
+    {
+        SelectableType.InteractSurface => click_pos,
+        SelectableType.InteractBound => GetClosestPoint(pos),
+        _ => transf.Position,
+    };
+
+    /// <summary>The point of the colliders' world bounds nearest to pos, or the object's position.</summary>
+    public Vector3 GetClosestPoint(Vector3 pos)
+    {
+        var best = transf.Position;
+        var min = Vector3.Distance(best, pos);
+        foreach (var c in colliders)
+        {
+            // A disabled collider has no bounds in the world; it must not pull the point anywhere.
+            if (!c.Exists() || !c.IsActiveAndEnabled) continue;
+            var p = c.Bounds.ClosestPoint(pos);
+            var d = Vector3.Distance(p, pos);
+            if (d < min) { min = d; best = p; }
+        }
+        return best;
+    }
+
+    /// <summary>The object's persistent id, or "" when it has none.</summary>
+    public string GetUID() => unique_id.Exists() ? unique_id!.unique_id ?? "" : "";
+
+    // ------------------------------------------------------------ class-wide queries
+
+    private static bool Usable(Selectable s) => s.Enabled && s.Owner.ActiveInHierarchy;
+
+    // Straight-line distance on scalars: the loops below stay in registers (a vector argument kept across
+    // the rare call for a child's world position was spilled and reloaded badly, doubling the query cost).
+    private static float Dist(Vector3 a, float px, float py, float pz)
+    {
+        float dx = a.X - px, dy = a.Y - py, dz = a.Z - pz;
+        return MathF.Sqrt(dx * dx + dy * dy + dz * dz);
+    }
+
+    // Each scan filters in the order of cost: the selectable's own fields, then the distance, and only
+    // for a candidate nearer than the best so far what lives in other objects (its scene object, its
+    // lists). A filtered-out member never changes the best, so the result is the same as filtering first.
+
+    public static Selectable? GetNearest(Vector3 pos, float range = 999f)
+    {
+        Selectable? best = null;
+        var min = range;
+        float px = pos.X, py = pos.Y, pz = pos.Z;
+        var items = active_list.Items;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var s = items[i];
+            if (!s.Enabled) continue;
+            var d = Dist(s.transf.Position, px, py, pz);
+            if (d < min && s.Owner.ActiveInHierarchy) { min = d; best = s; }
+        }
+        return best;
+    }
+
+    public static Selectable? GetNearestHover(Vector3 pos, float range = 999f)
+    {
+        Selectable? best = null;
+        var min = range;
+        float px = pos.X, py = pos.Y, pz = pos.Z;
+        var items = active_list.Items;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var s = items[i];
+            if (!s.is_hovered || !s.Enabled) continue;
+            var d = Dist(s.transf.Position, px, py, pz);
+            if (d < min && s.Owner.ActiveInHierarchy) { min = d; best = s; }
+        }
+        return best;
+    }
+
+    /// <summary>The nearest object the character could use without choosing; large surfaces count 2 farther.</summary>
+    public static Selectable? GetNearestAutoInteract(Vector3 pos, float range = 999f)
+    {
+        Selectable? best = null;
+        var min = range;
+        float px = pos.X, py = pos.Y, pz = pos.Z;
+        var items = active_list.Items;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var s = items[i];
+            if (!s.CanBeInteracted()) continue;
+            var d = s.IsPlain() ? Dist(s.transf.Position, px, py, pz) : BoundsDist(s, px, py, pz);
+            if (s.type == SelectableType.InteractSurface) d += 2f;
+            if (d < min && (s.onUse != null || s.actions.Count > 0) && s.Owner.ActiveInHierarchy) { min = d; best = s; }
+        }
+        return best;
+    }
+
+    public static Selectable? GetNearestGroup(GroupData group, Vector3 pos, float range = 999f)
+    {
+        Selectable? best = null;
+        var min = range;
+        float px = pos.X, py = pos.Y, pz = pos.Z;
+        var items = active_list.Items;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var s = items[i];
+            if (!s.Enabled) continue;
+            // A bounds point costs more than the group test: test the group first for those.
+            var plain = s.IsPlain();
+            if (!plain && !s.HasGroup(group)) continue;
+            var d = plain ? Dist(s.transf.Position, px, py, pz) : BoundsDist(s, px, py, pz);
+            if (s.type == SelectableType.InteractSurface) d += 1f;
+            if (d < min && (!plain || s.HasGroup(group)) && s.Owner.ActiveInHierarchy) { min = d; best = s; }
+        }
+        return best;
+    }
+
+    public static Selectable? GetNearestGroup(IEnumerable<GroupData> groups, Vector3 pos, float range = 999f)
+    {
+        var list = groups as IReadOnlyCollection<GroupData> ?? groups.ToList();
+        Selectable? best = null;
+        var min = range;
+        float px = pos.X, py = pos.Y, pz = pos.Z;
+        var items = active_list.Items;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var s = items[i];
+            if (!s.Enabled) continue;
+            var plain = s.IsPlain();
+            if (!plain && !s.HasGroup(list)) continue;
+            var d = plain ? Dist(s.transf.Position, px, py, pz) : BoundsDist(s, px, py, pz);
+            if (s.type == SelectableType.InteractSurface) d += 1f;
+            if (d < min && (!plain || s.HasGroup(list)) && s.Owner.ActiveInHierarchy) { min = d; best = s; }
+        }
+        return best;
+    }
+
+    // Reached at its position rather than at a bounds point.
+    private bool IsPlain() => type is not (SelectableType.InteractBound or SelectableType.InteractSurface);
+
+    private static float BoundsDist(Selectable s, float px, float py, float pz)
+    {
+        var pos = new Vector3(px, py, pz);
+        return Dist(s.GetClosestPoint(pos), px, py, pz);
+    }
+
+    public static Selectable? GetByUID(string uid)
+    {
+        if (string.IsNullOrEmpty(uid)) return null;
+        foreach (var s in active_list.Items)
+            if (Usable(s) && s.GetUID() == uid) return s;
+        return null;
+    }
+
+    /// <summary>The active selectables, in registration order.</summary>
+    public static IReadOnlyCollection<Selectable> GetAllActive() => active_list;
+
+    /// <summary>Every live selectable, active or asleep, in registration order.</summary>
+    public static IReadOnlyList<Selectable> GetAll() => selectable_list;
+
+    /// <summary>
+    /// The sleep pass: every selectable, active or asleep, stays awake within distance_mult × its active
+    /// range of the reference point (ahead of the camera's focus) and sleeps beyond.
+    /// </summary>
+    public static void OptimizeAll(Vector3 ref_point, float distance_mult, bool turn_off_gameobjects)
+    {
+        for (int i = 0; i < selectable_list.Count; i++)
+        {
+            var s = selectable_list[i];
+            var d = Vector3.Distance(s.transf.Position, ref_point);
+            s.SetActive(d < distance_mult * s.active_range, turn_off_gameobjects);
+        }
+    }
+
+    /// <summary>
+    /// The active set, iterated in registration order so that ties go to the earlier object whatever
+    /// the sleep pass did in between. Membership is a flag on the selectable; the ordered list is rebuilt
+    /// lazily after removals, so a sleep pass that moves thousands of objects costs one rebuild.
+    /// </summary>
+    private sealed class ActiveSet : IReadOnlyCollection<Selectable>
+    {
+        private List<Selectable> list = new();
+        private bool dirty;
+        private int count;
+
+        public int Count => count;
+
+        public List<Selectable> Items
+        {
+            get
+            {
+                if (dirty)
+                {
+                    var fresh = new List<Selectable>(count);
+                    foreach (var s in selectable_list) if (s.in_active_list) fresh.Add(s);
+                    list = fresh;
+                    dirty = false;
+                }
+                return list;
+            }
+        }
+
+        public void Add(Selectable s)
+        {
+            if (s.in_active_list) return;
+            s.in_active_list = true;
+            count++;
+            // The newest registration goes to the end; anything else needs the order restored.
+            if (!dirty && (list.Count == 0 || list[^1].reg_seq < s.reg_seq)) list.Add(s);
+            else dirty = true;
+        }
+
+        public void Remove(Selectable s)
+        {
+            if (!s.in_active_list) return;
+            s.in_active_list = false;
+            count--;
+            dirty = true;
+        }
+
+        public bool Contains(Selectable s) => s.in_active_list;
+
+        public IEnumerator<Selectable> GetEnumerator() => Items.GetEnumerator();
+        IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+    }
+}
+
+/// <summary>An effect that points at one selectable (the merge hint made for it at start).</summary>
+public interface ISelectableEffect
+{
+    void SetTarget(Selectable select);
+}
+
+/// <summary>
+/// Where selectables ask the parts of the game that arrive with the controls, the camera and the
+/// interface. Each is set by its owner when it starts; unset, the neutral answer holds.
+/// </summary>
+public static class SelectableLinks
+{
+    /// <summary>Whether the pointer's ray-hit set contains the selectable (hover).</summary>
+    public static Func<Selectable, bool>? IsInRaycast;
+    /// <summary>The camera's focus point.</summary>
+    public static Func<Vector3>? CameraFocus;
+    /// <summary>Whether any gamepad is in use.</summary>
+    public static Func<bool>? IsAnyGamePad;
+    /// <summary>Runs the merge action of the item selected in this player's interface on the object, when it fits and its condition holds, and cancels the selection; true when it ran.</summary>
+    public static Func<PlayerCharacter, Selectable, bool>? TryMergeSelected;
+    /// <summary>Shows this player's action selector for the object at a point.</summary>
+    public static Action<PlayerCharacter, Selectable, Vector3>? ShowActionSelector;
+
+    public static void Reset()
+    {
+        IsInRaycast = null; CameraFocus = null; IsAnyGamePad = null; TryMergeSelected = null; ShowActionSelector = null;
+    }
+}
