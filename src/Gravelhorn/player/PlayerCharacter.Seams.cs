@@ -27,8 +27,8 @@ public partial class PlayerCharacter
     public void Kill() => is_dead_local = true;
 
     private static bool IsFullPanelOpened() => false;
-    private float GetBonusSpeedBoost() => 0f;
-    private float GetSpeedMult() => 1f;
+    private float GetBonusSpeedBoost() => GetComponent<PlayerCharacterAttribute>()?.GetBonusEffectTotal(BonusType.SpeedBoost) ?? 0f;
+    private float GetSpeedMult() => GetComponent<PlayerCharacterAttribute>()?.GetSpeedMult() ?? 1f;
     private float GetSwimSpeed() => move_speed;
 
     public bool IsJumping() => false;
