@@ -305,21 +305,21 @@ public static class AnimatorControllers
         var c = new AnimatorController { Path = path };
         ContentReader.Fill(c, json.Value, ctx);
         c.Errors.AddRange(ctx.Errors);
-        if (c.@base.Length > 0) MergeBase(c, Normalize(c.@base), new HashSet<string>(StringComparer.Ordinal) { path });
+        if (c.@base.Length > 0) MergeBase(c, Normalize(c.@base), new HashSet<string>(StringComparer.Ordinal) { path }, c.Errors);
         c.Prepare();
         return c;
     }
 
-    private static void MergeBase(AnimatorController c, string basePath, HashSet<string> seen)
+    private static void MergeBase(AnimatorController c, string basePath, HashSet<string> seen, List<string> errors)
     {
-        if (!seen.Add(basePath)) { c.Errors.Add($"{c.Path}.json: base '{basePath}' includes itself"); return; }
-        var json = ReadJson(basePath, c.Errors);
+        if (!seen.Add(basePath)) { errors.Add($"{c.Path}.json: base '{basePath}' includes itself"); return; }
+        var json = ReadJson(basePath, errors);
         if (json == null) return;
         var b = new AnimatorController { Path = basePath };
         var ctx = new ContentContext(basePath + ".json");
         ContentReader.Fill(b, json.Value, ctx);
-        c.Errors.AddRange(ctx.Errors);
-        if (b.@base.Length > 0) MergeBase(b, Normalize(b.@base), seen);
+        errors.AddRange(ctx.Errors);
+        if (b.@base.Length > 0) MergeBase(b, Normalize(b.@base), seen, errors);
         if (c.parameters.Count == 0) c.parameters = b.parameters;
         if (c.states.Count == 0) c.states = b.states;
         if (c.transitions.Count == 0) c.transitions = b.transitions;

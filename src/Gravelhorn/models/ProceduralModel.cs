@@ -26,7 +26,11 @@ public class ProceduralModel : Component
     public ModelParams @params = new();
     /// <summary>Random yaw and scale per instance; null takes the kind's default (on for scenery).</summary>
     public bool? vary;
-    /// <summary>Renderers of a static model never move; null takes the kind's default (scenery yes, creatures no).</summary>
+    /// <summary>
+    /// Renderers of a static model never move (the renderer keeps their placement from the first frame drawn); null
+    /// takes the kind's default: scenery (trees, rocks, plants, water) yes; creatures, items (they fly into the
+    /// inventory) and constructions (the build preview follows the pointer) no.
+    /// </summary>
     public bool? is_static;
     public bool cast_shadows = true;
     /// <summary>An extra factor on the whole model.</summary>
@@ -35,6 +39,7 @@ public class ProceduralModel : Component
     /// <summary>The "Model" child, once built.</summary>
     public SceneObject? ModelRoot { get; private set; }
     public List<MeshRenderer> Renderers { get; } = new();
+    private readonly List<SceneObject> _reused = new();
     /// <summary>The yaw (degrees) and scale the variation chose.</summary>
     public float Yaw { get; private set; }
     public float Scale { get; private set; } = 1f;
@@ -58,7 +63,14 @@ public class ProceduralModel : Component
     /// <summary>(Re)builds the model; a failure logs and leaves the object without a look.</summary>
     public void Build()
     {
-        if (ModelRoot.Exists()) { Gravelhorn.Engine.Engine.DestroyImmediate(ModelRoot!); Renderers.Clear(); }
+        if (ModelRoot.Exists())
+        {
+            // Authored parts go back under this object so a rebuild finds them again.
+            foreach (var o in _reused) if (o.Exists()) o.Transform.SetParent(Transform, false);
+            Gravelhorn.Engine.Engine.DestroyImmediate(ModelRoot!);
+        }
+        Renderers.Clear();
+        _reused.Clear();
         ModelRoot = null;
         var k = ModelLibrary.Find(kind);
         if (k == null)
@@ -79,7 +91,7 @@ public class ProceduralModel : Component
         var varyOn = vary ?? !(k.Articulated || k.Exact);
         Yaw = varyOn ? mix.Range(0f, 360f) : 0f;
         Scale = (varyOn ? mix.Range(style.ScaleMin, style.ScaleMax) : 1f) * scale;
-        var staticOn = is_static ?? !k.Articulated;
+        var staticOn = is_static ?? (k.Category is "tree" or "rock" or "plant" or "water");
 
         var authored = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
         foreach (var o in Owner.SelfAndDescendants()) if (o != Owner && !authored.ContainsKey(o.Name)) authored[o.Name] = o;
@@ -99,6 +111,7 @@ public class ProceduralModel : Component
         {
             obj = existing;
             obj.Transform.SetParent(parent, false);
+            _reused.Add(obj);
         }
         else
         {

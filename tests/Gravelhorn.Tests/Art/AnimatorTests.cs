@@ -242,6 +242,33 @@ public class AnimatorTests : IDisposable
         Assert.False(a.GetTrigger("Damaged"));
     }
 
+    [Fact]
+    public void AControllerBuiltOnABase_KeepsItsStates_AndOverridesClipsByName()
+    {
+        AnimatorControllers.Register("test/small", """
+        { "base": "test/anim",
+          "clips": [ { "name": "death", "length": 0.5, "loop": false, "channels": [ { "part": "arm", "property": "rot_x", "keys": [[0, 0], [1, 45]] } ] } ] }
+        """);
+        Templates.Register("test/small_rig", """
+        { "name": "Small", "components": [ { "type": "Animator", "controller": "test/small" } ], "children": [ { "name": "arm" } ] }
+        """);
+        var root = Templates.Get("test/small_rig")!.Instantiate(Vector3.Zero, Quaternion.Identity);
+        var a = root.GetComponent<Animator>()!;
+        Assert.Empty(a.controller!.Errors);
+        a.SetTrigger("Death");
+        Run(1f);
+        Assert.Equal("death", a.CurrentState);
+        Assert.Equal(45f, RotX(root.Transform.Find("arm")!), 1);
+        // Walking is the base's clip.
+        Assert.Equal(40f, a.controller.FindClip("walk")!.channels[0].offset);
+
+        var loop = AnimatorControllers.Register("test/loop_a", """{ "base": "test/loop_b" }""");
+        AnimatorControllers.Register("test/loop_b", """{ "base": "test/loop_a" }""");
+        AnimatorControllers.ClearCache();
+        loop = AnimatorControllers.Get("test/loop_a");
+        Assert.Contains(loop!.Errors, e => e.Contains("includes itself"));
+    }
+
     [Theory]
     [InlineData("""{ "states": [] }""", "at least one state")]
     [InlineData("""{ "parameters": [ { "name": "Move" } ], "states": [ { "name": "a", "clip": "x" } ], "clips": [] }""", "unknown clip 'x'")]

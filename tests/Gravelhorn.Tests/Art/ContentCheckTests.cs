@@ -170,6 +170,13 @@ public class ContentCheckTests : IDisposable
         // The template's own "fire" child was reused, so references to it stay good.
         Assert.Single(pit.SelfAndDescendants(), o => o.Name == "fire");
         Assert.True(fire.Owner.GetComponent<MeshRenderer>()!.Material!.Unlit);
+        // Rebuilding keeps the authored part (and whatever refers to it) and gives it its mesh again.
+        var model = pit.GetComponent<ProceduralModel>()!;
+        model.Build();
+        Assert.True(fire.Owner.IsAlive);
+        Assert.Single(pit.SelfAndDescendants(), o => o.Name == "fire");
+        Assert.Same(fire.Owner.GetComponent<MeshRenderer>(), model.Renderers.Single(r => r.Owner == fire.Owner));
+        Assert.False(model.Renderers[0].is_static); // a construction's preview moves with the pointer
         var chest = Templates.Get("templates/models/constructions/chest")!.Instantiate(new Vector3(9, 0, 0), Quaternion.Identity);
         var lid = Find(chest.Transform, "lid")!;
         // Lifting the lid by -90 degrees about x opens it upward about its back edge.
