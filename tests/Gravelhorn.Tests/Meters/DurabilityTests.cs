@@ -82,6 +82,23 @@ public sealed class DurabilityTests : IDisposable
     }
 
     [Fact]
+    public void DurabilityPercent_FollowsTheWear_RoundingHalvesToEven()
+    {
+        var bread = w.Item("test_bread", DurabilityType.Spoilage, 8);
+        Run();
+        var inv = Inventory(InventoryType.Inventory, "player_0");
+        inv.AddItemAt(bread.id, 0, 1, 8, "b");
+        var seen = new List<int>();
+        foreach (var hours in new[] { 1f, 2f, 2f })
+        {
+            w.RunHours(hours);
+            seen.Add(bread.GetDurabilityPercent(inv.GetItem(0)!.durability));
+        }
+        // 7/8 = 87.5 % shows 88, 5/8 = 62.5 % shows 62, 3/8 = 37.5 % shows 38.
+        Assert.Equal(new[] { 88, 62, 38 }, seen);
+    }
+
+    [Fact]
     public void MergedStack_CarriesTheMeanDurability_AndSpoilsAsOne()
     {
         var fish = w.Item("test_fish", DurabilityType.Spoilage, 4);

@@ -458,4 +458,58 @@ public sealed class SelectableTests : IDisposable
         Assert.True(a.IsNearCamera(10.01f));
         Assert.False(a.IsNearCamera(10f));
     }
+
+    [Fact]
+    public void LootLine_DrawsAgainstItsProbability_AndOtherKindsGoToTheirOwners()
+    {
+        var made = new List<(string, int)>();
+        SObject.CreateItem = (item, pos, q) => { made.Add((item.id, q)); return new SceneObject(item.id); };
+        try
+        {
+            var berry = new ItemData { id = "test_loot_berry" };
+            Assert.NotNull(SObject.Create(new LootData { item = berry, quantity = 3, probability = 1f }, Vector3.Zero));
+            Assert.Null(SObject.Create(new LootData { item = berry, quantity = 3, probability = -1f }, Vector3.Zero));
+            Assert.Equal(new[] { ("test_loot_berry", 3) }, made);
+            Assert.Null(SObject.Create(new SpawnData { id = "test_spawn" }, Vector3.Zero));
+            Assert.Null(SObject.Create(null, Vector3.Zero));
+            Assert.Equal(0, SObject.CountSceneObjects(new SpawnData { id = "test_spawn" }));
+            Assert.Equal(0, SObject.CountSceneObjects(null));
+        }
+        finally { SObject.CreateItem = null; }
+    }
+
+    [Fact]
+    public void Tooltip_FillsOnlyWhileHovered_AfterThePointerRests()
+    {
+        var s = Make("Sign", Vector3.Zero);
+        var tip = s.Owner.AddComponent<TooltipTarget>();
+        tip.type = TooltipTargetType.Custom;
+        tip.title = "Old sign";
+        var shown = new List<string>();
+        var rest = 0f;
+        var hovered = true;
+        SelectableLinks.IsInRaycast = _ => hovered;
+        TooltipTarget.ShowTooltip = t => shown.Add(t.title);
+        TooltipTarget.PointerRestTime = () => rest;
+        try
+        {
+            EngineLoop.Frame(0.02f);
+            EngineLoop.Frame(0.02f);
+            Assert.Empty(shown); // hovered, but the pointer is still moving
+            rest = 0.3f;
+            EngineLoop.Frame(0.02f);
+            EngineLoop.Frame(0.02f);
+            Assert.Equal(2, shown.Count); // refilled every frame
+            hovered = false;
+            EngineLoop.Frame(0.02f);
+            EngineLoop.Frame(0.02f);
+            Assert.Equal(2, shown.Count);
+            Assert.Null(tip.GetDefinition());
+        }
+        finally
+        {
+            TooltipTarget.ShowTooltip = null;
+            TooltipTarget.PointerRestTime = null;
+        }
+    }
 }
