@@ -75,6 +75,7 @@ public static class PhysicsBench
         PhysicsApi.SyncTransforms();
         Console.WriteLine($"build: terrain {MapSize}x{MapSize} ({MapSize * MapSize * 2} triangles) + 5000 static colliders: {sw.Elapsed.TotalMilliseconds:F0} ms");
         Engine.Frame(Engine.FixedDeltaTime);
+        GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
 
         var rnd = new GameRandom(11);
         var origins = new Vector3[1000]; var dirs = new Vector3[1000]; var lengths = new float[1000];
@@ -88,25 +89,18 @@ public static class PhysicsBench
                 origins[i] = new Vector3(x, Height(x, z) + 0.9f, z); dirs[i] = new Vector3(MathF.Sin(a), 0, MathF.Cos(a)); lengths[i] = 4f; // front probe
             }
         }
-        int hits = 0;
-        for (int i = 0; i < 1000; i++) if (PhysicsApi.Raycast(origins[i], dirs[i], lengths[i], -1, out _)) hits++; // warm-up
-        hits = 0;
-        sw.Restart();
-        for (int i = 0; i < 1000; i++) if (PhysicsApi.Raycast(origins[i], dirs[i], lengths[i], -1, out _)) hits++;
-        var rayUs = sw.Elapsed.TotalMilliseconds * 1000.0 / 1000;
-        Console.WriteLine($"1000 ray casts: {rayUs:F2} us each ({hits} hits); goal 5 us: {(rayUs < 5 ? "met" : "MISSED")} ({rayUs / 5:F2} of the budget)");
-
-        for (int i = 0; i < 1000; i++) PhysicsApi.SphereCast(origins[i], 0.3f, dirs[i], lengths[i], -1, out _);
-        hits = 0;
-        sw.Restart();
-        for (int i = 0; i < 1000; i++) if (PhysicsApi.SphereCast(origins[i], 0.3f, dirs[i], lengths[i], -1, out _)) hits++;
-        var sphereUs = sw.Elapsed.TotalMilliseconds * 1000.0 / 1000;
-        Console.WriteLine($"1000 sphere casts (r 0.3): {sphereUs:F2} us each ({hits} hits); goal 5 us: {(sphereUs < 5 ? "met" : "MISSED")} ({sphereUs / 5:F2} of the budget)");
-
-        sw.Restart();
-        int all = 0;
-        for (int i = 0; i < 1000; i++) all += PhysicsApi.RaycastAll(origins[i], dirs[i], lengths[i]).Count;
-        Console.WriteLine($"1000 all-hits ray casts: {sw.Elapsed.TotalMilliseconds:F2} us each ({all} hits)");
+        PerCall(() => { for (int i = 0; i < 1000; i++) PhysicsApi.RaycastAll(origins[i], dirs[i], lengths[i]); return 0; }); // settle the shared paths first
+        var (rayUs, hits) = PerCall(() => { int h = 0; for (int i = 0; i < 1000; i++) if (PhysicsApi.Raycast(origins[i], dirs[i], lengths[i], -1, out _)) h++; return h; });
+        Console.WriteLine($"1000 ray casts (half 1.2 m ground probes, half 4 m front probes): {rayUs:F2} us each ({hits} hits); goal 5 us: {(rayUs < 5 ? "met" : "MISSED")} ({rayUs / 5:F2} of the budget)");
+        var (sphereUs, sphereHits) = PerCall(() => { int h = 0; for (int i = 0; i < 1000; i++) if (PhysicsApi.SphereCast(origins[i], 0.3f, dirs[i], lengths[i], -1, out _)) h++; return h; });
+        Console.WriteLine($"1000 sphere casts (r 0.3, same paths): {sphereUs:F2} us each ({sphereHits} hits); goal 5 us: {(sphereUs < 5 ? "met" : "MISSED")} ({sphereUs / 5:F2} of the budget)");
+        var (allUs, allHits) = PerCall(() => { int h = 0; for (int i = 0; i < 1000; i++) h += PhysicsApi.RaycastAll(origins[i], dirs[i], lengths[i]).Count; return h; });
+        Console.WriteLine($"1000 all-hits ray casts: {allUs:F2} us each ({allHits} hits)");
+        var (downUs, _) = PerCall(() => { int h = 0; for (int i = 0; i < 1000; i += 2) if (PhysicsApi.Raycast(origins[i], dirs[i], lengths[i], -1, out _)) h++; return h; });
+        var (frontUs, _) = PerCall(() => { int h = 0; for (int i = 1; i < 1000; i += 2) if (PhysicsApi.Raycast(origins[i], dirs[i], lengths[i], -1, out _)) h++; return h; });
+        Console.WriteLine($"  of which ground probes {downUs * 2:F2} us, front probes {frontUs * 2:F2} us");
+        var (overlapUs, overlapHits) = PerCall(() => { int h = 0; for (int i = 0; i < 1000; i++) h += PhysicsApi.OverlapSphere(origins[i], 1f, 1).Count; return h; });
+        Console.WriteLine($"1000 overlap spheres (r 1, obstacles): {overlapUs:F2} us each ({overlapHits} found)");
 
         // 100 characters walking about for 1,000 steps.
         var walkers = new List<Walker>();
@@ -125,7 +119,9 @@ public static class PhysicsBench
         }
         var timed = new TimedStepper(Engine.Physics!);
         Engine.Physics = timed;
-        for (int i = 0; i < 20; i++) Engine.Frame(Engine.FixedDeltaTime); // warm-up
+        for (int i = 0; i < 50; i++) Engine.Frame(Engine.FixedDeltaTime); // warm-up
+        Thread.Sleep(300);
+        for (int i = 0; i < 50; i++) Engine.Frame(Engine.FixedDeltaTime);
         timed.Clear();
         var start = walkers.Select(w => w.Transform.Position).ToArray();
         sw.Restart();
@@ -138,6 +134,22 @@ public static class PhysicsBench
         Console.WriteLine($"  whole frame with 9 probes per character: {frameMs:F3} ms; mean distance walked {moved:F1}");
         Engine.Physics = timed.Inner;
         Engine.Reset();
+    }
+
+    /// <summary>Microseconds per call of a 1,000-call batch: warmed up until the JIT settled, best of three.</summary>
+    private static (double us, int result) PerCall(Func<int> batch)
+    {
+        for (int i = 0; i < 3; i++) batch();
+        Thread.Sleep(300); // let tiered compilation finish the optimised code
+        for (int i = 0; i < 3; i++) batch();
+        var best = double.MaxValue; var result = 0;
+        var sw = new Stopwatch();
+        for (int i = 0; i < 3; i++)
+        {
+            sw.Restart(); result = batch(); sw.Stop();
+            best = Math.Min(best, sw.Elapsed.TotalMilliseconds);
+        }
+        return (best, result); // ms per 1,000 calls = us per call
     }
 
     private sealed class TimedStepper(IPhysicsStepper inner) : IPhysicsStepper

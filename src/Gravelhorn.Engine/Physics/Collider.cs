@@ -24,6 +24,7 @@ public abstract class Collider : Component
     /// <summary>Moved by code since it entered the world: takes part in trigger tests like a body.</summary>
     internal bool _moved;
     internal bool _pending;
+    internal MeshQuery? _mesh;
     internal Vector3 _syncPos;
     internal Quaternion _syncRot;
 

@@ -63,7 +63,6 @@ public static class Physics
     private static Dictionary<long, Pair> _pairs = new();
     private static Dictionary<long, Pair> _pairsNext = new();
     private static readonly List<TriggerEvent> _events = new();
-    private static readonly List<IDynamicTreeProxy> _candidates = new();
     private static readonly List<RigidBodyShape> _shapeScratch = new();
 
     private readonly record struct Pair(Collider a, Collider b);
@@ -177,6 +176,7 @@ public static class Physics
                 c._shapes.AddRange(shapes);
                 c._body = b;
                 c._attached = rb;
+                _dynamicDirty = true;
                 ApplyMass(rb);
             }
             else
@@ -191,7 +191,8 @@ public static class Physics
                 b.Tag = new BodyTag { single = c };
                 b.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
                 // Static proxies never move by themselves: keep them out of the tree's per-step update.
-                foreach (var s in shapes) _world.DynamicTree.DeactivateProxy(s);
+                foreach (var s in shapes) { _world.DynamicTree.DeactivateProxy(s); s.UpdateWorldBoundingBox(0f); }
+                IndexStatic(c, shapes);
                 c._shapes.AddRange(shapes);
                 c._body = b;
                 c._attached = null;
@@ -224,6 +225,7 @@ public static class Physics
                 tag.single = tag.colliders.Count == 1 ? tag.colliders[0] : null;
             }
             if (b.IsValid) b.RemoveShapes(c._shapes, MassInertiaUpdateMode.Preserve);
+            _dynamicDirty = true;
             var rb = c._attached;
             c._body = null; c._attached = null;
             ApplyMass(rb);
@@ -237,6 +239,7 @@ public static class Physics
                 _statics.RemoveAt(_statics.Count - 1);
                 if (last != c) _staticIndex[last] = i;
             }
+            UnindexStatic(c);
             if (b.IsValid) _world!.Remove(b);
             c._body = null;
         }
@@ -261,8 +264,7 @@ public static class Physics
         b.Position = Jx.J(rb.Transform.Position);
         b.Orientation = Jx.J(rb.Transform.Rotation);
         b.Damping = (0f, 0f);
-        // Fast characters and thrown things must not tunnel through thin walls.
-        b.EnableCcd = true;
+
         rb.ApplySettings(b);
         rb._body = b;
         rb._syncPos = rb.Transform.Position;
@@ -275,6 +277,7 @@ public static class Physics
             if (!rb.freeze_rotation) b.AngularVelocity = Jx.J(rb.StoredAngular);
         }
         _bodies.Add(rb);
+        _dynamicDirty = true;
     }
 
     internal static void AddBody(Rigidbody rb)
@@ -306,6 +309,7 @@ public static class Physics
         if (b.IsValid) _world!.Remove(b);
         rb._body = null;
         _bodies.Remove(rb);
+        _dynamicDirty = true;
     }
 
     private static void FlushPending()
@@ -348,6 +352,7 @@ public static class Physics
         b.Orientation = Jx.J(q);
         if (teleport) b.ClearContactCache();
         rb._syncPos = p; rb._syncRot = q;
+        _dynamicDirty = true;
         if (!b.IsActive) b.SetActivationState(true);
     }
 
@@ -365,7 +370,7 @@ public static class Physics
             var moved = p != rb._syncPos;
             if (moved) { b.Position = Jx.J(p); b.ClearContactCache(); }
             if (q != rb._syncRot) b.Orientation = Jx.J(q);
-            if ((moved || q != rb._syncRot) && !b.IsActive) b.SetActivationState(true);
+            if (moved || q != rb._syncRot) { _dynamicDirty = true; if (!b.IsActive) b.SetActivationState(true); }
             rb._syncPos = p; rb._syncRot = q;
         }
         var tree = _world.DynamicTree;
@@ -376,21 +381,33 @@ public static class Physics
             var p = t.Position; var q = t.Rotation;
             if (p == c._syncPos && q == c._syncRot) continue;
             var b = c._body!;
+            UnindexStatic(c);
             b.Position = Jx.J(p);
             b.Orientation = Jx.J(q);
             c._syncPos = p; c._syncRot = q;
             c._moved = true;
-            foreach (var s in c._shapes) tree.Update(s);
+            foreach (var s in c._shapes) { tree.Update(s); s.UpdateWorldBoundingBox(0f); }
+            IndexStatic(c, c._shapes);
         }
     }
+
+    private const float CcdSpeed = 8f;
 
     private static void Step(float dt)
     {
         if (_world == null) return;
         SyncTransforms();
         foreach (var rb in _bodies)
-            if (rb.is_kinematic) { rb._body!.Velocity = JVector.Zero; rb._body.AngularVelocity = JVector.Zero; }
+        {
+            var b = rb._body!;
+            if (rb.is_kinematic) { b.Velocity = JVector.Zero; b.AngularVelocity = JVector.Zero; b.EnableCcd = false; continue; }
+            // Continuous collision costs a sweep per contact pair: only bodies fast enough to cross a thin wall
+            // within one step get it.
+            var v = b.Velocity;
+            b.EnableCcd = v.X * v.X + v.Y * v.Y + v.Z * v.Z > CcdSpeed * CcdSpeed;
+        }
         _world.Step(dt, false);
+        _dynamicDirty = true;
         foreach (var rb in _bodies)
         {
             var b = rb._body!;
@@ -416,24 +433,21 @@ public static class Physics
         _pairsNext.Clear();
         if (_triggers.Count > 0)
         {
-            var tree = _world!.DynamicTree;
             foreach (var t in _triggers)
             {
                 if (t._body == null || t._shapes.Count == 0) continue;
                 var box = t._shapes[0].WorldBoundingBox;
                 for (int i = 1; i < t._shapes.Count; i++) box = JBoundingBox.CreateMerged(box, t._shapes[i].WorldBoundingBox);
-                _candidates.Clear();
-                tree.Query(_candidates, box);
+                Gather(box, _gathered, false);
                 var tb = t._body;
-                foreach (var proxy in _candidates)
+                foreach (var os in _gathered)
                 {
-                    var o = ColliderOf(proxy);
+                    var o = ColliderOf(os);
                     if (o == null || o == t || o._body == null || o._body == tb) continue;
                     if (!Moves(t) && !Moves(o)) continue;
                     if (!LayersCollide(t.Owner.Layer, o.Owner.Layer)) continue;
                     var key = Key(t, o);
                     if (_pairsNext.ContainsKey(key)) continue;
-                    var os = (RigidBodyShape)proxy;
                     var ob = o._body;
                     foreach (var ts in t._shapes)
                     {
@@ -497,7 +511,7 @@ public static class Physics
 
     private static void Reset()
     {
-        foreach (var c in _statics) { c._body = null; c._shapes.Clear(); c._moved = false; }
+        foreach (var c in _statics) { c._body = null; c._shapes.Clear(); c._moved = false; c._mesh = null; }
         foreach (var rb in _bodies)
         {
             if (rb._body?.Tag is BodyTag tag) foreach (var c in tag.colliders) { c._body = null; c._attached = null; c._shapes.Clear(); }
@@ -505,7 +519,7 @@ public static class Physics
         }
         foreach (var c in _pendingAdd) c._pending = false;
         _statics.Clear(); _staticIndex.Clear(); _bodies.Clear(); _triggers.Clear(); _pendingAdd.Clear();
-        _pairs.Clear(); _pairsNext.Clear(); _events.Clear();
+        _pairs.Clear(); _pairsNext.Clear(); _events.Clear(); _grid.Clear(); _meshes.Clear(); _dynamic.Clear(); _dynamicDirty = true;
         Array.Fill(_collide, uint.MaxValue);
         if (_world != null)
         {
@@ -538,16 +552,14 @@ public static class Physics
 
     private static int _qMask;
     private static bool _qTriggers;
-    private static readonly DynamicTree.RayCastFilterPre _rayPre = Accept;
-    private static readonly DynamicTree.RayCastFilterPost _rayPost = static r => r.Lambda > 0f && r.Normal != JVector.Zero;
-    private static readonly DynamicTree.SweepCastFilterPre _sweepPre = Accept;
-    private static readonly DynamicTree.SweepCastFilterPost _sweepPost = static r => r.Lambda > 0f;
 
-    private static bool Accept(IDynamicTreeProxy proxy)
+    private static bool Accept(RigidBodyShape s, out Collider c)
     {
-        var c = ColliderOf(proxy);
-        return c != null && c._body != null && InMask(c.Owner.Layer, _qMask) && (_qTriggers || !c.is_trigger);
+        c = ColliderOf(s)!;
+        return Accept(c);
     }
+
+    private static bool Accept(Collider? c) => c != null && c._body != null && InMask(c.Owner.Layer, _qMask) && (_qTriggers || !c.is_trigger);
 
     private static bool Ready()
     {
@@ -565,16 +577,132 @@ public static class Physics
         return true;
     }
 
+    private static bool Overlaps(in JBoundingBox a, in JBoundingBox b)
+        => a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
+
+    /// <summary>Slab test of the segment origin + t·dir, t in [0, maxT], against a box.</summary>
+    private static bool SegmentHitsBox(Vector3 o, Vector3 inv, float maxT, in JBoundingBox b, out float t0, out float t1)
+    {
+        t0 = 0f; t1 = maxT;
+        var lo = (b.Min.X - o.X) * inv.X; var hi = (b.Max.X - o.X) * inv.X;
+        if (lo > hi) (lo, hi) = (hi, lo);
+        if (!float.IsNaN(lo)) { t0 = MathF.Max(t0, lo); t1 = MathF.Min(t1, hi); } else if (o.X < b.Min.X || o.X > b.Max.X) return false;
+        lo = (b.Min.Y - o.Y) * inv.Y; hi = (b.Max.Y - o.Y) * inv.Y;
+        if (lo > hi) (lo, hi) = (hi, lo);
+        if (!float.IsNaN(lo)) { t0 = MathF.Max(t0, lo); t1 = MathF.Min(t1, hi); } else if (o.Y < b.Min.Y || o.Y > b.Max.Y) return false;
+        lo = (b.Min.Z - o.Z) * inv.Z; hi = (b.Max.Z - o.Z) * inv.Z;
+        if (lo > hi) (lo, hi) = (hi, lo);
+        if (!float.IsNaN(lo)) { t0 = MathF.Max(t0, lo); t1 = MathF.Min(t1, hi); } else if (o.Z < b.Min.Z || o.Z > b.Max.Z) return false;
+        return t0 <= t1;
+    }
+
+    /// <summary>Ray candidates: the moving bodies' shapes, the large statics, then the grid cells along the ray in order.</summary>
+    private struct RayWalk
+    {
+        private readonly Vector3 _o, _d;
+        private readonly float _max;
+        private int _cx, _cz, _stepX, _stepZ, _guard;
+        private float _tMaxX, _tMaxZ, _tDeltaX, _tDeltaZ;
+        public float CellEnter;
+        private bool _done;
+
+        public RayWalk(Vector3 o, Vector3 d, float max)
+        {
+            _o = o; _d = d; _max = max; _guard = 0; _done = false; CellEnter = 0f;
+            _cx = QueryGrid.CellOf(o.X); _cz = QueryGrid.CellOf(o.Z);
+            _stepX = Math.Sign(d.X); _stepZ = Math.Sign(d.Z);
+            _tDeltaX = d.X != 0f ? QueryGrid.Cell / MathF.Abs(d.X) : float.PositiveInfinity;
+            _tDeltaZ = d.Z != 0f ? QueryGrid.Cell / MathF.Abs(d.Z) : float.PositiveInfinity;
+            _tMaxX = d.X > 0f ? ((_cx + 1) * QueryGrid.Cell - o.X) / d.X : d.X < 0f ? (_cx * QueryGrid.Cell - o.X) / d.X : float.PositiveInfinity;
+            _tMaxZ = d.Z > 0f ? ((_cz + 1) * QueryGrid.Cell - o.Z) / d.Z : d.Z < 0f ? (_cz * QueryGrid.Cell - o.Z) / d.Z : float.PositiveInfinity;
+        }
+
+        /// <summary>The next cell's shapes (possibly none); false when the ray has left <c>max</c> or gives up.</summary>
+        public bool Next(out List<GridEntry>? cell)
+        {
+            cell = null;
+            if (_done) return false;
+            cell = _grid.At(_cx, _cz);
+            var exit = MathF.Min(_tMaxX, _tMaxZ);
+            if (exit > _max || ++_guard > 100_000) _done = true;
+            else
+            {
+                CellEnter = exit;
+                if (_tMaxX < _tMaxZ) { _cx += _stepX; _tMaxX += _tDeltaX; } else { _cz += _stepZ; _tMaxZ += _tDeltaZ; }
+            }
+            return true;
+        }
+
+        public readonly bool Finished => _done;
+    }
+
+    private static readonly QueryGrid _grid = new();
+    private static readonly List<MeshQuery> _meshes = new();
+
+    private static void IndexStatic(Collider c, List<RigidBodyShape> shapes)
+    {
+        if (c.StaticOnly && shapes.Count > 0 && shapes[0] is TriangleShape)
+        {
+            c._mesh = new MeshQuery(c, shapes);
+            _meshes.Add(c._mesh);
+        }
+        else foreach (var s in shapes) _grid.Add(s, c);
+    }
+
+    private static void UnindexStatic(Collider c)
+    {
+        if (c._mesh != null) { _meshes.Remove(c._mesh); c._mesh = null; }
+        else foreach (var s in c._shapes) _grid.Remove(s);
+    }
+    private static readonly List<GridEntry> _dynamic = new();
+    private static bool _dynamicDirty = true;
+
+    /// <summary>Every shape on a moving body (few: characters, creatures, projectiles) with its bounds, refreshed after moves.</summary>
+    private static List<GridEntry> DynamicShapes()
+    {
+        if (!_dynamicDirty) return _dynamic;
+        _dynamic.Clear();
+        foreach (var rb in _bodies)
+            if (rb._body != null) foreach (var s in rb._body.Shapes) { s.UpdateWorldBoundingBox(0f); var c = ColliderOf(s); if (c != null) _dynamic.Add(new GridEntry(s, c, s.WorldBoundingBox)); }
+        _dynamicDirty = false;
+        return _dynamic;
+    }
+
+    private static void RayTest(in GridEntry e, Vector3 o, Vector3 inv, in JVector jo, in JVector jd, float max, ref float best, ref RigidBodyShape? bestShape, ref JVector bestN)
+    {
+        var s = e.shape;
+        if (!SegmentHitsBox(o, inv, MathF.Min(best, max), e.box, out _, out _) || !Accept(e.collider)) return;
+        if (!s.RayCast(jo, jd, out var n, out var lambda) || !(lambda > 0f) || !(lambda < best) || !(lambda < max) || n == JVector.Zero) return;
+        best = lambda; bestShape = s; bestN = n;
+    }
+
     /// <summary>The first collider hit by the ray within <paramref name="maxDistance"/> (hits exactly at it excluded).</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit, bool includeTriggers = false)
     {
         hit = default;
         if (!Ready() || !Direction(direction, maxDistance, out var d)) return false;
         _qMask = layerMask; _qTriggers = includeTriggers;
-        if (!_world!.DynamicTree.RayCast(Jx.J(origin), Jx.J(d), maxDistance, _rayPre, _rayPost, out var proxy, out var n, out var lambda)) return false;
-        var c = ColliderOf(proxy);
-        if (c == null) return false;
-        hit = new RaycastHit { collider = c, point = origin + d * lambda, normal = MathX.Normalized(Jx.V(n)), distance = lambda };
+        var jo = Jx.J(origin); var jd = Jx.J(d);
+        var inv = new Vector3(1f / d.X, 1f / d.Y, 1f / d.Z);
+        var best = maxDistance; RigidBodyShape? shape = null; var n = JVector.Zero;
+        foreach (var e in DynamicShapes()) RayTest(e, origin, inv, jo, jd, maxDistance, ref best, ref shape, ref n);
+        foreach (var e in _grid.Large) RayTest(e, origin, inv, jo, jd, maxDistance, ref best, ref shape, ref n);
+        Collider? meshHit = null; var meshN = Vector3.Zero;
+        foreach (var m in _meshes)
+        {
+            if (!SegmentHitsBox(origin, inv, MathF.Min(best, maxDistance), m.box, out var t0, out var t1) || !Accept(m.collider)) continue;
+            var before = best;
+            if (m.Raycast(origin, d, t0, t1, ref best, out var mn) && best < before) { meshHit = m.collider; meshN = mn; shape = null; }
+        }
+        var walk = new RayWalk(origin, d, maxDistance);
+        while (walk.Next(out var cell))
+        {
+            if (cell != null) foreach (var e in cell) RayTest(e, origin, inv, jo, jd, maxDistance, ref best, ref shape, ref n);
+            if (best <= walk.CellEnter) break;
+        }
+        if (shape != null) hit = new RaycastHit { collider = ColliderOf(shape)!, point = origin + d * best, normal = MathX.Normalized(Jx.V(n)), distance = best };
+        else if (meshHit != null) hit = new RaycastHit { collider = meshHit, point = origin + d * best, normal = meshN, distance = best };
+        else return false;
         return true;
     }
 
@@ -587,37 +715,87 @@ public static class Physics
         var result = new List<RaycastHit>();
         if (!Ready() || !Direction(direction, maxDistance, out var d)) return result;
         _qMask = layerMask; _qTriggers = includeTriggers;
-        _candidates.Clear();
         var jo = Jx.J(origin); var jd = Jx.J(d);
-        _world!.DynamicTree.Query(_candidates, jo, jd);
-        foreach (var proxy in _candidates)
+        var inv = new Vector3(1f / d.X, 1f / d.Y, 1f / d.Z);
+        void Test(GridEntry e)
         {
-            if (!Accept(proxy) || proxy is not RigidBodyShape s) continue;
-            if (!s.RayCast(jo, jd, out var n, out var lambda) || !(lambda > 0f) || !(lambda < maxDistance) || n == JVector.Zero) continue;
-            var c = ColliderOf(proxy)!;
+            var s = e.shape;
+            var c = e.collider;
+            if (!SegmentHitsBox(origin, inv, maxDistance, e.box, out _, out _) || !Accept(c)) return;
+            if (!s.RayCast(jo, jd, out var n, out var lambda) || !(lambda > 0f) || !(lambda < maxDistance) || n == JVector.Zero) return;
             var i = result.FindIndex(h => h.collider == c);
-            if (i >= 0 && result[i].distance <= lambda) continue;
+            if (i >= 0 && result[i].distance <= lambda) return;
             var h = new RaycastHit { collider = c, point = origin + d * lambda, normal = MathX.Normalized(Jx.V(n)), distance = lambda };
             if (i >= 0) result[i] = h; else result.Add(h);
         }
+        foreach (var e in DynamicShapes()) Test(e);
+        foreach (var e in _grid.Large) Test(e);
+        foreach (var m in _meshes)
+        {
+            if (!SegmentHitsBox(origin, inv, maxDistance, m.box, out var t0, out var t1) || !Accept(m.collider)) continue;
+            var best = maxDistance;
+            if (m.Raycast(origin, d, t0, t1, ref best, out var mn))
+                result.Add(new RaycastHit { collider = m.collider, point = origin + d * best, normal = mn, distance = best });
+        }
+        var walk = new RayWalk(origin, d, maxDistance);
+        while (walk.Next(out var cell))
+            if (cell != null) foreach (var e in cell) Test(e);
         result.Sort((x, y) => x.distance.CompareTo(y.distance));
         return result;
     }
+
+    /// <summary>Static shapes whose bounds meet the box, the large ones and the moving bodies' shapes (a shape may repeat).</summary>
+    private static void Gather(in JBoundingBox box, List<RigidBodyShape> into, bool filtered, Vector3 from = default, Vector3 to = default, float radius = -1f)
+    {
+        into.Clear();
+        int x0 = QueryGrid.CellOf(box.Min.X), z0 = QueryGrid.CellOf(box.Min.Z), x1 = QueryGrid.CellOf(box.Max.X), z1 = QueryGrid.CellOf(box.Max.Z);
+        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) <= 65536)
+        {
+            for (int x = x0; x <= x1; x++)
+                for (int z = z0; z <= z1; z++)
+                {
+                    var cell = _grid.At(x, z);
+                    if (cell == null) continue;
+                    foreach (var e in cell) if (Overlaps(box, e.box)) into.Add(e.shape);
+                }
+        }
+        else
+        {
+            // A query box the size of the world: walk every static instead of every cell.
+            foreach (var c in _statics) if (c._mesh == null) foreach (var s in c._shapes) if (Overlaps(box, s.WorldBoundingBox)) into.Add(s);
+        }
+        foreach (var e in _grid.Large) if (Overlaps(box, e.box)) into.Add(e.shape);
+        foreach (var m in _meshes) if (Overlaps(box, m.box) && (!filtered || Accept(m.collider))) m.Gather(box, into, from, to, radius);
+        foreach (var e in DynamicShapes()) if (Overlaps(box, e.box)) into.Add(e.shape);
+    }
+
+    private static readonly List<RigidBodyShape> _gathered = new();
 
     /// <summary>Sweeps a sphere from <paramref name="origin"/>; colliders it already touches at the start are skipped.</summary>
     public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit, bool includeTriggers = false)
     {
         hit = default;
-        if (!Ready() || !Direction(direction, maxDistance, out var d) || !(radius > 0f)) return false;
+        if (!Ready() || !Direction(direction, maxDistance, out var d) || !(radius > 0f) || !float.IsFinite(maxDistance)) return false;
         _qMask = layerMask; _qTriggers = includeTriggers;
+        var end = origin + d * maxDistance;
+        var r = new Vector3(radius);
+        var box = new JBoundingBox(Jx.J(Vector3.Min(origin, end) - r), Jx.J(Vector3.Max(origin, end) + r));
+        Gather(box, _gathered, true, origin, end, radius);
+        var sphere = new SupportPrimitives.Sphere(radius);
         var jo = Jx.J(origin); var jd = Jx.J(d);
-        if (!_world!.DynamicTree.SweepCastSphere(radius, jo, jd, maxDistance, _sweepPre, _sweepPost, out var proxy, out _, out var pointB, out var n, out var lambda)) return false;
-        var c = ColliderOf(proxy);
-        if (c == null) return false;
-        var normal = MathX.Normalized(Jx.V(n));
+        var ident = JQuaternion.Identity;
+        var best = maxDistance; RigidBodyShape? shape = null; JVector bestPoint = default, bestN = default;
+        foreach (var s in _gathered)
+        {
+            if (!Accept(s, out _)) continue;
+            if (!s.Sweep(sphere, ident, jo, jd, out _, out var pB, out var n, out var lambda)) continue;
+            if (!(lambda > 0f) || !(lambda < best)) continue;
+            best = lambda; shape = s; bestPoint = pB; bestN = n;
+        }
+        if (shape == null) return false;
+        var normal = MathX.Normalized(Jx.V(bestN));
         if (Vector3.Dot(normal, d) > 0f) normal = -normal;
-        // The contact point is reported at the start pose; move it with the sweep.
-        hit = new RaycastHit { collider = c, point = Jx.V(pointB) + d * lambda, normal = normal, distance = lambda };
+        hit = new RaycastHit { collider = ColliderOf(shape)!, point = Jx.V(bestPoint), normal = normal, distance = best };
         return true;
     }
 
@@ -651,13 +829,10 @@ public static class Physics
     private static void Overlap<T>(T shape, JQuaternion ori, JVector pos, JBoundingBox box, int mask, bool triggers, List<Collider> result) where T : ISupportMappable
     {
         _qMask = mask; _qTriggers = triggers;
-        _candidates.Clear();
-        _world!.DynamicTree.Query(_candidates, box);
-        foreach (var proxy in _candidates)
+        Gather(box, _gathered, true);
+        foreach (var s in _gathered)
         {
-            if (!Accept(proxy) || proxy is not RigidBodyShape s) continue;
-            var c = ColliderOf(proxy)!;
-            if (result.Contains(c)) continue;
+            if (!Accept(s, out var c) || result.Contains(c)) continue;
             var b = s.RigidBody;
             if (NarrowPhase.Overlap(shape, s, ori, b.Orientation, pos, b.Position)) result.Add(c);
         }
