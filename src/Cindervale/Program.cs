@@ -24,6 +24,7 @@ public static class Program
         try { App.EnsureDataFolder(); Log.OpenFile(Path.Combine(App.DataFolder, "cindervale.log")); }
         catch (Exception e) { Console.Error.WriteLine($"Cannot use the data folder {App.DataFolder}: {e.Message}"); }
 
+        if (cl.NoTouch) TouchControls.Override = false;
         GameBoot.Init();
         TypeRegistry.Register(typeof(Program).Assembly);
         if (cl.BenchRender) return RenderBench.Run(cl);

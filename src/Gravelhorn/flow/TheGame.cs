@@ -43,8 +43,8 @@ public partial class TheGame : Component
         return _instance;
     }
 
-    /// <summary>Whether the game runs with touch controls; this build always does.</summary>
-    public static bool IsMobile() => true;
+    /// <summary>Whether the game runs with touch controls: the "touch controls" setting, on unless turned off.</summary>
+    public static bool IsMobile() => TouchControls.IsOn();
 
     protected override void Awake()
     {

@@ -1,50 +1,167 @@
 using System.Numerics;
 using Gravelhorn.Engine;
+using Gravelhorn.Engine.Physics;
 
 namespace Gravelhorn;
 
-// Calls into parts of the game that land later (meters, combat, crafting, climbing, riding, interface).
-// Each answers the neutral value until its owner exists; the rest of the character calls only these.
+// Calls into parts of the game that land later (meters, combat, crafting, jumping, climbing, riding, the
+// interface, navigation). Each answers the neutral value until its owner exists; the rest of the character
+// calls only these, so wiring a new sibling touches this file alone.
 public partial class PlayerCharacter
 {
     private bool is_dead_local;
     private static readonly PlayerCharacterData _no_data = new();
 
-    private void FindParts() { }
+    // Siblings found when created; the others (combat, crafting, inventory, jumping, swimming, climbing,
+    // riding, animation) join here as they land.
+    public PlayerCharacterAttribute? character_attr;
+    public PlayerCharacterAttribute? Attributes => character_attr;
 
-    private PlayerCharacterData GetData()
+    private void FindParts()
     {
-        var pdata = PlayerData.player_data;
-        if (pdata == null) return _no_data;
-        if (!pdata.player_characters.TryGetValue(player_id, out var d))
-            pdata.player_characters[player_id] = d = new PlayerCharacterData { player_id = player_id };
-        return d;
+        character_attr = GetComponent<PlayerCharacterAttribute>();
+        rigid = GetComponent<Rigidbody>();
+        collide = GetComponentInChildren<CapsuleCollider>(true);
     }
+
+    // Without a current world state (a bare test scene) the character writes into a record of its own.
+    private PlayerCharacterData GetData() => PlayerCharacterData.Get(player_id) ?? _no_data;
 
     private bool IsDeadSeam() => is_dead_local;
 
     /// <summary>Kills the character (combat takes this over once it exists).</summary>
     public void Kill() => is_dead_local = true;
 
-    private static bool IsFullPanelOpened() => false;
-    private float GetBonusSpeedBoost() => GetComponent<PlayerCharacterAttribute>()?.GetBonusEffectTotal(BonusType.SpeedBoost) ?? 0f;
-    private float GetSpeedMult() => GetComponent<PlayerCharacterAttribute>()?.GetSpeedMult() ?? 1f;
-    private float GetSwimSpeed() => move_speed;
+    private static bool IsPausedSeam() => TheGame.Get()?.IsPaused() ?? false;
 
+    // Interface: full-screen panels, the selected slot, keyboard panel focus.
+    private static bool IsFullPanelOpened() => false;
+    private static int GetSelectedSlotIndex() => -1;
+    private static InventoryData? GetSelectedSlotInventory() => null;
+    private static bool IsKeyPanelFocus() => false;
+
+    // Meters and bonuses.
+    private float GetBonusSpeedBoost() => character_attr?.GetBonusEffectTotal(BonusType.SpeedBoost) ?? 0f;
+    private float GetSpeedMult() => character_attr?.GetSpeedMult() ?? 1f;
+
+    // Jumping, swimming, climbing, riding.
+    private float GetSwimSpeed() => move_speed;
     public bool IsJumping() => false;
     public bool IsSwimming() => false;
     public bool IsClimbing() => false;
     public bool IsRiding() => false;
+    private void Jump() { }
 
-    private void SetBodyVelocity(Vector3 v) { }
+    // Combat.
+    private void ClearAttackTarget() { }
+    private bool HasAttackTarget() => false;
+    private void UpdateAttackTarget() { }
+    private bool CanAttackNow() => false;
+    private void AttackNearest() { }
+    private bool TryAutoAttack(Selectable selectable) => false;
 
-    private void ClearSelectAndAttack() { }
-    private bool HasSelectOrAttackTarget() => false;
-    private void CalculateNavmesh() { }
+    // Crafting and building.
+    private bool IsBuildMode() => false;
+    private bool IsClickedBuild() => false;
+    private float GetBuildDistance() => 0f;
+    private bool HasBuildableInHand() => false;
+    private bool CanBuild() => false;
+    private void StartCraftBuilding() { }
+    private void StartCraftBuildingAt(Vector3 pos) { }
+    private void TryBuildAt(Vector3 pos) { }
+    private void CancelCrafting() { }
+    private void CancelClickedBuild() { }
 
-    private static Template? GetActionProgressTemplate() => null;
+    // Inventory.
+    private void DropItemSeam(InventoryData? inventory, int slot) { }
+
+    private void SetBodyVelocity(Vector3 v) { if (rigid.Exists()) rigid!.Velocity = v; }
+
+    private void ClearSelectAndAttack()
+    {
+        auto_move_select = null;
+        ClearAttackTarget();
+    }
+
+    private bool HasSelectOrAttackTarget() => auto_move_select.Exists() || HasAttackTarget();
+
+    /// <summary>What an auto-move follows: the attack target, else an <c>Interact</c> select target.</summary>
+    private Transform? GetFollowedTarget()
+    {
+        var s = auto_move_select;
+        if (s.Exists() && s!.type == SelectableType.Interact) return s.Transform;
+        return null;
+    }
+
+    private void CalculateNavmesh()
+    {
+        if (!auto_move || !use_navmesh || calculating_path) return;
+        calculating_path = true;
+        path_found = false;
+        path_index = 0;
+        auto_move_target_next = auto_move_target;
+        FindPathSeam(Transform.Position, auto_move_target);
+    }
+
+    // Until the navigation query exists, every request fails and the character steers straight.
+    private void FindPathSeam(Vector3 from, Vector3 to) => OnPathCalculated(false, Array.Empty<Vector3>());
+
+    private void OnPathCalculated(bool success, Vector3[] corners)
+    {
+        calculating_path = false;
+        path_found = success;
+        nav_paths = corners;
+        path_index = 0;
+    }
+
+    private static Template? GetActionProgressTemplate() => AssetData.Get()?.action_progress;
     private static void SetProgressDuration(SceneObject progress, float duration) { }
 
-    private void SubscribeInput() { }
-    private void UnsubscribeInput() { }
+    // Controls and camera.
+    private bool IsKeyMoving() => PlayerControls.Get(player_id)?.IsMoving() ?? false;
+    private Vector3 GetKeyMove() => PlayerControls.Get(player_id)?.GetMove() ?? Vector3.Zero;
+    private Vector2 GetFreelook() => PlayerControls.Get(player_id)?.GetFreelook() ?? Vector2.Zero;
+    private bool IsGamepadControls() => PlayerControls.Get(player_id)?.gamepad_controls ?? false;
+    private static bool IsJoystickActive() => PlayerControlsMouse.Get()?.IsJoystickActive() ?? false;
+    private static Vector2 GetJoystickDir() => PlayerControlsMouse.Get()?.GetJoystickDir() ?? Vector2.Zero;
+    private static bool IsDoubleTouch() => PlayerControlsMouse.Get()?.IsDoubleTouch() ?? false;
+    private bool IsManualMoveInput() => IsKeyMoving() || IsJoystickActive() || IsDoubleTouch();
+    private static Quaternion GetCameraRotation() => TheCamera.Get()?.GetRotation() ?? Quaternion.Identity;
+    private static bool IsCameraFreeRotation() => TheCamera.Get()?.IsFreeRotation() ?? false;
+
+    private void SubscribeInput()
+    {
+        var mouse = PlayerControlsMouse.Get();
+        if (mouse != null)
+        {
+            mouse.onClickFloor += OnClickFloor;
+            mouse.onClickObject += OnClickObject;
+            mouse.onClick += OnClick;
+            mouse.onRightClick += OnRightClick;
+            mouse.onHold += OnMouseHold;
+            mouse.onRelease += OnMouseRelease;
+            _subscribed_mouse = mouse;
+        }
+        var game = TheGame.Get();
+        if (game != null) { game.onPause += OnPause; _subscribed_game = game; }
+    }
+
+    private PlayerControlsMouse? _subscribed_mouse;
+    private TheGame? _subscribed_game;
+
+    private void UnsubscribeInput()
+    {
+        if (_subscribed_mouse != null)
+        {
+            var mouse = _subscribed_mouse;
+            mouse.onClickFloor -= OnClickFloor;
+            mouse.onClickObject -= OnClickObject;
+            mouse.onClick -= OnClick;
+            mouse.onRightClick -= OnRightClick;
+            mouse.onHold -= OnMouseHold;
+            mouse.onRelease -= OnMouseRelease;
+            _subscribed_mouse = null;
+        }
+        if (_subscribed_game != null) { _subscribed_game.onPause -= OnPause; _subscribed_game = null; }
+    }
 }

@@ -1,0 +1,185 @@
+using System.Numerics;
+using Gravelhorn.Engine;
+using Xunit;
+
+namespace Gravelhorn.Tests.Player;
+
+/// <summary>Clicks on objects become walks and uses; timed and progress actions; touch against desktop rules.</summary>
+public class PlayerInteractionTests
+{
+    private static readonly Vector3 BushPos = new(0, 0, 10);
+
+    private static Selectable Bush() => SceneObject.Find("BerryBush")!.GetComponent<Selectable>()!;
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_clicked_object_is_used_once_on_the_first_frame_within_use_range(bool touch)
+    {
+        using var w = new PlayerWorld(touch);
+        var bush = Bush();
+        var uses = new List<float>();
+        bush.onUse += c => uses.Add(Vector3.Distance(c.Transform.Position, BushPos));
+
+        w.Click(BushPos + new Vector3(0, 0.5f, 0));
+        Assert.Same(bush, w.Player.GetAutoSelectTarget());
+        Assert.True(w.Until(() => uses.Count > 0, 5f), "never used");
+        w.Seconds(1f);
+
+        Assert.Single(uses);
+        // Used in the first frame below the range: at most one frame of walking inside it.
+        var step = w.Player.move_speed * PlayerWorld.Dt * 1.5f;
+        Assert.InRange(uses[0], bush.use_range - step, bush.use_range);
+        Assert.False(w.Player.IsAutoMove());
+        Assert.Null(w.Player.GetAutoSelectTarget());
+    }
+
+    [Fact]
+    public void A_click_on_a_disabled_object_walks_there_without_using_it()
+    {
+        using var w = new PlayerWorld(touch: false);
+        var bush = Bush();
+        var uses = 0;
+        bush.onUse += _ => uses++;
+        bush.type = SelectableType.CantInteract;
+        w.Click(BushPos + new Vector3(0, 0.5f, 0));
+        Assert.True(w.Player.IsAutoMove());
+        Assert.Null(w.Player.GetAutoSelectTarget());
+        w.Seconds(4f);
+        Assert.Equal(0, uses);
+        Assert.True(Vector3.Distance(w.Player.Transform.Position, BushPos) < 1.5f);
+    }
+
+    [Fact]
+    public void A_timed_action_ignores_a_second_trigger_and_is_not_cancelled_by_moving()
+    {
+        using var w = new PlayerWorld(touch: true);
+        var calls = new List<string>();
+        w.Player.TriggerAction(0.5f, () => calls.Add("first"));
+        w.Player.TriggerAction(0.1f, () => calls.Add("second"));
+        w.Player.TriggerProgressAction(0.1f, () => calls.Add("third"));
+        Assert.True(w.Player.IsDoingAction());
+
+        // A joystick drag during a plain action neither moves the character nor cancels the action.
+        var start = w.Player.Transform.Position;
+        w.PointAtPixels(new Vector2(640, 500)); w.Frames(1);
+        w.Press(); w.Frames(1);
+        w.PointAtPixels(new Vector2(640, 400));
+        w.Seconds(0.3f);
+        Assert.True(w.Player.IsDoingAction());
+        Assert.True(Vector3.Distance(start, w.Player.Transform.Position) < 0.05f);
+        w.Seconds(0.3f);
+        Assert.Equal(new[] { "first" }, calls);
+        Assert.False(w.Player.IsDoingAction());
+        // Once the action is over the same drag walks.
+        w.Seconds(0.5f);
+        Assert.True(w.Player.IsMoving());
+        w.Release();
+        w.Frames(1);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_progress_action_cancelled_by_moving_drops_its_callback(bool touch)
+    {
+        using var w = new PlayerWorld(touch);
+        var done = 0;
+        w.Player.TriggerProgressAction(1f, () => done++);
+        Assert.True(w.Player.IsDoingAction());
+        w.Seconds(0.2f);
+        if (touch)
+        {
+            // Touch: the joystick is manual movement.
+            w.PointAtPixels(new Vector2(640, 500)); w.Frames(1);
+            w.Press(); w.Frames(1);
+            w.PointAtPixels(new Vector2(640, 420));
+            w.Frames(3);
+            w.Release();
+        }
+        else
+        {
+            // Desktop: a floor click cancels a cancellable action and walks.
+            w.Click(new Vector3(3, 0, 4));
+        }
+        Assert.False(w.Player.IsDoingAction());
+        w.Seconds(1.5f);
+        Assert.Equal(0, done);
+        // A progress action left alone completes.
+        w.Player.TriggerProgressAction(0.5f, () => done++);
+        w.Seconds(0.7f);
+        Assert.Equal(1, done);
+    }
+
+    [Fact]
+    public void Hover_is_probed_every_frame_on_a_desktop_and_only_at_clicks_with_touch()
+    {
+        using (var w = new PlayerWorld(touch: false))
+        {
+            w.PointAt(BushPos + new Vector3(0, 0.5f, 0));
+            w.Frames(2);
+            Assert.True(w.Mouse.IsInRaycast(Bush()));
+            Assert.True(Vector3.Distance(w.Mouse.GetPointingPos(), BushPos) < 1.5f);
+        }
+        using (var w = new PlayerWorld(touch: true))
+        {
+            w.PointAt(BushPos + new Vector3(0, 0.5f, 0));
+            w.Frames(2);
+            Assert.False(w.Mouse.IsInRaycast(Bush()));
+            w.Press(); w.Frames(1);
+            Assert.True(w.Mouse.IsInRaycast(Bush()));
+            w.Release(); w.Frames(1);
+        }
+    }
+
+    [Fact]
+    public void Press_classification_long_click_then_holds()
+    {
+        using var w = new PlayerWorld(touch: false);
+        int clicks = 0, longs = 0, holds = 0, releases = 0;
+        w.Mouse.onClick += _ => clicks++;
+        w.Mouse.onLongClick += _ => longs++;
+        w.Mouse.onHold += _ => holds++;
+        w.Mouse.onRelease += _ => releases++;
+
+        w.PointAtPixels(new Vector2(600, 400)); w.Frames(1);
+        w.Press();
+        w.Seconds(0.45f);
+        Assert.Equal((1, 0, 0), (clicks, longs, holds));
+        w.Seconds(0.1f);
+        Assert.Equal(1, longs);
+        w.Seconds(0.15f);
+        Assert.Equal(0, holds);
+        w.Seconds(0.1f);
+        Assert.True(holds > 0);
+        var before = holds;
+        w.Frames(5);
+        Assert.Equal(before + 5, holds);
+        w.Release(); w.Frames(1);
+        Assert.Equal((1, 1), (longs, releases));
+
+        // A press that moves away at once: no long click, holds from 0.2 s.
+        (clicks, longs, holds) = (0, 0, 0);
+        w.Press(); w.Frames(1);
+        w.PointAtPixels(new Vector2(620, 400));
+        w.Seconds(0.15f);
+        Assert.Equal(0, holds);
+        w.Seconds(0.6f);
+        Assert.Equal(0, longs);
+        Assert.True(holds > 20);
+        w.Release(); w.Frames(1);
+    }
+
+    [Fact]
+    public void A_press_over_the_interface_raises_nothing_in_the_world()
+    {
+        using var w = new PlayerWorld(touch: false);
+        UiBlocker.Cover();
+        var clicks = 0;
+        w.Mouse.onClick += _ => clicks++;
+        w.Click(new Vector3(3, 0, 4));
+        Assert.Equal(0, clicks);
+        Assert.False(w.Player.IsAutoMove());
+        Assert.False(w.Mouse.is_holding);
+    }
+}
