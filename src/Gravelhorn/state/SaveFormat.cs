@@ -28,9 +28,9 @@ public static class SaveFormat
     public static PlayerData Read(byte[] bytes)
     {
         var graph = NrbfReader.Read(bytes);
-        var root = graph.Root as NrbfClass;
-        if (root == null || root.Name != Namespace + nameof(PlayerData))
-            throw new NrbfFormatException("the root object is not a " + nameof(PlayerData) + " but " + (root?.Name ?? graph.Root.GetType().Name));
+        var top = graph.Root;
+        if (top is not NrbfClass root || root.Name != Namespace + nameof(PlayerData))
+            throw new NrbfFormatException("the root object is not a " + nameof(PlayerData) + " but " + (top is NrbfClass c ? c.Name : top?.GetType().Name ?? "null"));
         return Schemas.Player.ReadObject(new SaveReader(graph), root);
     }
 
@@ -42,7 +42,8 @@ public static class SaveFormat
         /// <summary>"[Name, Library]" as the type appears inside a generic type name.</summary>
         public abstract string TypeArg { get; }
         public abstract void Write(SaveWriter w, T value);
-        public abstract T Read(SaveReader r, object? raw);
+        /// <summary>The value of member i of a record.</summary>
+        public abstract T Read(SaveReader r, in NrbfClass c, int i);
         /// <summary>Value of a member the file lacks.</summary>
         public virtual T Missing => default!;
         public virtual string ComparerName => NrbfNames.Generic(NrbfNames.GenericComparer, TypeArg);
@@ -54,7 +55,7 @@ public static class SaveFormat
         public override NrbfMemberType MemberType { get; } = NrbfMemberType.Of(NrbfPrimitive.Int32);
         public override string TypeArg { get; } = NrbfNames.SystemArg("System.Int32");
         public override void Write(SaveWriter w, int value) => w.Out.Int32(value);
-        public override int Read(SaveReader r, object? raw) => raw is int v ? v : throw Bad("an Int32", raw);
+        public override int Read(SaveReader r, in NrbfClass c, int i) => r.Int32(c, i);
     }
 
     internal sealed class SingleCodec : Codec<float>
@@ -63,7 +64,7 @@ public static class SaveFormat
         public override NrbfMemberType MemberType { get; } = NrbfMemberType.Of(NrbfPrimitive.Single);
         public override string TypeArg { get; } = NrbfNames.SystemArg("System.Single");
         public override void Write(SaveWriter w, float value) => w.Out.Single(value);
-        public override float Read(SaveReader r, object? raw) => raw is float v ? v : throw Bad("a Single", raw);
+        public override float Read(SaveReader r, in NrbfClass c, int i) => r.Single(c, i);
     }
 
     internal sealed class BooleanCodec : Codec<bool>
@@ -72,7 +73,12 @@ public static class SaveFormat
         public override NrbfMemberType MemberType { get; } = NrbfMemberType.Of(NrbfPrimitive.Boolean);
         public override string TypeArg { get; } = NrbfNames.SystemArg("System.Boolean");
         public override void Write(SaveWriter w, bool value) => w.Out.Boolean(value);
-        public override bool Read(SaveReader r, object? raw) => raw is bool v ? v : throw Bad("a Boolean", raw);
+        public override bool Read(SaveReader r, in NrbfClass c, int i)
+        {
+            if (c.TryBits(i, NrbfPrimitive.Boolean, out var b)) return b != 0;
+            var v = r.Graph.Resolve(c, i);
+            return v is bool x ? x : throw Bad("a Boolean", v);
+        }
     }
 
     internal sealed class DateTimeCodec : Codec<DateTime>
@@ -81,7 +87,12 @@ public static class SaveFormat
         public override NrbfMemberType MemberType { get; } = NrbfMemberType.Of(NrbfPrimitive.DateTime);
         public override string TypeArg { get; } = NrbfNames.SystemArg("System.DateTime");
         public override void Write(SaveWriter w, DateTime value) => w.Out.DateTime(value);
-        public override DateTime Read(SaveReader r, object? raw) => raw is DateTime v ? v : throw Bad("a DateTime", raw);
+        public override DateTime Read(SaveReader r, in NrbfClass c, int i)
+        {
+            if (c.TryBits(i, NrbfPrimitive.DateTime, out var b)) return NrbfReader.ToDateTime(b);
+            var v = r.Graph.Resolve(c, i);
+            return v is DateTime x ? x : throw Bad("a DateTime", v);
+        }
     }
 
     internal sealed class StringCodec : Codec<string>
@@ -90,9 +101,9 @@ public static class SaveFormat
         public override NrbfMemberType MemberType => NrbfMemberType.String;
         public override string TypeArg { get; } = NrbfNames.SystemArg("System.String");
         public override void Write(SaveWriter w, string value) => w.Out.String(value);
-        public override string Read(SaveReader r, object? raw)
+        public override string Read(SaveReader r, in NrbfClass c, int i)
         {
-            var v = r.Graph.Resolve(raw);
+            var v = r.Graph.Resolve(c, i);
             return v is null or string ? (string)v! : throw Bad("a string", v);
         }
         public override string Missing => "";
@@ -123,12 +134,17 @@ public static class SaveFormat
             w.Out.Int32(Unsafe.As<E, int>(ref value));
         }
 
-        public override E Read(SaveReader r, object? raw)
+        public override E Read(SaveReader r, in NrbfClass c, int i)
         {
             int n;
-            if (raw is int i) n = i; // a boxed number is also a fair spelling
-            else if (raw is NrbfClass c && c.Name == _name && c.TryGet("value__", out var v) && v is int vi) n = vi;
-            else throw Bad(_name, raw);
+            if (r.Graph.TryClass(c, i, out var e, out var other))
+            {
+                var vi = e.Name == _name ? e.Layout.IndexOf("value__") : -1;
+                if (vi < 0) throw Bad(_name, e);
+                n = r.Int32(e, vi);
+            }
+            else if (other is int k) n = k; // a plain number is also a fair spelling
+            else throw Bad(_name, other);
             return Unsafe.As<int, E>(ref n);
         }
     }
@@ -148,10 +164,10 @@ public static class SaveFormat
             w.Out.Single(v.x); w.Out.Single(v.y); w.Out.Single(v.z);
         }
 
-        public override Vector3Data Read(SaveReader r, object? raw)
+        public override Vector3Data Read(SaveReader r, in NrbfClass c, int i)
         {
-            var c = r.Inline(raw, Name);
-            return new Vector3Data(r.Float(c, "x"), r.Float(c, "y"), r.Float(c, "z"));
+            var v = r.Inline(c, i, Name);
+            return new Vector3Data(r.Float(v, "x"), r.Float(v, "y"), r.Float(v, "z"));
         }
     }
 
@@ -170,10 +186,10 @@ public static class SaveFormat
             w.Out.Single(q.x); w.Out.Single(q.y); w.Out.Single(q.z); w.Out.Single(q.w);
         }
 
-        public override QuaternionData Read(SaveReader r, object? raw)
+        public override QuaternionData Read(SaveReader r, in NrbfClass c, int i)
         {
-            var c = r.Inline(raw, Name);
-            return new QuaternionData(r.Float(c, "x"), r.Float(c, "y"), r.Float(c, "z"), r.Float(c, "w"));
+            var q = r.Inline(c, i, Name);
+            return new QuaternionData(r.Float(q, "x"), r.Float(q, "y"), r.Float(q, "z"), r.Float(q, "w"));
         }
     }
 
@@ -197,7 +213,7 @@ public static class SaveFormat
             string Name { get; }
             NrbfMemberType Type { get; }
             void Write(SaveWriter w, T obj);
-            void Read(SaveReader r, T obj, object? raw);
+            void Read(SaveReader r, T obj, in NrbfClass c, int i);
             void SetMissing(T obj);
         }
 
@@ -206,7 +222,7 @@ public static class SaveFormat
             public string Name => name;
             public NrbfMemberType Type => codec.MemberType;
             public void Write(SaveWriter w, T obj) => codec.Write(w, get(obj));
-            public void Read(SaveReader r, T obj, object? raw) => set(obj, codec.Read(r, raw));
+            public void Read(SaveReader r, T obj, in NrbfClass c, int i) => set(obj, codec.Read(r, c, i));
             public void SetMissing(T obj) => set(obj, codec.Missing);
         }
 
@@ -241,29 +257,53 @@ public static class SaveFormat
             foreach (var f in _fields) f.Write(w, o);
         }
 
-        public override T Read(SaveReader r, object? raw)
+        public override T Read(SaveReader r, in NrbfClass owner, int i)
         {
-            var v = r.Graph.Resolve(raw);
-            if (v == null) return null!; // a none in the file; maps drop such entries
-            if (v is not NrbfClass c || c.Name != _name) throw Bad(_name, v);
+            if (!r.Graph.TryClass(owner, i, out var c, out var other))
+            {
+                if (other == null) return null!; // a none in the file; maps drop such entries
+                throw Bad(_name, other);
+            }
+            if (c.Name != _name) throw Bad(_name, c);
             return ReadObject(r, c);
         }
 
-        public T ReadObject(SaveReader r, NrbfClass c)
+        public T ReadObject(SaveReader r, in NrbfClass c)
         {
             r.Graph.Claim(c);
             // No constructor runs: members the file lacks keep the neutral values of an older build's file.
             var o = (T)RuntimeHelpers.GetUninitializedObject(typeof(T));
-            Span<bool> seen = stackalloc bool[_fields.Length];
-            var names = c.Layout.MemberNames;
+            var mapping = MappingOf(c.Layout);
+            var map = mapping.Map;
+            for (int i = 0; i < map.Length; i++)
+            {
+                var fi = map[i];
+                if (fi >= 0) _fields[fi].Read(r, o, c, i); // -1: a member of a later build
+            }
+            if (mapping.Missing != null) foreach (var fi in mapping.Missing) _fields[fi].SetMissing(o);
+            return o;
+        }
+
+        // Records of one class share their metadata: map its member names to fields once. One object, so a
+        // reader never sees the map of one layout with the missing list of another.
+        private sealed record FieldMapping(NrbfClassLayout Layout, int[] Map, int[]? Missing);
+        private FieldMapping? _mapping;
+
+        private FieldMapping MappingOf(NrbfClassLayout layout)
+        {
+            var m = _mapping;
+            if (m != null && ReferenceEquals(m.Layout, layout)) return m;
+            var names = layout.MemberNames;
+            var map = new int[names.Length];
+            var seen = new bool[_fields.Length];
             for (int i = 0; i < names.Length; i++)
             {
-                if (!_index.TryGetValue(names[i], out var fi)) continue; // a member of a later build
-                _fields[fi].Read(r, o, c.Values[i]);
-                seen[fi] = true;
+                map[i] = _index.TryGetValue(names[i], out var fi) && !seen[fi] ? fi : -1;
+                if (map[i] >= 0) seen[fi] = true;
             }
-            for (int i = 0; i < _fields.Length; i++) if (!seen[i]) _fields[i].SetMissing(o);
-            return o;
+            var missing = new List<int>();
+            for (int i = 0; i < seen.Length; i++) if (!seen[i]) missing.Add(i);
+            return _mapping = new FieldMapping(layout, map, missing.Count > 0 ? missing.ToArray() : null);
         }
     }
 
@@ -337,33 +377,42 @@ public static class SaveFormat
             }
         }
 
-        public override Dictionary<K, V>? Read(SaveReader r, object? raw)
+        public override Dictionary<K, V>? Read(SaveReader r, in NrbfClass owner, int i)
         {
-            var v = r.Graph.Resolve(raw);
-            if (v == null) return null;
-            if (v is not NrbfClass c || NrbfNames.Definition(c.Name) != NrbfNames.Dictionary) throw Bad("a map", v);
+            if (!r.Graph.TryClass(owner, i, out var c, out var other))
+            {
+                if (other == null) return null;
+                throw Bad("a map", other);
+            }
+            if (!NrbfNames.IsDefinition(c.Name, NrbfNames.Dictionary)) throw Bad("a map", c);
             r.Graph.Claim(c);
             var hashSize = c.TryGet("HashSize", out var hs) && hs is int h ? h : 0;
-            c.TryGet("KeyValuePairs", out var pairsRaw);
-            var pairs = r.Graph.Resolve(pairsRaw);
+            var pi = c.Layout.IndexOf("KeyValuePairs");
+            var pairs = pi < 0 ? null : r.Graph.Resolve(c, pi);
             if (pairs == null || hashSize == 0) return new Dictionary<K, V>();
             if (pairs is not NrbfArray a) throw Bad("a pair array", pairs);
             r.Graph.Claim(a);
             // A map that held entries keeps buckets, so that writing it again keeps its pair array.
-            var map = new Dictionary<K, V>(Math.Max(a.Items.Length, 1));
-            foreach (var item in a.Items)
+            var map = new Dictionary<K, V>(Math.Max(a.Length, 1));
+            NrbfClassLayout? pairLayout = null;
+            int ki = -1, vi = -1;
+            for (int j = 0; j < a.Length; j++)
             {
-                var p = r.Graph.Resolve(item) as NrbfClass;
-                if (p == null || NrbfNames.Definition(p.Name) != NrbfNames.KeyValuePair) throw Bad("a key/value pair", item);
+                if (!r.Graph.TryClass(a, j, out var p, out var notPair)) throw Bad("a key/value pair", notPair);
+                if (!ReferenceEquals(p.Layout, pairLayout))
+                {
+                    if (!NrbfNames.IsDefinition(p.Name, NrbfNames.KeyValuePair)) throw Bad("a key/value pair", p);
+                    ki = p.Layout.IndexOf("key");
+                    if (ki < 0) ki = p.Layout.IndexOf("Key");
+                    vi = p.Layout.IndexOf("value");
+                    if (vi < 0) vi = p.Layout.IndexOf("Value");
+                    if (ki < 0 || vi < 0) throw Bad("a key/value pair", p);
+                    pairLayout = p.Layout;
+                }
                 r.Graph.Claim(p);
-                var ki = p.Layout.IndexOf("key");
-                if (ki < 0) ki = p.Layout.IndexOf("Key");
-                var vi = p.Layout.IndexOf("value");
-                if (vi < 0) vi = p.Layout.IndexOf("Value");
-                if (ki < 0 || vi < 0) throw Bad("a key/value pair", p);
-                var key = _key.Read(r, p.Values[ki]);
+                var key = _key.Read(r, p, ki);
                 if (key == null) throw new NrbfFormatException("a map key is null");
-                var val = _value.Read(r, p.Values[vi]);
+                var val = _value.Read(r, p, vi);
                 if (val == null && _dropNullValues) continue; // no later pass should meet a missing record
                 map[key] = val;
             }
@@ -372,7 +421,7 @@ public static class SaveFormat
     }
 
     internal static NrbfFormatException Bad(string expected, object? got) =>
-        new("expected " + expected + ", found " + (got switch { null => "null", NrbfClass c => c.ToString(), _ => got.GetType().Name }));
+        new("expected " + expected + ", found " + (got switch { null => "null", NrbfClass c => c.ToString(), NrbfArray a => a.ToString(), _ => got.GetType().Name }));
 
     // ---- the schemas of the saved classes ------------------------------------------------------------------------
 
@@ -592,16 +641,32 @@ internal sealed class SaveReader(NrbfGraph graph)
 {
     public NrbfGraph Graph { get; } = graph;
 
-    public NrbfClass Inline(object? raw, string name)
+    /// <summary>Member i as a record of that class, inline or referred to.</summary>
+    public NrbfClass Inline(in NrbfClass owner, int i, string name)
     {
-        var v = Graph.Resolve(raw);
-        if (v is NrbfClass c && c.Name == name) return c;
-        throw SaveFormat.Bad(name, v);
+        if (Graph.TryClass(owner, i, out var c, out var other))
+            return c.Name == name ? c : throw SaveFormat.Bad(name, c);
+        throw SaveFormat.Bad(name, other);
     }
 
-    public float Float(NrbfClass c, string member)
+    /// <summary>A float member of an inline record, 0 when the record lacks it.</summary>
+    public float Float(in NrbfClass c, string member)
     {
-        if (!c.TryGet(member, out var v)) return 0f;
+        var i = c.Layout.IndexOf(member);
+        return i < 0 ? 0f : Single(c, i);
+    }
+
+    public int Int32(in NrbfClass c, int i)
+    {
+        if (c.TryBits(i, NrbfPrimitive.Int32, out var b)) return (int)(uint)b;
+        var v = Graph.Resolve(c, i);
+        return v is int n ? n : throw SaveFormat.Bad("an Int32", v);
+    }
+
+    public float Single(in NrbfClass c, int i)
+    {
+        if (c.TryBits(i, NrbfPrimitive.Single, out var b)) return BitConverter.UInt32BitsToSingle((uint)b);
+        var v = Graph.Resolve(c, i);
         return v is float f ? f : throw SaveFormat.Bad("a Single", v);
     }
 }

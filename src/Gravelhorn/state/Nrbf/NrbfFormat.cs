@@ -149,6 +149,10 @@ public static class NrbfNames
     /// <summary>The full display name of a library without a strong name.</summary>
     public static string LibraryName(string name, string version = "0.0.0.0") => name + ", Version=" + version + ", Culture=neutral, PublicKeyToken=null";
 
+    /// <summary>Whether name is that generic definition, with or without arguments (no allocation).</summary>
+    public static bool IsDefinition(string name, string definition) =>
+        name.StartsWith(definition, StringComparison.Ordinal) && (name.Length == definition.Length || name[definition.Length] == '[');
+
     /// <summary>Strips generic arguments: "System.Collections.Generic.Dictionary`2[[...]]" → "System.Collections.Generic.Dictionary`2".</summary>
     public static string Definition(string name)
     {

@@ -3,51 +3,136 @@ using System.Text;
 
 namespace Gravelhorn.Nrbf;
 
-/// <summary>An object of a class, as read: its metadata and one value per member.</summary>
-public sealed class NrbfClass
+/// <summary>
+/// Member slots of every record of one stream, in two big arrays handed out in order. A slot holds an object (a
+/// string, an array, a boxed odd primitive), an inline or referenced class record (its layout, and its slots'
+/// offset in the bits), a reference (a marker, and the id in the bits), or a primitive's raw bits. A save holds
+/// hundreds of thousands of small records: this keeps reading them nearly free of per-record objects.
+/// </summary>
+internal sealed class NrbfStore(int capacity)
 {
-    public int Id { get; }
-    public NrbfClassLayout Layout { get; }
-    /// <summary>Library name of a game class, null for the platform's own classes.</summary>
-    public string? Library { get; }
-    /// <summary>Per member: a boxed primitive, a string, null, an <see cref="NrbfReference"/>, an inline <see cref="NrbfClass"/> or an <see cref="NrbfArray"/>.</summary>
-    public object?[] Values { get; }
-    internal bool _claimed;
+    public ulong[] Bits = new ulong[Math.Max(capacity, 16)];
+    public object?[] Objs = new object?[Math.Max(capacity, 16)];
+    public readonly Dictionary<int, string> Libraries = new();
+    private int _used;
+    private bool[]? _claimed;
 
-    internal NrbfClass(int id, NrbfClassLayout layout, string? library, object?[] values)
+    /// <summary>Marks a slot that refers to a record by id (in its bits).</summary>
+    public static readonly object RefMarker = new();
+
+    /// <summary>Slots for n members; at least one, so every record has an offset of its own.</summary>
+    public int Take(int n)
     {
-        Id = id; Layout = layout; Library = library; Values = values;
+        n = Math.Max(n, 1);
+        if (_used + n > Bits.Length)
+        {
+            var size = Math.Max(Bits.Length * 2L, (long)_used + n);
+            if (size > Array.MaxLength) throw new NrbfFormatException("too many members");
+            Array.Resize(ref Bits, (int)size);
+            Array.Resize(ref Objs, (int)size);
+        }
+        var at = _used;
+        _used += n;
+        return at;
+    }
+
+    public bool Claim(int at)
+    {
+        _claimed ??= new bool[_used];
+        if (_claimed[at]) return false;
+        _claimed[at] = true;
+        return true;
+    }
+
+    /// <summary>The boxed view of a slot: a class record as <see cref="NrbfClass"/>, a reference as <see cref="NrbfReference"/>.</summary>
+    public object? View(object? obj, ulong bits, NrbfMemberType declared)
+    {
+        if (obj is NrbfClassLayout layout) return new NrbfClass(this, layout, (int)bits);
+        if (ReferenceEquals(obj, RefMarker)) return new NrbfReference((int)bits);
+        if (obj == null && declared.Kind == NrbfBinaryType.Primitive) return NrbfReader.Box(declared.Primitive, bits);
+        return obj;
+    }
+}
+
+/// <summary>A class record, as read: its metadata and one value per member. A light view: copying it copies nothing.</summary>
+public readonly struct NrbfClass
+{
+    internal readonly NrbfStore Store;
+    internal readonly int At;
+    public NrbfClassLayout Layout { get; }
+
+    internal NrbfClass(NrbfStore store, NrbfClassLayout layout, int at)
+    {
+        Store = store; Layout = layout; At = at;
     }
 
     public string Name => Layout.Name;
+    public int Count => Layout.MemberNames.Length;
+    /// <summary>Library name of a game class, null for the platform's own classes.</summary>
+    public string? Library => Layout.IsSystem ? null : Store.Libraries.GetValueOrDefault(Layout.LibraryId);
+
+    // Callers keep i below Count.
+    internal object? Obj(int i) => Store.Objs[At + i];
+    internal ulong Bits(int i) => Store.Bits[At + i];
+
+    /// <summary>
+    /// A member's value: a boxed primitive, a string, null, an <see cref="NrbfReference"/>, a boxed
+    /// <see cref="NrbfClass"/> or an <see cref="NrbfArray"/>.
+    /// </summary>
+    public object? GetValue(int i)
+    {
+        if ((uint)i >= (uint)Count) throw new ArgumentOutOfRangeException(nameof(i));
+        return Store.View(Obj(i), Bits(i), Layout.MemberTypes[i]);
+    }
+
+    /// <summary>The raw bits of a primitive member of the given type, without boxing.</summary>
+    internal bool TryBits(int i, NrbfPrimitive p, out ulong bits)
+    {
+        bits = Bits(i);
+        var t = Layout.MemberTypes[i];
+        return t.Kind == NrbfBinaryType.Primitive && t.Primitive == p && Obj(i) == null;
+    }
 
     public bool TryGet(string member, out object? value)
     {
         var i = Layout.IndexOf(member);
-        value = i < 0 ? null : Values[i];
+        value = i < 0 ? null : GetValue(i);
         return i >= 0;
     }
 
-    public override string ToString() => "class " + Name + " #" + Id;
+    public override string ToString() => "class " + Name;
 }
 
 /// <summary>A single-dimension array, as read.</summary>
 public sealed class NrbfArray
 {
+    internal readonly NrbfStore Store;
+    internal readonly int At;
     public int Id { get; }
     public NrbfMemberType ElementType { get; }
-    public object?[] Items { get; }
+    public int Length { get; }
     internal bool _claimed;
 
-    internal NrbfArray(int id, NrbfMemberType elementType, object?[] items)
+    internal NrbfArray(NrbfStore store, int id, NrbfMemberType elementType, int length)
     {
-        Id = id; ElementType = elementType; Items = items;
+        Store = store; Id = id; ElementType = elementType; Length = length;
+        At = store.Take(length);
     }
 
-    public override string ToString() => "array " + ElementType + "[" + Items.Length + "] #" + Id;
+    internal object? Obj(int j) => Store.Objs[At + j];
+    internal ulong Bits(int j) => Store.Bits[At + j];
+
+    /// <summary>An element, in the same boxed view as <see cref="NrbfClass.GetValue"/>.</summary>
+    public object? GetItem(int j)
+    {
+        if ((uint)j >= (uint)Length) throw new ArgumentOutOfRangeException(nameof(j));
+        return Store.View(Obj(j), Bits(j), ElementType);
+    }
+
+    public override string ToString() => "array " + ElementType + "[" + Length + "] #" + Id;
 }
 
-/// <summary>A member that refers to a record by id; <see cref="NrbfGraph.Resolve"/> finds it.</summary>
+/// <summary>A member that refers to a record by id.</summary>
 public sealed class NrbfReference(int id)
 {
     public int Id { get; } = id;
@@ -57,34 +142,63 @@ public sealed class NrbfReference(int id)
 /// <summary>The records of one stream, by id, and its root.</summary>
 public sealed class NrbfGraph
 {
-    private readonly Dictionary<int, object> _records;
+    private readonly Dictionary<int, (object? obj, ulong bits)> _records;
+    private readonly NrbfStore _store;
     public int RootId { get; }
 
-    internal NrbfGraph(int rootId, Dictionary<int, object> records)
+    internal NrbfGraph(int rootId, Dictionary<int, (object? obj, ulong bits)> records, NrbfStore store)
     {
-        RootId = rootId; _records = records;
+        RootId = rootId; _records = records; _store = store;
     }
-
-    public object Root => _records.TryGetValue(RootId, out var r) ? r : throw new NrbfFormatException("the root object #" + RootId + " is missing");
 
     public int RecordCount => _records.Count;
 
-    /// <summary>Follows a reference; other values come back as they are.</summary>
-    public object? Resolve(object? value)
+    /// <summary>The root record in the boxed view.</summary>
+    public object? Root => _records.TryGetValue(RootId, out var r) ? _store.View(r.obj, r.bits, NrbfMemberType.Object)
+        : throw new NrbfFormatException("the root object #" + RootId + " is missing");
+
+    private (object? obj, ulong bits) Follow(object? obj, ulong bits)
     {
-        if (value is not NrbfReference r) return value;
-        if (!_records.TryGetValue(r.Id, out var target)) throw new NrbfFormatException("reference to a missing object #" + r.Id);
-        return target;
+        if (!ReferenceEquals(obj, NrbfStore.RefMarker)) return (obj, bits);
+        return _records.TryGetValue((int)bits, out var target) ? target : throw new NrbfFormatException("reference to a missing object #" + (int)bits);
+    }
+
+    /// <summary>Member i, with a reference followed: a class record, or else any other value (boxed view).</summary>
+    public bool TryClass(in NrbfClass owner, int i, out NrbfClass c, out object? other)
+    {
+        var (obj, bits) = Follow(owner.Obj(i), owner.Bits(i));
+        return Split(obj, bits, owner.Layout.MemberTypes[i], out c, out other);
+    }
+
+    /// <summary>Element j, with a reference followed: a class record, or else any other value (boxed view).</summary>
+    public bool TryClass(NrbfArray a, int j, out NrbfClass c, out object? other)
+    {
+        var (obj, bits) = Follow(a.Obj(j), a.Bits(j));
+        return Split(obj, bits, a.ElementType, out c, out other);
+    }
+
+    private bool Split(object? obj, ulong bits, NrbfMemberType declared, out NrbfClass c, out object? other)
+    {
+        if (obj is NrbfClassLayout layout) { c = new NrbfClass(_store, layout, (int)bits); other = null; return true; }
+        c = default;
+        other = _store.View(obj, bits, declared);
+        return false;
+    }
+
+    /// <summary>Member i with a reference followed, in the boxed view.</summary>
+    public object? Resolve(in NrbfClass owner, int i)
+    {
+        var (obj, bits) = Follow(owner.Obj(i), owner.Bits(i));
+        return _store.View(obj, bits, owner.Layout.MemberTypes[i]);
     }
 
     /// <summary>
-    /// Marks an object as taken by its one owner. A second claim means the object is shared or points back to an
+    /// Marks a record as taken by its one owner. A second claim means the record is shared or points back to an
     /// ancestor: neither happens in a sound file, and refusing it keeps every walk over the graph finite and linear.
     /// </summary>
-    public void Claim(NrbfClass c)
+    public void Claim(in NrbfClass c)
     {
-        if (c._claimed) throw new NrbfFormatException(c + " is referred to more than once");
-        c._claimed = true;
+        if (!c.Store.Claim(c.At)) throw new NrbfFormatException(c + " is referred to more than once");
     }
 
     public void Claim(NrbfArray a)
@@ -108,14 +222,17 @@ public sealed class NrbfReader
     private readonly byte[] _data;
     private int _pos;
     private long _budget;
-    private readonly Dictionary<int, object> _records = new();
+    private readonly Dictionary<int, (object? obj, ulong bits)> _records;
+    private readonly NrbfStore _store;
     private readonly Dictionary<int, NrbfClassLayout> _layouts = new();
-    private readonly Dictionary<int, string> _libraries = new();
-    private readonly Stack<Frame> _stack = new();
+    private readonly Frame[] _frames = new Frame[MaxDepth];
+    private int _depth;
 
-    private sealed class Frame
+    /// <summary>A record whose member (or element) slots are being filled.</summary>
+    private struct Frame
     {
-        public required object?[] Values;
+        public int At;
+        public int Count;
         public NrbfMemberType[]? MemberTypes;
         public NrbfMemberType ElementType;
         public int Index;
@@ -128,6 +245,9 @@ public sealed class NrbfReader
         _data = data;
         // Each value costs at least one byte of input; runs of nulls are the only way to get more slots than bytes.
         _budget = data.LongLength * 4 + 4096;
+        // Sized for a typical save up front, so that neither regrows much.
+        _records = new Dictionary<int, (object?, ulong)>((int)Math.Min(data.Length / 48, 1 << 20));
+        _store = new NrbfStore((int)Math.Min(data.Length / 12, 1 << 22));
     }
 
     public static NrbfGraph Read(byte[] data) => new NrbfReader(data).Run();
@@ -145,26 +265,27 @@ public sealed class NrbfReader
 
         while (true)
         {
-            if (_stack.Count == 0)
+            if (_depth == 0)
             {
                 var t = ReadByte();
                 if (t == (byte)NrbfRecordType.MessageEnd) break;
                 if (t == (byte)NrbfRecordType.BinaryLibrary) { ReadLibrary(); continue; }
-                var v = ReadRecord(t);
-                if (v is not (NrbfClass or NrbfArray or string)) throw new NrbfFormatException("unexpected record " + t + " at the top level");
+                var (obj, _) = ReadRecord(t);
+                if (obj is not (NrbfClassLayout or NrbfArray or string)) throw new NrbfFormatException("unexpected record " + t + " at the top level");
                 continue;
             }
 
-            var f = _stack.Peek();
-            if (f.Index == f.Values.Length)
+            // A slot of a fixed array: pushes above it never move it.
+            ref var f = ref _frames[_depth - 1];
+            if (f.Index == f.Count)
             {
                 if (f.PendingNulls > 0) throw new NrbfFormatException("null run overflows its array");
-                _stack.Pop();
+                _frames[--_depth] = default;
                 continue;
             }
             if (f.PendingNulls > 0)
             {
-                var n = Math.Min(f.PendingNulls, f.Values.Length - f.Index);
+                var n = Math.Min(f.PendingNulls, f.Count - f.Index);
                 f.Index += n; // slots are null already
                 f.PendingNulls -= n;
                 continue;
@@ -172,7 +293,9 @@ public sealed class NrbfReader
             var type = f.IsArray ? f.ElementType : f.MemberTypes![f.Index];
             if (type.Kind == NrbfBinaryType.Primitive)
             {
-                f.Values[f.Index++] = ReadPrimitive(type.Primitive);
+                var at = f.At + f.Index++;
+                if (TryReadBits(type.Primitive, out var bits)) _store.Bits[at] = bits;
+                else _store.Objs[at] = ReadPrimitive(type.Primitive);
                 continue;
             }
             var rt = ReadByte();
@@ -184,46 +307,48 @@ public sealed class NrbfReader
                 case NrbfRecordType.ObjectNullMultiple256:
                 case NrbfRecordType.ObjectNullMultiple:
                 {
-                    if (!f.IsArray) throw new NrbfFormatException("null run inside a class record");
+                    if (f.IsArray == false) throw new NrbfFormatException("null run inside a class record");
                     var count = rt == (byte)NrbfRecordType.ObjectNullMultiple256 ? ReadByte() : ReadInt32();
-                    if (count < 1 || count > f.Values.Length - f.Index) throw new NrbfFormatException("bad null run " + count);
+                    if (count < 1 || count > f.Count - f.Index) throw new NrbfFormatException("bad null run " + count);
                     f.PendingNulls = count;
                     continue;
                 }
             }
-            // Store first: ReadRecord may push the new object's own frame.
-            var index = f.Index++;
-            f.Values[index] = ReadRecord(rt);
+            // Claim the slot first: the record may push its own frame, and may move the slot arrays as they grow.
+            var slot = f.At + f.Index++;
+            var (o, b) = ReadRecord(rt);
+            _store.Objs[slot] = o;
+            _store.Bits[slot] = b;
         }
 
         if (_pos != _data.Length) { /* trailing bytes after the end record are ignored, as the platform does */ }
-        return new NrbfGraph(rootId, _records);
+        return new NrbfGraph(rootId, _records, _store);
     }
 
-    /// <summary>Reads the record of the given kind. Class and array records with values push a frame.</summary>
-    private object? ReadRecord(byte t)
+    /// <summary>Reads one record; gives its slot value. Class and array records with values push a frame.</summary>
+    private (object? obj, ulong bits) ReadRecord(byte t)
     {
         switch ((NrbfRecordType)t)
         {
             case NrbfRecordType.ObjectNull:
-                return null;
+                return (null, 0);
             case NrbfRecordType.MemberReference:
             {
                 var id = ReadInt32();
                 if (id == 0) throw new NrbfFormatException("reference to id 0");
-                return new NrbfReference(id);
+                return (NrbfStore.RefMarker, (uint)id);
             }
             case NrbfRecordType.BinaryObjectString:
             {
                 var id = ReadInt32();
                 var s = ReadString();
-                Register(id, s);
-                return s;
+                Register(id, (s, 0));
+                return (s, 0);
             }
             case NrbfRecordType.MemberPrimitiveTyped:
             {
                 var p = (NrbfPrimitive)ReadByte();
-                return ReadPrimitive(p);
+                return (ReadPrimitive(p), 0);
             }
             case NrbfRecordType.ClassWithId:
             {
@@ -252,7 +377,7 @@ public sealed class NrbfReader
                 var types = new NrbfMemberType[count];
                 for (int i = 0; i < count; i++) types[i] = ReadTypeInfo(kinds[i]);
                 var libraryId = system ? -1 : ReadInt32();
-                if (!system && !_libraries.ContainsKey(libraryId)) throw new NrbfFormatException("library #" + libraryId + " is missing");
+                if (!system && !_store.Libraries.ContainsKey(libraryId)) throw new NrbfFormatException("library #" + libraryId + " is missing");
                 var layout = new NrbfClassLayout(name, libraryId, names, types);
                 if (!_layouts.TryAdd(id, layout)) throw new NrbfFormatException("duplicate metadata id " + id);
                 return StartClass(id, layout);
@@ -272,13 +397,7 @@ public sealed class NrbfReader
                 var k = ReadByte();
                 if (k > (byte)NrbfBinaryType.PrimitiveArray) throw new NrbfFormatException("bad element type " + k);
                 var elementType = ReadTypeInfo((NrbfBinaryType)k);
-                if (elementType.Kind == NrbfBinaryType.Primitive)
-                {
-                    var items = ReadPrimitiveItems(elementType.Primitive, length);
-                    var pa = new NrbfArray(id, elementType, items);
-                    Register(id, pa);
-                    return pa;
-                }
+                if (elementType.Kind == NrbfBinaryType.Primitive) return PrimitiveArray(id, elementType.Primitive, length);
                 return StartArray(id, elementType, length);
             }
             case NrbfRecordType.ArraySinglePrimitive:
@@ -286,9 +405,7 @@ public sealed class NrbfReader
                 var id = ReadInt32();
                 var length = ReadCount(1);
                 var p = (NrbfPrimitive)ReadByte();
-                var pa = new NrbfArray(id, NrbfMemberType.Of(p), ReadPrimitiveItems(p, length));
-                Register(id, pa);
-                return pa;
+                return PrimitiveArray(id, p, length);
             }
             case NrbfRecordType.ArraySingleObject:
             case NrbfRecordType.ArraySingleString:
@@ -309,38 +426,53 @@ public sealed class NrbfReader
         }
     }
 
-    private NrbfClass StartClass(int id, NrbfClassLayout layout)
+    private (object?, ulong) StartClass(int id, NrbfClassLayout layout)
     {
         var count = layout.MemberNames.Length;
         // Every member value takes at least one byte, so this bounds what metadata referred to again can cost.
         if (count > Remaining) throw new NrbfFormatException("class record longer than the stream");
-        Spend(count);
-        string? library = null;
-        if (!layout.IsSystem) _libraries.TryGetValue(layout.LibraryId, out library);
-        var c = new NrbfClass(id, layout, library, count == 0 ? [] : new object?[count]);
-        Register(id, c);
-        if (count > 0) Push(new Frame { Values = c.Values, MemberTypes = layout.MemberTypes });
-        return c;
+        Spend(count + 1);
+        var at = _store.Take(count);
+        Register(id, (layout, (ulong)at));
+        if (count > 0) Push(new Frame { At = at, Count = count, MemberTypes = layout.MemberTypes });
+        return (layout, (ulong)at);
     }
 
-    private NrbfArray StartArray(int id, NrbfMemberType elementType, int length)
+    private (object?, ulong) StartArray(int id, NrbfMemberType elementType, int length)
     {
-        Spend(length);
-        var a = new NrbfArray(id, elementType, length == 0 ? [] : new object?[length]);
-        Register(id, a);
-        if (length > 0) Push(new Frame { Values = a.Items, ElementType = elementType });
-        return a;
+        Spend(length + 1);
+        var a = new NrbfArray(_store, id, elementType, length);
+        Register(id, (a, 0));
+        if (length > 0) Push(new Frame { At = a.At, Count = length, ElementType = elementType });
+        return (a, 0);
+    }
+
+    private (object?, ulong) PrimitiveArray(int id, NrbfPrimitive p, int length)
+    {
+        var size = PrimitiveSize(p);
+        if (size == 0 || p is NrbfPrimitive.Null or NrbfPrimitive.String) throw new NrbfFormatException("bad primitive type " + (byte)p);
+        if ((long)length * size > Remaining) throw new NrbfFormatException("array longer than the stream");
+        Spend(length + 1);
+        var a = new NrbfArray(_store, id, NrbfMemberType.Of(p), length);
+        Register(id, (a, 0));
+        for (int j = 0; j < length; j++)
+        {
+            if (TryReadBits(p, out var bits)) _store.Bits[a.At + j] = bits;
+            else _store.Objs[a.At + j] = ReadPrimitive(p);
+        }
+        return (a, 0);
     }
 
     private void Push(Frame f)
     {
-        if (_stack.Count >= MaxDepth) throw new NrbfFormatException("records nested too deeply");
-        _stack.Push(f);
+        if (_depth >= MaxDepth) throw new NrbfFormatException("records nested too deeply");
+        _frames[_depth++] = f;
     }
 
-    private void Register(int id, object record)
+    private void Register(int id, (object?, ulong) record)
     {
-        if (id == 0) return;
+        // Inline value records carry negative ids that nothing refers to; only their metadata is reused.
+        if (id <= 0) return;
         if (!_records.TryAdd(id, record)) throw new NrbfFormatException("duplicate object id " + id);
     }
 
@@ -348,7 +480,7 @@ public sealed class NrbfReader
     {
         var id = ReadInt32();
         var name = ReadString();
-        if (!_libraries.TryAdd(id, name)) throw new NrbfFormatException("duplicate library id " + id);
+        if (!_store.Libraries.TryAdd(id, name)) throw new NrbfFormatException("duplicate library id " + id);
     }
 
     private NrbfMemberType ReadTypeInfo(NrbfBinaryType kind)
@@ -386,42 +518,79 @@ public sealed class NrbfReader
         _ => 0,
     };
 
-    private object?[] ReadPrimitiveItems(NrbfPrimitive p, int length)
+    /// <summary>Reads a fixed-size primitive as its raw bits; false (nothing read) for the variable-size ones.</summary>
+    private bool TryReadBits(NrbfPrimitive p, out ulong bits)
     {
-        var size = PrimitiveSize(p);
-        if (size == 0 || p is NrbfPrimitive.Null or NrbfPrimitive.String) throw new NrbfFormatException("bad primitive type " + (byte)p);
-        if ((long)length * size > Remaining) throw new NrbfFormatException("array longer than the stream");
-        Spend(length);
-        var items = new object?[length];
-        for (int i = 0; i < length; i++) items[i] = ReadPrimitive(p);
-        return items;
+        switch (p)
+        {
+            case NrbfPrimitive.Boolean: case NrbfPrimitive.Byte: case NrbfPrimitive.SByte:
+                bits = ReadByte(); return true;
+            case NrbfPrimitive.Int16: case NrbfPrimitive.UInt16:
+                bits = BinaryPrimitives.ReadUInt16LittleEndian(Take(2)); return true;
+            case NrbfPrimitive.Int32: case NrbfPrimitive.UInt32: case NrbfPrimitive.Single:
+                bits = BinaryPrimitives.ReadUInt32LittleEndian(Take(4)); return true;
+            case NrbfPrimitive.DateTime:
+                bits = BinaryPrimitives.ReadUInt64LittleEndian(Take(8));
+                if ((long)(bits & 0x3FFF_FFFF_FFFF_FFFFUL) > System.DateTime.MaxValue.Ticks) throw new NrbfFormatException("date out of range");
+                return true;
+            case NrbfPrimitive.Int64: case NrbfPrimitive.UInt64: case NrbfPrimitive.Double: case NrbfPrimitive.TimeSpan:
+                bits = BinaryPrimitives.ReadUInt64LittleEndian(Take(8)); return true;
+            default:
+                bits = 0; return false;
+        }
     }
+
+    /// <summary>The boxed value of raw bits read by <see cref="TryReadBits"/>.</summary>
+    internal static object Box(NrbfPrimitive p, ulong bits) => p switch
+    {
+        NrbfPrimitive.Boolean => bits != 0 ? True : False,
+        NrbfPrimitive.Byte => (byte)bits,
+        NrbfPrimitive.SByte => (sbyte)(byte)bits,
+        NrbfPrimitive.Int16 => (short)(ushort)bits,
+        NrbfPrimitive.UInt16 => (ushort)bits,
+        NrbfPrimitive.Int32 => (int)(uint)bits,
+        NrbfPrimitive.UInt32 => (uint)bits,
+        NrbfPrimitive.Single => BitConverter.UInt32BitsToSingle((uint)bits),
+        NrbfPrimitive.Int64 => (long)bits,
+        NrbfPrimitive.UInt64 => bits,
+        NrbfPrimitive.Double => BitConverter.UInt64BitsToDouble(bits),
+        NrbfPrimitive.TimeSpan => new TimeSpan((long)bits),
+        NrbfPrimitive.DateTime => ToDateTime(bits),
+        _ => throw new NrbfFormatException("bad primitive type " + (byte)p),
+    };
+
+    internal static DateTime ToDateTime(ulong raw)
+    {
+        var ticks = (long)(raw & 0x3FFF_FFFF_FFFF_FFFFUL);
+        if (ticks > System.DateTime.MaxValue.Ticks) throw new NrbfFormatException("date out of range");
+        // Kind 3 marks a local time in an ambiguous hour; it is still local.
+        return new DateTime(ticks, (int)(raw >> 62) switch { 1 => DateTimeKind.Utc, 0 => DateTimeKind.Unspecified, _ => DateTimeKind.Local });
+    }
+
+    private static readonly object True = true, False = false;
+    private static readonly object[] SmallInts = Enumerable.Range(-1, 258).Select(i => (object)i).ToArray();
 
     private object ReadPrimitive(NrbfPrimitive p)
     {
         switch (p)
         {
-            case NrbfPrimitive.Boolean: return ReadByte() != 0;
+            case NrbfPrimitive.Boolean: return ReadByte() != 0 ? True : False;
             case NrbfPrimitive.Byte: return ReadByte();
             case NrbfPrimitive.SByte: return (sbyte)ReadByte();
             case NrbfPrimitive.Int16: return BinaryPrimitives.ReadInt16LittleEndian(Take(2));
             case NrbfPrimitive.UInt16: return BinaryPrimitives.ReadUInt16LittleEndian(Take(2));
-            case NrbfPrimitive.Int32: return ReadInt32();
+            case NrbfPrimitive.Int32:
+            {
+                var v = ReadInt32();
+                return (uint)(v + 1) < (uint)SmallInts.Length ? SmallInts[v + 1] : v;
+            }
             case NrbfPrimitive.UInt32: return BinaryPrimitives.ReadUInt32LittleEndian(Take(4));
             case NrbfPrimitive.Int64: return BinaryPrimitives.ReadInt64LittleEndian(Take(8));
             case NrbfPrimitive.UInt64: return BinaryPrimitives.ReadUInt64LittleEndian(Take(8));
             case NrbfPrimitive.Single: return BinaryPrimitives.ReadSingleLittleEndian(Take(4));
             case NrbfPrimitive.Double: return BinaryPrimitives.ReadDoubleLittleEndian(Take(8));
             case NrbfPrimitive.TimeSpan: return new TimeSpan(BinaryPrimitives.ReadInt64LittleEndian(Take(8)));
-            case NrbfPrimitive.DateTime:
-            {
-                var raw = BinaryPrimitives.ReadUInt64LittleEndian(Take(8));
-                var ticks = (long)(raw & 0x3FFF_FFFF_FFFF_FFFFUL);
-                if (ticks > System.DateTime.MaxValue.Ticks) throw new NrbfFormatException("date out of range");
-                var kind = (int)(raw >> 62);
-                // Kind 3 marks a local time in an ambiguous hour; it is still local.
-                return new DateTime(ticks, kind switch { 1 => DateTimeKind.Utc, 0 => DateTimeKind.Unspecified, _ => DateTimeKind.Local });
-            }
+            case NrbfPrimitive.DateTime: return ToDateTime(BinaryPrimitives.ReadUInt64LittleEndian(Take(8)));
             case NrbfPrimitive.Char:
             {
                 var first = ReadByte();

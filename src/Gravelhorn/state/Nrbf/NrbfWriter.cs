@@ -164,6 +164,15 @@ public sealed class NrbfWriter
     /// <summary>UTF-8 bytes after their count as a 7-bit variable-length integer.</summary>
     public void LengthPrefixed(string s)
     {
+        if (s.Length < 43)
+        {
+            // At most 127 bytes of UTF-8: a one-byte count, filled in after the bytes are written.
+            if (_len + 1 + s.Length * 3 > _buf.Length) Grow(1 + s.Length * 3);
+            var n1 = Encoding.UTF8.GetBytes(s, _buf.AsSpan(_len + 1));
+            _buf[_len] = (byte)n1;
+            _len += 1 + n1;
+            return;
+        }
         var count = Encoding.UTF8.GetByteCount(s);
         if (_len + count + 5 > _buf.Length) Grow(count + 5);
         var n = (uint)count;
