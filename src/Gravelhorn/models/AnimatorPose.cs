@@ -9,6 +9,8 @@ public class AnimatorPose : Component
     public string state = "";
     /// <summary>Bool parameters set true every frame (so the controller stays where it was put).</summary>
     public List<string> bools = new();
+    /// <summary>Plays the state again whenever the controller has left it (a one-shot action on repeat).</summary>
+    public bool repeat = true;
 
     private Animator? _animator;
 
@@ -23,5 +25,6 @@ public class AnimatorPose : Component
     {
         if (_animator == null) return;
         foreach (var b in bools) _animator.SetBool(b, true);
+        if (repeat && state.Length > 0 && _animator.CurrentState != state && !_animator.IsInTransition) _animator.Play(state, 0.2f);
     }
 }

@@ -21,6 +21,9 @@ internal static class ConstructionModels
         ModelLibrary.Register(new ModelKind { Name = "bed", Build = Bed, Category = "construction", Exact = true });
         ModelLibrary.Register(new ModelKind { Name = "furnace", Build = Furnace, Category = "construction" });
         ModelLibrary.Register(new ModelKind { Name = "fire", Build = Fire, Category = "construction" });
+        ModelLibrary.Register(new ModelKind { Name = "door", Build = Door, Category = "construction", Exact = true });
+        ModelLibrary.Register(new ModelKind { Name = "tent", Build = Tent, Category = "construction", Exact = true });
+        ModelLibrary.Register(new ModelKind { Name = "drying_rack", Build = DryingRack, Category = "construction", Exact = true });
     }
 
     public const float Grid = 2f;
@@ -91,6 +94,61 @@ internal static class ConstructionModels
             }
         }
         return c.Part("wall", b);
+    }
+
+    /// <summary>A wall piece with a doorway and its door, a part "door" hinged at the left post (turn it about y to open).</summary>
+    private static ModelNode Door(ModelContext c)
+    {
+        var root = Wall(new ModelContext
+        {
+            Params = c.Params.With("door", true), Style = c.Style, Random = c.Random, Variant = c.Variant, Tint = c.Tint, Kind = c.Kind,
+        });
+        var b = c.Builder();
+        var wood = c.Color("door_color", "wood");
+        var w = 1.1f; var h = 2.08f;
+        for (int i = 0; i < 4; i++)
+            b.Box(new Vector3(w * (i + 0.5f) / 4f, h * 0.5f, 0), new Vector3(w / 4f - 0.015f, h, 0.08f), i % 2 == 0 ? wood : wood * 1.07f);
+        foreach (var y in new[] { 0.4f, 1.65f }) b.Box(new Vector3(w * 0.5f, y, 0.05f), new Vector3(w - 0.1f, 0.12f, 0.03f), wood * 0.85f);
+        b.Box(new Vector3(w - 0.15f, 1.05f, 0.08f), new Vector3(0.05f, 0.05f, 0.05f), c.Style.Get("iron"));
+        root.Add(new ModelNode("door") { position = new Vector3(-0.55f, 0.01f, 0), mesh = b.ToMesh("door/door") });
+        return root;
+    }
+
+    private static ModelNode Tent(ModelContext c)
+    {
+        var b = c.Builder();
+        var cloth = c.Color("color", "cloth"); var wood = c.Style.Get("wood");
+        var w = 1.3f; var h = 1.5f; var d = 2.2f;
+        var ridgeF = new Vector3(0, h, d * 0.5f); var ridgeB = new Vector3(0, h, -d * 0.5f);
+        var lf = new Vector3(-w, 0, d * 0.5f); var lb = new Vector3(-w, 0, -d * 0.5f);
+        var rf = new Vector3(w, 0, d * 0.5f); var rb = new Vector3(w, 0, -d * 0.5f);
+        // Two sloped sheets and the back wall, seen from both sides; the front stays open.
+        b.TwoSided(lb, lf, ridgeF, cloth); b.TwoSided(lb, ridgeF, ridgeB, cloth);
+        b.TwoSided(rf, rb, ridgeB, cloth * 0.93f); b.TwoSided(rf, ridgeB, ridgeF, cloth * 0.93f);
+        b.TwoSided(lb, ridgeB, rb, cloth * 0.88f);
+        b.Limb(new Vector3(0, 0, d * 0.5f + 0.02f), ridgeF + new Vector3(0, 0.15f, 0.02f), 0.035f, 0.03f, 5, wood);
+        b.Limb(new Vector3(0, 0, -d * 0.5f - 0.02f), ridgeB + new Vector3(0, 0.15f, -0.02f), 0.035f, 0.03f, 5, wood);
+        b.Limb(ridgeB + new Vector3(0, 0.05f, 0), ridgeF + new Vector3(0, 0.05f, 0), 0.03f, 0.03f, 5, wood);
+        b.Grid(new Vector2(w * 1.8f, d * 0.95f), 1, 1, _ => c.Style.Get("blanket"), _ => 0.03f);
+        return c.Part("tent", b);
+    }
+
+    private static ModelNode DryingRack(ModelContext c)
+    {
+        var b = c.Builder();
+        var wood = c.Color("color", "bark"); var meat = c.Style.Get("meat");
+        foreach (var x in new[] { -0.8f, 0.8f })
+        {
+            b.Limb(new Vector3(x, 0, -0.35f), new Vector3(x, 1.5f, 0), 0.04f, 0.035f, 5, wood);
+            b.Limb(new Vector3(x, 0, 0.35f), new Vector3(x, 1.5f, 0), 0.04f, 0.035f, 5, wood);
+        }
+        b.Limb(new Vector3(-0.95f, 1.45f, 0), new Vector3(0.95f, 1.45f, 0), 0.03f, 0.03f, 5, wood * 1.1f);
+        for (int i = 0; i < 5; i++)
+        {
+            var x = -0.55f + i * 0.27f;
+            b.Box(new Vector3(x, 1.22f, 0), new Vector3(0.12f, 0.4f, 0.03f), i % 2 == 0 ? meat : meat * 0.8f);
+        }
+        return c.Part("drying_rack", b);
     }
 
     private static ModelNode Floor(ModelContext c)
@@ -229,13 +287,21 @@ internal static class ConstructionModels
     {
         var b = c.Builder();
         var stone = c.Color("color", "stone"); var light = c.Color("top_color", "stone_light");
-        b.Blob(new Vector3(0, 0.5f, 0), new Vector3(0.7f, 0.75f, 0.7f), 1, 0.1f, n => n.Y > 0.5f ? light : stone, flattenBottom: -0.6f);
-        b.Frustum(6, 0.18f, 0.15f, 1.0f, 1.6f, stone, top: c.Style.Get("ash"));
-        b.Box(new Vector3(0, 0.32f, 0.6f), new Vector3(0.46f, 0.4f, 0.2f), c.Style.Get("ash"));
+        // A kiln of stacked stone courses narrowing to a chimney.
+        var courses = 6;
+        for (int i = 0; i < courses; i++)
+        {
+            var f0 = (float)i / courses; var f1 = (float)(i + 1) / courses;
+            var r0 = 0.72f * MathF.Cos(f0 * 1.25f); var r1 = 0.72f * MathF.Cos(f1 * 1.25f);
+            b.Frustum(8, Math.Max(r0, 0.2f), Math.Max(r1, 0.2f), f0 * 1.1f, f1 * 1.1f, i % 2 == 0 ? stone : stone * 0.9f, top: light, jitter: 0.04f);
+        }
+        b.Frustum(6, 0.2f, 0.16f, 1.1f, 1.65f, stone * 0.85f, top: c.Style.Get("ash"));
+        b.Box(new Vector3(0, 0.3f, 0.62f), new Vector3(0.5f, 0.46f, 0.22f), stone * 0.8f, top: light);
+        b.Box(new Vector3(0, 0.28f, 0.64f), new Vector3(0.34f, 0.3f, 0.2f), c.Style.Get("ash"));
         var root = c.Part("furnace", b);
         var fb = c.Builder();
         Flames(c, fb, 0.45f);
-        root.Add(new ModelNode("fire") { position = new Vector3(0, 0.14f, 0.62f), mesh = fb.ToMesh("furnace/fire"), surface = ModelSurface.Glow });
+        root.Add(new ModelNode("fire") { position = new Vector3(0, 0.14f, 0.66f), mesh = fb.ToMesh("furnace/fire"), surface = ModelSurface.Glow });
         return root;
     }
 }

@@ -168,6 +168,11 @@ internal static class CreatureModels
                         eb.Frustum(5, earSize * 0.22f, earSize * 0.1f, 0, earSize, coat, top: coat);
                         eb.Pop();
                         break;
+                    case "floppy":
+                        eb.Push(Vector3.Zero, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, x * 2.4f), new Vector3(1f, 1f, 0.4f));
+                        eb.Frustum(5, earSize * 0.3f, earSize * 0.2f, 0, earSize, coat * 0.8f, top: coat * 0.8f);
+                        eb.Pop();
+                        break;
                     case "round":
                         eb.Blob(new Vector3(0, earSize * 0.35f, 0), new Vector3(earSize * 0.4f, earSize * 0.4f, earSize * 0.18f), 0, 0.05f, coat);
                         break;
@@ -222,7 +227,7 @@ internal static class CreatureModels
         var belly = c.Color("belly", "bird_belly");
         var beak = c.Color("beak", "beak");
         var eye = c.Style.Get("eye");
-        var legY = fly ? 0f : 0.32f;
+        var legY = fly ? 0f : p.Float("leg", 0.32f);
 
         var model = new ModelNode("model") { scale = new Vector3(size) };
         var root = model.Add(Node("root", new Vector3(-0.25f, 0, 0)));
@@ -242,6 +247,12 @@ internal static class CreatureModels
         hb.Frustum(4, 0.06f, 0f, 0, 0.16f, beak);
         hb.Pop();
         foreach (var x in new[] { -1f, 1f }) hb.Box(new Vector3(x * 0.15f, 0.12f, 0.08f), new Vector3(0.03f, 0.04f, 0.04f), eye);
+        if (p.Bool("comb", false))
+        {
+            var comb = c.Style.Get("berry");
+            for (int i = 0; i < 3; i++) hb.Box(new Vector3(0, 0.26f + (i == 1 ? 0.03f : 0f), -0.04f + i * 0.06f), new Vector3(0.03f, 0.08f, 0.06f), comb);
+            hb.Box(new Vector3(0, -0.02f, 0.16f), new Vector3(0.03f, 0.08f, 0.04f), comb);
+        }
         head.mesh = hb.ToMesh("bird/head");
 
         foreach (var (name, x) in new[] { ("wing_l", -1f), ("wing_r", 1f) })

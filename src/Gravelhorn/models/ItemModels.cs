@@ -20,7 +20,8 @@ internal static class ItemModels
         ["feather"] = Feather, ["egg"] = Egg, ["seed"] = Seed, ["wheat"] = Wheat, ["carrot"] = Carrot, ["axe"] = Axe,
         ["pickaxe"] = Pickaxe, ["shovel"] = Shovel, ["hoe"] = Hoe, ["sword"] = Sword, ["spear"] = Spear, ["bow"] = Bow,
         ["arrow"] = Arrow, ["torch"] = Torch, ["bottle"] = Bottle, ["watering_can"] = WateringCan, ["fishing_rod"] = FishingRod,
-        ["bag"] = Bag, ["hat"] = Hat, ["armor"] = Armor, ["box"] = BoxItem,
+        ["bag"] = Bag, ["hat"] = Hat, ["armor"] = Armor, ["box"] = BoxItem, ["boots"] = Boots, ["sapling"] = Sapling,
+        ["bread"] = Bread, ["crate"] = Crate, ["kit"] = Kit,
     };
 
     public static IEnumerable<string> ShapeNames => Shapes.Keys;
@@ -333,6 +334,57 @@ internal static class ItemModels
         var col = c.Color("color", "hide");
         b.Box(new Vector3(0, 0.04f, 0), new Vector3(0.34f, 0.06f, 0.36f), col);
         b.Box(new Vector3(0, 0.08f, 0.02f), new Vector3(0.3f, 0.03f, 0.1f), c.Style.Get("leather_dark"));
+    }
+
+    private static void Boots(ModelContext c, MeshBuilder b)
+    {
+        var col = c.Color("color", "leather");
+        foreach (var x in new[] { -0.07f, 0.07f })
+        {
+            b.Box(new Vector3(x, 0.05f, 0.03f), new Vector3(0.11f, 0.08f, 0.24f), col * 0.9f);
+            b.Box(new Vector3(x, 0.14f, -0.04f), new Vector3(0.1f, 0.16f, 0.11f), col);
+        }
+    }
+
+    private static void Sapling(ModelContext c, MeshBuilder b)
+    {
+        b.Blob(new Vector3(0, 0.04f, 0), new Vector3(0.1f, 0.06f, 0.1f), 1, 0.1f, c.Style.Get("soil"));
+        b.Limb(new Vector3(0, 0.06f, 0), new Vector3(0.01f, 0.3f, 0), 0.015f, 0.01f, 4, c.Style.Get("bark"));
+        var leaf = c.Color("color", "foliage_light");
+        for (int i = 0; i < 4; i++)
+        {
+            var a = i * MathF.Tau / 4 + 0.3f;
+            var y = 0.16f + i * 0.04f;
+            var dir = new Vector3(MathF.Sin(a), 0.4f, MathF.Cos(a));
+            var side = new Vector3(MathF.Cos(a), 0, -MathF.Sin(a)) * 0.03f;
+            b.TwoSided(new Vector3(0, y, 0) - side, new Vector3(0, y, 0) + dir * 0.11f, new Vector3(0, y, 0) + side, leaf);
+        }
+    }
+
+    private static void Bread(ModelContext c, MeshBuilder b)
+    {
+        var col = c.Color("color", "bread");
+        b.Blob(new Vector3(0, 0.07f, 0), new Vector3(0.11f, 0.07f, 0.17f), 1, 0.05f, n => n.Y > 0.5f ? col * 0.85f : col);
+        foreach (var z in new[] { -0.07f, 0f, 0.07f }) b.Box(new Vector3(0, 0.135f, z), new Vector3(0.12f, 0.012f, 0.02f), col * 1.15f);
+    }
+
+    private static void Crate(ModelContext c, MeshBuilder b)
+    {
+        var wood = c.Color("color", "wood");
+        foreach (var y in new[] { 0.04f, 0.14f, 0.24f })
+            foreach (var (x, z, sx, sz) in new[] { (0f, -0.15f, 0.34f, 0.03f), (0f, 0.15f, 0.34f, 0.03f), (-0.15f, 0f, 0.03f, 0.3f), (0.15f, 0f, 0.03f, 0.3f) })
+                b.Box(new Vector3(x, y, z), new Vector3(sx, 0.06f, sz), y > 0.2f ? wood * 1.1f : wood);
+        foreach (var x in new[] { -0.15f, 0.15f }) foreach (var z in new[] { -0.15f, 0.15f })
+            b.Box(new Vector3(x, 0.14f, z), new Vector3(0.045f, 0.28f, 0.045f), wood * 0.85f);
+        b.Box(new Vector3(0, 0.015f, 0), new Vector3(0.3f, 0.03f, 0.3f), c.Style.Get("wheat"));
+    }
+
+    private static void Kit(ModelContext c, MeshBuilder b)
+    {
+        var wood = c.Color("color", "wood");
+        for (int i = 0; i < 3; i++)
+            b.Box(new Vector3(-0.09f + i * 0.09f, 0.04f + (i == 1 ? 0.06f : 0f), 0), new Vector3(0.08f, 0.06f, 0.44f), i == 1 ? wood * 1.08f : wood);
+        foreach (var z in new[] { -0.12f, 0.12f }) b.Box(new Vector3(0, 0.07f, z), new Vector3(0.3f, 0.11f, 0.03f), c.Style.Get("rope"));
     }
 
     private static void BoxItem(ModelContext c, MeshBuilder b)

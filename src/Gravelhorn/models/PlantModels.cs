@@ -17,6 +17,7 @@ internal static class PlantModels
         ModelLibrary.Register(new ModelKind { Name = "grass", Build = Grass, Category = "plant" });
         ModelLibrary.Register(new ModelKind { Name = "flower", Build = Flower, Category = "plant" });
         ModelLibrary.Register(new ModelKind { Name = "crop", Build = Crop, Category = "plant" });
+        ModelLibrary.Register(new ModelKind { Name = "sapling", Build = SaplingTree, Category = "plant" });
     }
 
     private static ModelNode Pine(ModelContext c)
@@ -243,37 +244,103 @@ internal static class PlantModels
         return c.Part("flower", b);
     }
 
-    /// <summary>A sown plant at a growth stage: a sprout (0), a leafy plant (1) or a grown plant with fruit (2).</summary>
+    /// <summary>
+    /// A sown plant at a growth stage: a sprout (0), a young plant (1) or a grown plant with its crop (2). "plant" picks
+    /// the look: "generic" (leaves and round fruit), "wheat" (stalks with ears, golden when grown) or "carrot"
+    /// (feathery tops, orange shoulders showing when grown). The crop is its own part, "fruit".
+    /// </summary>
     private static ModelNode Crop(ModelContext c)
     {
         var stage = Math.Clamp(c.Params.Int("stage", 2), 0, 2);
+        var look = c.Params.Text("plant", "generic");
         var b = c.Builder();
         var r = c.Random;
         var leaf = c.Color("leaf", "foliage_light");
-        var soil = c.Style.Get("soil");
-        b.Blob(new Vector3(0, 0.0f, 0), new Vector3(0.32f, 0.08f, 0.32f), 1, 0.1f, soil);
+        b.Blob(new Vector3(0, 0.0f, 0), new Vector3(0.32f, 0.08f, 0.32f), 1, 0.1f, c.Style.Get("soil"));
         var hgt = 0.15f + 0.25f * stage;
-        var leaves = 3 + stage * 2;
-        for (int i = 0; i < leaves; i++)
+        var fb = stage == 2 ? c.Builder() : null;
+        switch (look)
         {
-            var a = i * MathF.Tau / leaves + r.Range(-0.3f, 0.3f);
-            var dir = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
-            var side = new Vector3(dir.Z, 0, -dir.X) * 0.05f;
-            var tip = dir * hgt * 0.6f + new Vector3(0, hgt * r.Range(0.7f, 1f), 0);
-            b.TwoSided(-side + new Vector3(0, 0.05f, 0), tip, side + new Vector3(0, 0.05f, 0), leaf);
+            case "wheat":
+            {
+                var ripe = stage == 2 ? c.Color("fruit_color", "wheat") : leaf;
+                var stalks = 5 + stage * 4;
+                hgt = 0.2f + 0.35f * stage;
+                for (int i = 0; i < stalks; i++)
+                {
+                    var a = r.Range(0f, 6.28f); var d = r.Range(0f, 0.18f);
+                    var foot = new Vector3(MathF.Sin(a) * d, 0.04f, MathF.Cos(a) * d);
+                    var top = foot + new Vector3(r.Range(-0.05f, 0.05f), hgt * r.Range(0.85f, 1.1f), r.Range(-0.05f, 0.05f));
+                    b.Limb(foot, top, 0.012f, 0.008f, 3, stage == 2 ? ripe * 0.85f : leaf);
+                    if (stage > 0) (fb ?? b).Blob(top + new Vector3(0, 0.04f, 0), new Vector3(0.022f, 0.06f, 0.022f), 0, 0.1f, ripe);
+                }
+                break;
+            }
+            case "carrot":
+            {
+                var tops = 4 + stage * 3;
+                for (int i = 0; i < tops; i++)
+                {
+                    var a = i * MathF.Tau / tops + r.Range(-0.2f, 0.2f);
+                    var dir = new Vector3(MathF.Sin(a) * 0.35f, 1f, MathF.Cos(a) * 0.35f);
+                    b.Limb(new Vector3(0, 0.04f, 0), new Vector3(0, 0.04f, 0) + dir * hgt * 0.8f, 0.01f, 0.006f, 3, leaf);
+                    b.Blob(new Vector3(0, 0.04f, 0) + dir * hgt * 0.8f, new Vector3(0.04f, 0.03f, 0.04f), 0, 0.2f, leaf * 1.1f);
+                }
+                if (fb != null)
+                    for (int i = 0; i < 3; i++)
+                    {
+                        var a = i * MathF.Tau / 3;
+                        fb.Push(new Vector3(MathF.Sin(a) * 0.1f, 0.02f, MathF.Cos(a) * 0.1f), Quaternion.Identity);
+                        fb.Frustum(6, 0.045f, 0.035f, 0, 0.05f, c.Color("fruit_color", "carrot"));
+                        fb.Pop();
+                    }
+                break;
+            }
+            default:
+            {
+                var leaves = 3 + stage * 2;
+                for (int i = 0; i < leaves; i++)
+                {
+                    var a = i * MathF.Tau / leaves + r.Range(-0.3f, 0.3f);
+                    var dir = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
+                    var side = new Vector3(dir.Z, 0, -dir.X) * 0.05f;
+                    var tip = dir * hgt * 0.6f + new Vector3(0, hgt * r.Range(0.7f, 1f), 0);
+                    b.TwoSided(-side + new Vector3(0, 0.05f, 0), tip, side + new Vector3(0, 0.05f, 0), leaf);
+                }
+                if (fb != null)
+                    for (int i = 0; i < 3; i++)
+                    {
+                        var a = i * MathF.Tau / 3 + 0.5f;
+                        fb.Blob(new Vector3(MathF.Sin(a) * 0.12f, hgt * 0.55f, MathF.Cos(a) * 0.12f), new Vector3(0.07f), 1, 0.08f, c.Color("fruit_color", "berry"));
+                    }
+                break;
+            }
         }
         var root = c.Part("plant", b);
-        if (stage == 2)
-        {
-            var fb = c.Builder();
-            var fruit = c.Color("fruit_color", "berry");
-            for (int i = 0; i < 3; i++)
-            {
-                var a = i * MathF.Tau / 3 + 0.5f;
-                fb.Blob(new Vector3(MathF.Sin(a) * 0.12f, hgt * 0.55f, MathF.Cos(a) * 0.12f), new Vector3(0.07f), 1, 0.08f, fruit);
-            }
-            root.Add(c.Part("fruit", fb));
-        }
+        if (fb != null && fb.TriangleCount > 0) root.Add(c.Part("fruit", fb));
         return root;
+    }
+
+    /// <summary>A young tree at a growth stage 0 to 2, growing into a broadleaf.</summary>
+    private static ModelNode SaplingTree(ModelContext c)
+    {
+        var stage = Math.Clamp(c.Params.Int("stage", 1), 0, 2);
+        var h = 0.4f + stage * 0.7f;
+        var b = c.Builder();
+        var r = c.Random;
+        var leaf = c.Color("leaf", "foliage_light");
+        var leafTop = c.Style.Get("grass_light");
+        b.Blob(Vector3.Zero, new Vector3(0.25f, 0.06f, 0.25f), 1, 0.1f, c.Style.Get("soil"));
+        b.Frustum(5, 0.03f + 0.02f * stage, 0.015f, 0, h, c.Color("bark", "bark"));
+        var fol = Foliage(leaf, leafTop, r);
+        var blobs = 1 + stage;
+        for (int i = 0; i < blobs; i++)
+        {
+            var s = (0.12f + 0.12f * stage) * r.Range(0.85f, 1.1f);
+            var a = i * MathF.Tau / blobs;
+            var off = blobs == 1 ? Vector3.Zero : new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * s * 0.5f;
+            b.Blob(new Vector3(0, h, 0) + off, new Vector3(s, s * 0.85f, s), 1, c.Jitter * 1.4f, fol);
+        }
+        return c.Part("sapling", b);
     }
 }
