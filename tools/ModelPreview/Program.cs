@@ -23,7 +23,7 @@ else { camPos = new Vector3(0, 10, -12); camRot = MathX.Euler(40, 0, 0); }
 if (scene == "icons")
 {
     // An icon sheet: every item model through the icon view, 64 px tiles.
-    var paths = ContentPaths.ListFiles("templates/models/items", ".json").Select(f => ContentPaths.ToRelative(f)[..^5]).ToList();
+    var paths = Gravelhorn.Models.ModelIcons.Table.Values.ToList();
     const int tile = 64, cols = 11;
     var rows = (paths.Count + cols - 1) / cols;
     var sheet = new byte[cols * tile * rows * tile * 3];

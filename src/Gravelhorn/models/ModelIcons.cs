@@ -30,18 +30,54 @@ public sealed class IconView
 }
 
 /// <summary>
-/// Icons drawn from the item models. An icon named <c>"model:" + template path</c> (for example
-/// "model:templates/models/items/axe") stands for the model of that template; <see cref="Resolve"/> turns it into
-/// an <see cref="IconView"/> for the renderer, which may cache the picture by that name.
+/// Icons drawn from the models. A definition's icon name resolves to a model template either directly,
+/// <c>"model:" + template path</c> ("model:templates/models/items/axe"), or through the table in
+/// content/models/icons.json ("icons/axe" → its template). <see cref="Resolve"/> turns a name into an
+/// <see cref="IconView"/> for the renderer, which may cache the picture by that name; a name that is neither
+/// (a plain image file) gives none.
 /// </summary>
 public static class ModelIcons
 {
     public const string Prefix = "model:";
+    public const string TableFile = "models/icons";
     public const float Yaw = 35f, Pitch = 32f;
+    private static Dictionary<string, string>? _table;
+
+    /// <summary>Icon names of the table and the template each is drawn from.</summary>
+    public static IReadOnlyDictionary<string, string> Table => _table ??= LoadTable();
+
+    /// <summary>The template an icon name stands for, or none.</summary>
+    public static string? TemplateFor(string icon)
+    {
+        if (icon.StartsWith(Prefix, StringComparison.Ordinal)) return icon[Prefix.Length..];
+        return Table.TryGetValue(icon, out var t) ? t : null;
+    }
 
     /// <summary>The view for an icon name, or none when it does not name a model (a plain image path) or the model fails.</summary>
     public static IconView? Resolve(string icon)
-        => icon.StartsWith(Prefix, StringComparison.Ordinal) ? ForTemplate(icon[Prefix.Length..]) : null;
+        => TemplateFor(icon) is string t ? ForTemplate(t) : null;
+
+    public static void Reset() => _table = null;
+
+    private static Dictionary<string, string> LoadTable()
+    {
+        var table = new Dictionary<string, string>(StringComparer.Ordinal);
+        var full = ContentPaths.Resolve(TableFile + ".json");
+        if (full == null || !File.Exists(full)) return table;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(full), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (doc.RootElement.TryGetProperty("icons", out var icons) && icons.ValueKind == JsonValueKind.Object)
+                foreach (var p in icons.EnumerateObject())
+                    if (p.Value.ValueKind == JsonValueKind.String) table[p.Name] = p.Value.GetString()!;
+                    else Log.Error($"{TableFile}.json: icon '{p.Name}' needs a template path");
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"{TableFile}.json: malformed: {e.Message}");
+        }
+        return table;
+    }
 
     /// <summary>The view of the first generated model in a template (searching its children and nested templates).</summary>
     public static IconView? ForTemplate(string templatePath)

@@ -211,6 +211,25 @@ public class ContentCheckTests : IDisposable
     }
 
     [Fact]
+    public void EveryIconTheDefinitionsName_IsDrawnFromAModel()
+    {
+        ModelIcons.Reset();
+        var names = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var folder in new[] { "items", "creatures", "constructions", "plants" })
+            foreach (var f in ContentPaths.ListFiles(folder, ".json"))
+            {
+                using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(f));
+                if (doc.RootElement.TryGetProperty("icon", out var i) && i.GetString() is { Length: > 0 } n) names.Add(n);
+            }
+        Assert.NotEmpty(names);
+        var missing = names.Where(n => ModelIcons.TemplateFor(n) == null && !File.Exists(ContentPaths.Resolve(n + ".png") ?? "")).ToList();
+        Assert.True(missing.Count == 0, "icons with neither an image nor a model (add them to content/models/icons.json): " + string.Join(", ", missing));
+        foreach (var (icon, template) in ModelIcons.Table)
+            Assert.True(ModelIcons.Resolve(icon)?.Draws.Count > 0, $"{icon}: {template} gives no picture");
+        Assert.Empty(_log);
+    }
+
+    [Fact]
     public void Showcase_LoadsAndRuns_Clean()
     {
         Assert.True(Scenes.LoadNow("Showcase"));
