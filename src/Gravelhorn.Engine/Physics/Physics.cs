@@ -96,6 +96,9 @@ public static class Physics
 
     /// <summary>Colliders and bodies in the world (diagnostics and tests).</summary>
     public static int StaticColliderCount => _statics.Count;
+
+    /// <summary>The colliders standing alone in the world (no body), after pending ones entered: navigation bakes from them.</summary>
+    internal static IReadOnlyList<Collider> StaticColliders() { if (_world != null) SyncTransforms(); return _statics; }
     public static int BodyCount => _bodies.Count;
 
     // ------------------------------------------------------------------ layers

@@ -1,0 +1,356 @@
+using System.Numerics;
+
+namespace Gravelhorn.Engine.Navigation;
+
+public enum NavMeshPathStatus
+{
+    /// <summary>The path reaches the destination.</summary>
+    Complete = 0,
+    /// <summary>The destination cannot be reached: the path ends at the reachable point nearest to it.</summary>
+    Partial = 1,
+    /// <summary>No path: the start or the destination is not near the mesh.</summary>
+    None = 2,
+}
+
+/// <summary>Result of a path query: corners from the start point on the mesh to the end point, and a status.</summary>
+public sealed class NavMeshPath
+{
+    public Vector3[] corners = Array.Empty<Vector3>();
+    public NavMeshPathStatus status = NavMeshPathStatus.None;
+    public void Clear() { corners = Array.Empty<Vector3>(); status = NavMeshPathStatus.None; }
+}
+
+public struct NavMeshHit
+{
+    public Vector3 position;
+    public float distance;
+    public int area;
+    public bool hit;
+}
+
+/// <summary>How a navigation mesh is baked.</summary>
+public sealed class NavMeshSettings
+{
+    public float agent_radius = 0.5f;
+    public float agent_height = 2f;
+    /// <summary>Steepest walkable slope in degrees.</summary>
+    public float max_slope = 45f;
+    public float step_height = 0.4f;
+    /// <summary>Horizontal size of a cell of the walkable grid.</summary>
+    public float cell_size = 0.5f;
+}
+
+/// <summary>
+/// A baked walkable surface: a grid of cells over the ground plane, each holding the floors an agent can stand on
+/// (several where bridges or roofs stack them), joined to neighbouring floors within step height and with room
+/// for the agent. Paths are searched cell to cell (A*) and straightened where the straight line stays walkable.
+/// Areas are numbered 0 to 31 (0 walkable); queries take a mask of areas, bit n for area n.
+/// </summary>
+public sealed class NavMesh
+{
+    public const int WalkableArea = 0;
+    public const int NotWalkableArea = 1;
+    public const int AllAreas = -1;
+
+    /// <summary>The mesh path queries use (the last one built), or none: then every query fails harmlessly.</summary>
+    public static NavMesh? Active { get; set; }
+
+    internal readonly float cell;
+    internal readonly float x0, z0;
+    internal readonly int nx, nz;
+    internal readonly int[] colStart;  // nodes of column c: colStart[c] .. colStart[c + 1] - 1
+    internal readonly float[] y;       // floor height
+    internal readonly float[] ceil;    // height of what is above the floor (infinity for open sky)
+    internal readonly byte[] area;
+    internal readonly int[] comp;      // connected piece of the mesh
+    internal readonly int[] col;       // column of each node
+    internal readonly float step, height;
+
+    internal NavMesh(float cell, float x0, float z0, int nx, int nz, int[] colStart, float[] y, float[] ceil, byte[] area, int[] col, float step, float height, bool label = true)
+    {
+        this.cell = cell; this.x0 = x0; this.z0 = z0; this.nx = nx; this.nz = nz;
+        this.colStart = colStart; this.y = y; this.ceil = ceil; this.area = area; this.col = col;
+        this.step = step; this.height = height;
+        comp = new int[y.Length];
+        if (label) Label();
+    }
+
+    /// <summary>The same grid with only the kept floors.</summary>
+    internal NavMesh Subset(bool[] keep, bool label)
+    {
+        var count = 0;
+        foreach (var k in keep) if (k) count++;
+        var ny = new float[count]; var nc = new float[count]; var na = new byte[count]; var ncol = new int[count];
+        var starts = new int[colStart.Length];
+        int j = 0;
+        for (int c = 0; c < nx * nz; c++)
+        {
+            starts[c] = j;
+            for (int n = colStart[c], e = colStart[c + 1]; n < e; n++)
+                if (keep[n]) { ny[j] = y[n]; nc[j] = ceil[n]; na[j] = area[n]; ncol[j] = c; j++; }
+        }
+        starts[^1] = j;
+        return new NavMesh(cell, x0, z0, nx, nz, starts, ny, nc, na, ncol, step, height, label);
+    }
+
+    public int NodeCount => y.Length;
+    public Bounds2 Area => new(x0, z0, x0 + nx * cell, z0 + nz * cell);
+
+    public readonly record struct Bounds2(float minX, float minZ, float maxX, float maxZ);
+
+    internal Vector3 Pos(int n)
+    {
+        var c = col[n];
+        return new Vector3(x0 + (c % nx + 0.5f) * cell, y[n], z0 + (c / nx + 0.5f) * cell);
+    }
+
+    private static readonly int[] Dx = { 1, -1, 0, 0, 1, 1, -1, -1 };
+    private static readonly int[] Dz = { 0, 0, 1, -1, 1, -1, 1, -1 };
+
+    /// <summary>The floor in the neighbouring column (direction 0..7) an agent can step to from node n, or −1.</summary>
+    internal int Neighbour(int n, int dir)
+    {
+        var c = col[n];
+        int cx = c % nx + Dx[dir], cz = c / nx + Dz[dir];
+        if ((uint)cx >= (uint)nx || (uint)cz >= (uint)nz) return -1;
+        var nc = cz * nx + cx;
+        int best = -1; var bestDy = float.MaxValue;
+        for (int m = colStart[nc], e = colStart[nc + 1]; m < e; m++)
+        {
+            var dy = MathF.Abs(y[m] - y[n]);
+            if (dy > step || dy >= bestDy) continue;
+            if (MathF.Min(ceil[m], ceil[n]) - MathF.Max(y[m], y[n]) < height) continue;
+            best = m; bestDy = dy;
+        }
+        if (best < 0 || dir < 4) return best;
+        // Diagonal moves must not cut a corner: both side cells must be walkable too.
+        if (Neighbour(n, dir switch { 4 or 5 => 0, _ => 1 }) < 0 || Neighbour(n, dir is 4 or 6 ? 2 : 3) < 0) return -1;
+        return best;
+    }
+
+    /// <summary>Connected pieces (whatever their areas; masks decide at query time): a destination on another
+    /// piece is known unreachable without searching.</summary>
+    private void Label()
+    {
+        Array.Fill(comp, -1);
+        var stack = new Stack<int>();
+        int next = 0;
+        for (int s = 0; s < y.Length; s++)
+        {
+            if (comp[s] >= 0) continue;
+            comp[s] = next;
+            stack.Push(s);
+            while (stack.Count > 0)
+            {
+                var n = stack.Pop();
+                for (int d = 0; d < 4; d++)
+                {
+                    var m = Neighbour(n, d);
+                    if (m >= 0 && comp[m] < 0) { comp[m] = next; stack.Push(m); }
+                }
+            }
+            next++;
+        }
+        PieceCount = next;
+    }
+
+    public int PieceCount { get; private set; }
+
+
+
+    // ------------------------------------------------------------------ queries
+
+    private static bool InMask(int a, int mask) => (mask & (1 << a)) != 0;
+
+    /// <summary>The nearest floor to <paramref name="position"/> within <paramref name="maxDistance"/>, of an area in the mask.</summary>
+    public bool SamplePosition(Vector3 position, out NavMeshHit hit, float maxDistance, int areaMask = AllAreas)
+    {
+        hit = default;
+        var n = Nearest(position, maxDistance, areaMask);
+        if (n < 0) return false;
+        var p = Pos(n);
+        // Keep the sample inside its cell rather than at the cell centre, so a point on the mesh maps to itself.
+        var half = cell * 0.5f;
+        p.X = Math.Clamp(position.X, p.X - half, p.X + half);
+        p.Z = Math.Clamp(position.Z, p.Z - half, p.Z + half);
+        hit = new NavMeshHit { position = p, distance = Vector3.Distance(p, position), area = area[n], hit = true };
+        return true;
+    }
+
+    internal int Nearest(Vector3 p, float maxDistance, int areaMask)
+    {
+        if (!float.IsFinite(p.X + p.Y + p.Z)) return -1;
+        var r = (int)MathF.Ceiling(Math.Clamp(maxDistance, 0f, 50f) / cell);
+        int cx = (int)MathF.Floor((p.X - x0) / cell), cz = (int)MathF.Floor((p.Z - z0) / cell);
+        int best = -1; var bestD = maxDistance * maxDistance;
+        // Rings outwards: stop once a ring cannot beat what was found.
+        for (int ring = 0; ring <= r; ring++)
+        {
+            var ringMin = MathF.Max(0, ring - 1) * cell;
+            if (best >= 0 && ringMin * ringMin > bestD) break;
+            for (int z = cz - ring; z <= cz + ring; z++)
+            {
+                if ((uint)z >= (uint)nz) continue;
+                var edge = z == cz - ring || z == cz + ring;
+                for (int x = cx - ring; x <= cx + ring; x += edge ? 1 : 2 * ring)
+                {
+                    if ((uint)x < (uint)nx)
+                    {
+                        var c = z * nx + x;
+                        for (int n = colStart[c], e = colStart[c + 1]; n < e; n++)
+                        {
+                            if (!InMask(area[n], areaMask)) continue;
+                            var q = Pos(n);
+                            q.X = Math.Clamp(p.X, q.X - cell * 0.5f, q.X + cell * 0.5f);
+                            q.Z = Math.Clamp(p.Z, q.Z - cell * 0.5f, q.Z + cell * 0.5f);
+                            var d = Vector3.DistanceSquared(q, p);
+                            if (d <= bestD) { bestD = d; best = n; }
+                        }
+                    }
+                    if (ring == 0) break;
+                }
+            }
+        }
+        return best;
+    }
+
+    /// <summary>How far from the mesh a query's start and end may lie (horizontally and vertically).</summary>
+    public float SnapDistance = 3f;
+
+    private float[] _g = Array.Empty<float>();
+    private int[] _from = Array.Empty<int>();
+    private int[] _seen = Array.Empty<int>();
+    private int _stamp;
+
+    /// <summary>
+    /// A path between two points over the areas of <paramref name="areaMask"/>. Corners run from the start point on
+    /// the mesh to the end point; without a way to the destination the path stops at the reachable floor nearest to it.
+    /// </summary>
+    public bool CalculatePath(Vector3 from, Vector3 to, int areaMask, NavMeshPath path)
+    {
+        path.Clear();
+        var s = Nearest(from, SnapDistance, areaMask);
+        var t = Nearest(to, SnapDistance, areaMask);
+        if (s < 0) return false;
+        SamplePosition(from, out var sHit, SnapDistance, areaMask);
+        var nodes = Search(s, t, to, areaMask, out var reached);
+        var pts = StringPull(nodes, areaMask);
+        pts[0] = sHit.position;
+        if (reached && SamplePosition(to, out var tHit, SnapDistance, areaMask)) pts[^1] = tHit.position;
+        path.corners = pts.ToArray();
+        path.status = reached ? NavMeshPathStatus.Complete : NavMeshPathStatus.Partial;
+        return true;
+    }
+
+    private List<int> Search(int s, int t, Vector3 goal, int mask, out bool reached)
+    {
+        reached = false;
+        var count = y.Length;
+        if (_g.Length != count) { _g = new float[count]; _from = new int[count]; _seen = new int[count]; _stamp = 0; }
+        if (++_stamp == int.MaxValue) { Array.Clear(_seen); _stamp = 1; }
+        var target = t >= 0 && comp[t] == comp[s] ? t : -1;
+        var goalPos = target >= 0 ? Pos(target) : goal;
+        var open = new PriorityQueue<int, float>();
+        _seen[s] = _stamp; _g[s] = 0f; _from[s] = -1;
+        open.Enqueue(s, Vector3.Distance(Pos(s), goalPos));
+        int bestNode = s; var bestH = Vector3.Distance(Pos(s), goalPos);
+        var closedStamp = -_stamp;
+        int expanded = 0;
+        while (open.TryDequeue(out var n, out _))
+        {
+            if (_seen[n] == closedStamp) continue;
+            _seen[n] = closedStamp;
+            if (n == target) { bestNode = n; reached = true; break; }
+            var pn = Pos(n);
+            var h = Vector3.Distance(pn, goalPos);
+            if (h < bestH) { bestH = h; bestNode = n; }
+            // A destination off the reachable part: searching the whole piece finds the nearest reachable floor.
+            if (++expanded > 2_000_000) break;
+            for (int d = 0; d < 8; d++)
+            {
+                var m = Neighbour(n, d);
+                if (m < 0 || !InMask(area[m], mask) || _seen[m] == closedStamp) continue;
+                var g = _g[n] + Vector3.Distance(pn, Pos(m));
+                if (_seen[m] == _stamp && g >= _g[m]) continue;
+                _seen[m] = _stamp; _g[m] = g; _from[m] = n;
+                open.Enqueue(m, g + Vector3.Distance(Pos(m), goalPos));
+            }
+        }
+        var list = new List<int>();
+        for (var n = bestNode; n >= 0; n = _from[n]) list.Add(n);
+        list.Reverse();
+        return list;
+    }
+
+    /// <summary>Keeps only the corners: a node is skipped when the straight line past it stays on walkable floor.</summary>
+    private List<Vector3> StringPull(List<int> nodes, int mask)
+    {
+        var pts = new List<Vector3> { Pos(nodes[0]) };
+        if (nodes.Count == 1) { pts.Add(Pos(nodes[0])); return pts; }
+        int i = 0;
+        while (i < nodes.Count - 1)
+        {
+            // Farthest node visible from node i (binary-free greedy scan, bounded to keep long paths linear).
+            int j = i + 1;
+            for (int k = nodes.Count - 1; k > i + 1; k--)
+            {
+                if (k - i > 256) { k = i + 256; }
+                if (Visible(nodes[i], nodes[k], mask)) { j = k; break; }
+            }
+            pts.Add(Pos(nodes[j]));
+            i = j;
+        }
+        return pts;
+    }
+
+    /// <summary>Walks the grid line between two floors; every cell on it must hold a floor within step of the last.</summary>
+    private bool Visible(int a, int b, int mask)
+    {
+        var pa = Pos(a); var pb = Pos(b);
+        var dist = MathF.Sqrt((pb.X - pa.X) * (pb.X - pa.X) + (pb.Z - pa.Z) * (pb.Z - pa.Z));
+        var steps = (int)MathF.Ceiling(dist / (cell * 0.25f));
+        var cur = a;
+        var prevCol = col[a];
+        for (int k = 1; k <= steps; k++)
+        {
+            var f = (float)k / steps;
+            var x = pa.X + (pb.X - pa.X) * f; var z = pa.Z + (pb.Z - pa.Z) * f;
+            int cx = (int)MathF.Floor((x - x0) / cell), cz = (int)MathF.Floor((z - z0) / cell);
+            var c = cz * nx + cx;
+            if (c == prevCol) continue;
+            // Moving to the next column must be a real step (no corner cutting between diagonal cells).
+            int pcx = prevCol % nx, pcz = prevCol / nx;
+            int dir = DirOf(cx - pcx, cz - pcz);
+            if (dir < 0) return false;
+            var next = Neighbour(cur, dir);
+            if (next < 0 || !InMask(area[next], mask)) return false;
+            cur = next; prevCol = c;
+        }
+        return cur == b;
+    }
+
+    private static int DirOf(int dx, int dz)
+    {
+        for (int d = 0; d < 8; d++) if (Dx[d] == dx && Dz[d] == dz) return d;
+        return -1;
+    }
+
+    // ------------------------------------------------------------------ static service
+
+    /// <summary>Path query on the active mesh; without a mesh it fails (status none) and callers steer straight.</summary>
+    public static bool FindPath(Vector3 from, Vector3 to, int areaMask, NavMeshPath path)
+    {
+        path.Clear();
+        var mesh = Active;
+        if (mesh == null) return false;
+        try { return mesh.CalculatePath(from, to, areaMask, path); }
+        catch (Exception e) { Log.Error("Path query failed: " + e.Message); path.Clear(); return false; }
+    }
+
+    /// <summary>Nearest point of the active mesh.</summary>
+    public static bool FindNearest(Vector3 position, out NavMeshHit hit, float maxDistance, int areaMask = AllAreas)
+    {
+        hit = default;
+        return Active != null && Active.SamplePosition(position, out hit, maxDistance, areaMask);
+    }
+}

@@ -1,0 +1,322 @@
+using System.Numerics;
+using Gravelhorn.Engine.Physics;
+
+namespace Gravelhorn.Engine.Navigation;
+
+/// <summary>Marks the navigation area of the colliders on its object (0 walkable, 1 not walkable, others as authored).</summary>
+public class NavMeshArea : Component
+{
+    public int area = NavMesh.WalkableArea;
+}
+
+/// <summary>
+/// Bakes navigation meshes. Geometry arrives as world triangles (static colliders become their surface
+/// triangles); every triangle is clipped against the columns of a grid it covers, giving solid spans; spans of a
+/// column merge, and the top of a span is a floor when the surface there is flat enough and the agent has
+/// headroom. Floors joined within step height form the mesh, shrunk by the agent radius.
+/// </summary>
+public static class NavMeshBuilder
+{
+    /// <summary>Bakes over every static, enabled, non-trigger collider of the layers in the mask.</summary>
+    public static NavMesh? BuildFromPhysics(NavMeshSettings settings, int layerMask = Layers.AllLayers)
+    {
+        var tris = new TriangleSink();
+        foreach (var c in Gravelhorn.Engine.Physics.Physics.StaticColliders())
+        {
+            if (c.is_trigger || !c.IsActiveAndEnabled || !Gravelhorn.Engine.Physics.Physics.InMask(c.Owner.Layer, layerMask)) continue;
+            var areaComp = c.GetComponentInParent<NavMeshArea>();
+            tris.area = (byte)Math.Clamp(areaComp?.area ?? NavMesh.WalkableArea, 0, 31);
+            AddCollider(c, tris);
+        }
+        return Build(tris, settings);
+    }
+
+    /// <summary>Bakes over an explicit triangle list (front faces clockwise as seen, like our meshes).</summary>
+    public static NavMesh? Build(IReadOnlyList<Vector3> vertices, IReadOnlyList<int> triangles, NavMeshSettings settings, int area = NavMesh.WalkableArea)
+    {
+        var tris = new TriangleSink { area = (byte)Math.Clamp(area, 0, 31) };
+        for (int i = 0; i + 2 < triangles.Count; i += 3)
+        {
+            int a = triangles[i], b = triangles[i + 1], c = triangles[i + 2];
+            if ((uint)a >= (uint)vertices.Count || (uint)b >= (uint)vertices.Count || (uint)c >= (uint)vertices.Count) continue;
+            tris.Add(vertices[a], vertices[b], vertices[c]);
+        }
+        return Build(tris, settings);
+    }
+
+    internal sealed class TriangleSink
+    {
+        public readonly List<Vector3> v = new();
+        public readonly List<byte> areas = new();
+        /// <summary>Per triangle: the closed solid it bounds (filled between its faces), or −1 for an open surface.</summary>
+        public readonly List<int> solids = new();
+        public byte area;
+        public int solid = -1;
+        private int _nextSolid;
+        public void BeginSolid() => solid = _nextSolid++;
+        public void EndSolid() => solid = -1;
+        public void Add(Vector3 a, Vector3 b, Vector3 c) { v.Add(a); v.Add(b); v.Add(c); areas.Add(area); solids.Add(solid); }
+        /// <summary>Adds a triangle of a closed solid, turned so that its normal points away from the solid's centre.</summary>
+        public void AddOutward(Vector3 a, Vector3 b, Vector3 c, Vector3 centre)
+        {
+            var n = Vector3.Cross(b - a, c - a);
+            if (Vector3.Dot(n, (a + b + c) / 3f - centre) < 0f) Add(a, c, b); else Add(a, b, c);
+        }
+        public int Count => areas.Count;
+    }
+
+    private static void AddCollider(Collider c, TriangleSink into)
+    {
+        switch (c)
+        {
+            case MeshCollider m when m._mesh != null:
+                for (int i = 0; i < m._mesh.TriangleCount; i++) { m._mesh.Triangle(i, out var a, out var b, out var cc); into.Add(a, b, cc); }
+                break;
+            case BoxCollider box:
+            {
+                into.BeginSolid();
+                var m = box.Transform.LocalToWorld;
+                var h = box.size * 0.5f;
+                var p = new Vector3[8];
+                for (int i = 0; i < 8; i++)
+                    p[i] = Vector3.Transform(box.center + new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z), m);
+                var centre = Vector3.Transform(box.center, m);
+                int[] faces = { 0, 1, 3, 2, 4, 5, 7, 6, 0, 1, 5, 4, 2, 3, 7, 6, 0, 2, 6, 4, 1, 3, 7, 5 };
+                for (int f = 0; f < 24; f += 4)
+                {
+                    into.AddOutward(p[faces[f]], p[faces[f + 1]], p[faces[f + 2]], centre);
+                    into.AddOutward(p[faces[f]], p[faces[f + 2]], p[faces[f + 3]], centre);
+                }
+                into.EndSolid();
+                break;
+            }
+            case SphereCollider s:
+                AddRound(s.WorldCenter, s.WorldCenter, s.WorldRadius, into);
+                break;
+            case CapsuleCollider cap:
+            {
+                var (a, b) = cap.Segment;
+                AddRound(a, b, cap.WorldRadius, into);
+                break;
+            }
+        }
+    }
+
+    /// <summary>A sphere swept from a to b (a capsule; a sphere when a = b) as a closed low-poly solid.</summary>
+    private static void AddRound(Vector3 a, Vector3 b, float r, TriangleSink into)
+    {
+        const int seg = 8, rings = 4; // rings per half
+        var axis = b - a;
+        var up = axis.LengthSquared() > 1e-8f ? Vector3.Normalize(axis) : Vector3.UnitY;
+        var side = MathF.Abs(up.Y) < 0.9f ? Vector3.Normalize(Vector3.Cross(up, Vector3.UnitY)) : Vector3.UnitX;
+        var fwd = Vector3.Cross(up, side);
+        var centre = (a + b) * 0.5f;
+        into.BeginSolid();
+        // Latitude rows from the bottom pole to the top pole; the lower half around a, the upper around b.
+        var rows = new List<Vector3[]>();
+        for (int i = 0; i <= 2 * rings; i++)
+        {
+            var lat = -MathF.PI / 2 + MathF.PI * i / (2 * rings);
+            var baseP = i <= rings ? a : b;
+            var row = new Vector3[seg];
+            for (int k = 0; k < seg; k++)
+            {
+                var lon = 2 * MathF.PI * k / seg;
+                row[k] = baseP + r * (MathF.Cos(lat) * (MathF.Cos(lon) * side + MathF.Sin(lon) * fwd) + MathF.Sin(lat) * up);
+            }
+            rows.Add(row);
+            if (i == rings && axis.LengthSquared() > 1e-8f)
+            {
+                // The cylinder: the equator again around b.
+                var row2 = new Vector3[seg];
+                for (int k = 0; k < seg; k++) row2[k] = row[k] + axis;
+                rows.Add(row2);
+            }
+        }
+        for (int i = 0; i + 1 < rows.Count; i++)
+            for (int k = 0; k < seg; k++)
+            {
+                var k1 = (k + 1) % seg;
+                into.AddOutward(rows[i][k], rows[i][k1], rows[i + 1][k1], centre);
+                into.AddOutward(rows[i][k], rows[i + 1][k1], rows[i + 1][k], centre);
+            }
+        into.EndSolid();
+    }
+
+    // ------------------------------------------------------------------ the grid
+
+    private const float MergeEpsilon = 0.05f;
+
+    internal static NavMesh? Build(TriangleSink tris, NavMeshSettings st)
+    {
+        if (tris.Count == 0) return null;
+        var cell = Math.Clamp(st.cell_size, 0.05f, 10f);
+        var v = tris.v;
+        Vector2 lo = new(float.MaxValue), hi = new(float.MinValue);
+        foreach (var p in v) { lo = Vector2.Min(lo, new Vector2(p.X, p.Z)); hi = Vector2.Max(hi, new Vector2(p.X, p.Z)); }
+        float x0 = lo.X - cell, z0 = lo.Y - cell;
+        int nx = (int)MathF.Ceiling((hi.X - x0) / cell) + 2, nz = (int)MathF.Ceiling((hi.Y - z0) / cell) + 2;
+        if ((long)nx * nz > 64_000_000) { Log.Error($"Navigation mesh not built: {nx} x {nz} cells is too large"); return null; }
+
+        var cosSlope = MathF.Cos(Math.Clamp(st.max_slope, 0f, 89.9f) * MathF.PI / 180f);
+        var spans = new SpanPool(tris.Count * 4);
+        var head = new int[nx * nz];
+        Array.Fill(head, -1);
+        Span<Vector2> poly = stackalloc Vector2[12]; Span<float> polyY = stackalloc float[12];
+        Span<Vector2> tmp = stackalloc Vector2[12]; Span<float> tmpY = stackalloc float[12];
+
+        // A closed solid fills its columns from its lowest to its highest face: one span per column.
+        var solidCols = new Dictionary<int, (float lo, float hi, bool walk, byte area)>();
+        var currentSolid = -1;
+        void FlushSolid()
+        {
+            foreach (var (col, sp) in solidCols) head[col] = spans.Add(sp.lo, sp.hi, sp.walk, sp.area, head[col]);
+            solidCols.Clear();
+        }
+        for (int t = 0; t < tris.Count; t++)
+        {
+            if (tris.solids[t] != currentSolid) { FlushSolid(); currentSolid = tris.solids[t]; }
+            var a = v[3 * t]; var b = v[3 * t + 1]; var c = v[3 * t + 2];
+            var n = Vector3.Cross(b - a, c - a);
+            var len = n.Length();
+            if (!(len > 1e-12f)) continue;
+            var walkable = n.Y / len >= cosSlope;
+            var area = tris.areas[t];
+            int cx0 = Math.Max(0, (int)MathF.Floor((MathF.Min(a.X, MathF.Min(b.X, c.X)) - x0) / cell));
+            int cx1 = Math.Min(nx - 1, (int)MathF.Floor((MathF.Max(a.X, MathF.Max(b.X, c.X)) - x0) / cell));
+            int cz0 = Math.Max(0, (int)MathF.Floor((MathF.Min(a.Z, MathF.Min(b.Z, c.Z)) - z0) / cell));
+            int cz1 = Math.Min(nz - 1, (int)MathF.Floor((MathF.Max(a.Z, MathF.Max(b.Z, c.Z)) - z0) / cell));
+            for (int cz = cz0; cz <= cz1; cz++)
+                for (int cx = cx0; cx <= cx1; cx++)
+                {
+                    // Clip the triangle to the cell's square; the clipped piece's height range is the span.
+                    poly[0] = new Vector2(a.X, a.Z); polyY[0] = a.Y;
+                    poly[1] = new Vector2(b.X, b.Z); polyY[1] = b.Y;
+                    poly[2] = new Vector2(c.X, c.Z); polyY[2] = c.Y;
+                    var count = 3;
+                    float minX = x0 + cx * cell, maxX = minX + cell, minZ = z0 + cz * cell, maxZ = minZ + cell;
+                    count = Clip(poly, polyY, count, tmp, tmpY, 0, minX, false); if (count == 0) continue;
+                    count = Clip(tmp, tmpY, count, poly, polyY, 0, maxX, true); if (count == 0) continue;
+                    count = Clip(poly, polyY, count, tmp, tmpY, 1, minZ, false); if (count == 0) continue;
+                    count = Clip(tmp, tmpY, count, poly, polyY, 1, maxZ, true); if (count == 0) continue;
+                    float ymin = float.MaxValue, ymax = float.MinValue;
+                    for (int k = 0; k < count; k++) { ymin = MathF.Min(ymin, polyY[k]); ymax = MathF.Max(ymax, polyY[k]); }
+                    var col = cz * nx + cx;
+                    if (currentSolid < 0) { head[col] = spans.Add(ymin, ymax, walkable, area, head[col]); continue; }
+                    if (!solidCols.TryGetValue(col, out var acc)) acc = (ymin, ymax, walkable, area);
+                    else
+                    {
+                        var top = ymax > acc.hi + MergeEpsilon ? (walkable, ymax) : ymax >= acc.hi - MergeEpsilon ? (acc.walk || walkable, MathF.Max(ymax, acc.hi)) : (acc.walk, acc.hi);
+                        acc = (MathF.Min(acc.lo, ymin), top.Item2, top.Item1, area);
+                    }
+                    solidCols[col] = acc;
+                }
+        }
+        FlushSolid();
+
+        // Merge each column's spans and read its floors.
+        var colStart = new int[nx * nz + 1];
+        var ys = new List<float>(); var ceils = new List<float>(); var areas = new List<byte>(); var cols = new List<int>();
+        var list = new List<int>();
+        var step = Math.Max(0f, st.step_height);
+        for (int colIdx = 0; colIdx < head.Length; colIdx++)
+        {
+            colStart[colIdx] = ys.Count;
+            if (head[colIdx] < 0) continue;
+            list.Clear();
+            for (int s = head[colIdx]; s >= 0; s = spans.next[s]) list.Add(s);
+            list.Sort((p, q) => spans.min[p].CompareTo(spans.min[q]));
+            // Merged spans: [mMin, mMax] with the top's walkability and area.
+            float mMax = spans.max[list[0]]; var mWalk = spans.walk[list[0]]; var mArea = spans.area[list[0]];
+            for (int k = 1; k <= list.Count; k++)
+            {
+                if (k < list.Count)
+                {
+                    var s = list[k];
+                    // Touching spans (within a step-size sliver) are one solid.
+                    if (spans.min[s] <= mMax + MergeEpsilon)
+                    {
+                        if (spans.max[s] > mMax + MergeEpsilon) { mMax = spans.max[s]; mWalk = spans.walk[s]; mArea = spans.area[s]; }
+                        else if (spans.max[s] >= mMax - MergeEpsilon)
+                        {
+                            // Two tops at the same height: a walkable surface wins, the higher area number marks it.
+                            if (spans.walk[s] && !mWalk) { mWalk = true; mArea = spans.area[s]; }
+                            else if (spans.walk[s] == mWalk) mArea = Math.Max(mArea, spans.area[s]);
+                            mMax = MathF.Max(mMax, spans.max[s]);
+                        }
+                        continue;
+                    }
+                }
+                var ceiling = k < list.Count ? spans.min[list[k]] : float.PositiveInfinity;
+                if (mWalk && mArea != NavMesh.NotWalkableArea && ceiling - mMax >= st.agent_height)
+                {
+                    ys.Add(mMax); ceils.Add(ceiling); areas.Add(mArea); cols.Add(colIdx);
+                }
+                if (k < list.Count) { var s = list[k]; mMax = spans.max[s]; mWalk = spans.walk[s]; mArea = spans.area[s]; }
+            }
+        }
+        colStart[^1] = ys.Count;
+
+        var raw = new NavMesh(cell, x0, z0, nx, nz, colStart, ys.ToArray(), ceils.ToArray(), areas.ToArray(), cols.ToArray(), step, st.agent_height, label: false);
+        // Shrink by the agent radius: floors next to an edge (a missing neighbour) go, once per cell of radius.
+        var keep = new bool[raw.NodeCount];
+        Array.Fill(keep, true);
+        var iterations = (int)MathF.Round(Math.Max(0f, st.agent_radius) / cell);
+        var current = raw;
+        for (int it = 0; it < iterations && current.NodeCount > 0; it++)
+        {
+            var flags = new bool[current.NodeCount];
+            for (int n = 0; n < current.NodeCount; n++)
+            {
+                var ok = true;
+                for (int d = 0; d < 4 && ok; d++) if (current.Neighbour(n, d) < 0) ok = false;
+                flags[n] = ok;
+            }
+            current = current.Subset(flags, label: it == iterations - 1);
+        }
+        return iterations == 0 ? raw.Subset(keep, label: true) : current;
+    }
+
+    /// <summary>Sutherland–Hodgman against one axis-aligned line (axis 0: x, 1: z); keeps the side inside the cell.</summary>
+    private static int Clip(Span<Vector2> src, Span<float> srcY, int count, Span<Vector2> dst, Span<float> dstY, int axis, float bound, bool keepBelow)
+    {
+        int outCount = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var p = src[i]; var q = src[(i + 1) % count];
+            var py = srcY[i]; var qy = srcY[(i + 1) % count];
+            var pv = axis == 0 ? p.X : p.Y; var qv = axis == 0 ? q.X : q.Y;
+            var pIn = keepBelow ? pv <= bound : pv >= bound;
+            var qIn = keepBelow ? qv <= bound : qv >= bound;
+            if (pIn) { if (outCount < dst.Length) { dst[outCount] = p; dstY[outCount] = py; outCount++; } }
+            if (pIn != qIn)
+            {
+                var f = (bound - pv) / (qv - pv);
+                if (outCount < dst.Length) { dst[outCount] = Vector2.Lerp(p, q, f); dstY[outCount] = py + (qy - py) * f; outCount++; }
+            }
+        }
+        return outCount;
+    }
+
+    private sealed class SpanPool(int capacity)
+    {
+        public float[] min = new float[Math.Max(16, capacity)];
+        public float[] max = new float[Math.Max(16, capacity)];
+        public bool[] walk = new bool[Math.Max(16, capacity)];
+        public byte[] area = new byte[Math.Max(16, capacity)];
+        public int[] next = new int[Math.Max(16, capacity)];
+        private int _count;
+
+        public int Add(float lo, float hi, bool walkable, byte a, int nextSpan)
+        {
+            if (_count == min.Length)
+            {
+                var size = min.Length * 2;
+                Array.Resize(ref min, size); Array.Resize(ref max, size); Array.Resize(ref walk, size);
+                Array.Resize(ref area, size); Array.Resize(ref next, size);
+            }
+            min[_count] = lo; max[_count] = hi; walk[_count] = walkable; area[_count] = a; next[_count] = nextSpan;
+            return _count++;
+        }
+    }
+}

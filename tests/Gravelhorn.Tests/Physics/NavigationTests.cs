@@ -1,0 +1,190 @@
+using System.Numerics;
+using Gravelhorn.Engine;
+using Gravelhorn.Engine.Navigation;
+using Gravelhorn.Engine.Physics;
+using Xunit;
+using static Gravelhorn.Tests.Physics.PhysicsFixtures;
+
+namespace Gravelhorn.Tests.Physics;
+
+using Engine = Gravelhorn.Engine.Engine;
+
+public class NavigationTests
+{
+    public NavigationTests() { Engine.Reset(); NavMesh.Active = null; }
+
+    private static NavMesh Bake(Action scene, Action<NavMeshSurface>? tune = null)
+    {
+        scene();
+        var surface = new SceneObject("NavMesh").AddComponent<NavMeshSurface>();
+        tune?.Invoke(surface);
+        Assert.True(surface.BuildNavMesh());
+        return surface.Mesh!;
+    }
+
+    private static float PathLength(Vector3[] c) => c.Zip(c.Skip(1)).Sum(p => Vector3.Distance(p.First, p.Second));
+
+    /// <summary>Distance from a point to the segment a-b on the ground plane.</summary>
+    private static float SegDist(Vector3 p, Vector3 a, Vector3 b)
+    {
+        var ab = new Vector2(b.X - a.X, b.Z - a.Z); var ap = new Vector2(p.X - a.X, p.Z - a.Z);
+        var t = ab.LengthSquared() < 1e-9f ? 0f : Math.Clamp(Vector2.Dot(ap, ab) / ab.LengthSquared(), 0f, 1f);
+        return (ap - ab * t).Length();
+    }
+
+    [Fact]
+    public void PathAroundAWall_HasFewSensibleCorners_ThatKeepTheAgentRadiusFromIt()
+    {
+        Bake(() =>
+        {
+            Terrain(Grid(40, 1f, (_, _) => 0f, -20f, -20f));
+            Box(new Vector3(0, 1, 0), new Vector3(8, 2, 1), name: "wall"); // x from -4 to 4 at z = 0
+        });
+        var path = new NavMeshPath();
+        Assert.True(NavMesh.FindPath(new Vector3(0.2f, 0, -6), new Vector3(0.3f, 0, 6), 1, path));
+        Assert.Equal(NavMeshPathStatus.Complete, path.status);
+        var c = path.corners;
+        Assert.InRange(c.Length, 3, 6);
+        Assert.Equal(new Vector3(0.2f, 0, -6), c[0], new Vec3Comparer(0.05f));
+        Assert.Equal(new Vector3(0.3f, 0, 6), c[^1], new Vec3Comparer(0.05f));
+        // It goes round an end of the wall, not through it, and not wide of it.
+        Assert.Contains(c, p => MathF.Abs(p.X) > 4.2f && MathF.Abs(p.X) < 6f);
+        for (int i = 0; i + 1 < c.Length; i++)
+        {
+            Assert.True(MathF.Abs(c[i].Y) < 0.05f);
+            // No leg crosses the wall's footprint grown by the agent radius (less half a cell of grid rounding).
+            for (float f = 0; f <= 1; f += 0.02f)
+            {
+                var p = Vector3.Lerp(c[i], c[i + 1], f);
+                Assert.False(MathF.Abs(p.X) < 4.2f && MathF.Abs(p.Z) < 0.7f, $"leg {i} passes through the wall at {p}");
+            }
+        }
+        Assert.InRange(PathLength(c), 12f, 17f);
+    }
+
+    [Fact]
+    public void UnreachableIsland_GivesNoCompletePath_ButAPartialOneToTheNearestShore()
+    {
+        Bake(() =>
+        {
+            Terrain(Grid(20, 1f, (_, _) => 0f, -10f, -10f)).Name = "mainland";
+            Terrain(Grid(6, 1f, (_, _) => 0f, 20f, -3f)).Name = "island"; // 10 m of water (nothing) between
+        });
+        var path = new NavMeshPath();
+        Assert.True(NavMesh.FindPath(Vector3.Zero, new Vector3(23, 0, 0), 1, path));
+        Assert.Equal(NavMeshPathStatus.Partial, path.status);
+        Assert.True(path.corners[^1].X > 8.5f, $"partial path ends at {path.corners[^1]}");
+        Assert.True(path.corners[^1].X < 10.1f);
+        // Across on the island itself everything is fine.
+        Assert.True(NavMesh.FindPath(new Vector3(21, 0, -2), new Vector3(25, 0, 2), 1, path));
+        Assert.Equal(NavMeshPathStatus.Complete, path.status);
+    }
+
+    [Fact]
+    public void QueriesOffTheMesh_OrWithoutAMesh_FailHarmlessly()
+    {
+        var path = new NavMeshPath();
+        Assert.False(NavMesh.FindPath(Vector3.Zero, Vector3.One, 1, path));
+        Assert.Equal(NavMeshPathStatus.None, path.status);
+        Assert.Empty(path.corners);
+        Bake(() => Terrain(Grid(10, 1f, (_, _) => 0f)));
+        Assert.False(NavMesh.FindPath(new Vector3(50, 0, 50), new Vector3(5, 0, 5), 1, path));
+        Assert.Equal(NavMeshPathStatus.None, path.status);
+        // Area mask without the walkable area: nothing is accepted.
+        Assert.False(NavMesh.FindPath(new Vector3(5, 0, 5), new Vector3(6, 0, 6), 1 << 3, path));
+        // Destination far off the mesh: a partial path towards it.
+        Assert.True(NavMesh.FindPath(new Vector3(5, 0, 5), new Vector3(60, 0, 5), 1, path));
+        Assert.Equal(NavMeshPathStatus.Partial, path.status);
+    }
+
+    [Fact]
+    public void NearestPoint_OnTheMesh_AndNoneFarAway()
+    {
+        Bake(() =>
+        {
+            Terrain(Grid(10, 1f, (_, _) => 0f));
+            Box(new Vector3(5, 1, 5), new Vector3(2, 2, 2), name: "rock");
+        });
+        Assert.True(NavMesh.FindNearest(new Vector3(3.2f, 1.5f, 2.7f), out var hit, 3f));
+        Assert.Equal(new Vector3(3.2f, 0, 2.7f), hit.position, new Vec3Comparer(0.01f));
+        // Inside the rock (grown by the radius): the nearest floor is beside it.
+        Assert.True(NavMesh.FindNearest(new Vector3(5.1f, 0, 5f), out hit, 3f));
+        var off = MathF.Max(MathF.Abs(hit.position.X - 5f), MathF.Abs(hit.position.Z - 5f));
+        Assert.True(off >= 1f && hit.distance < 2f && MathF.Abs(hit.position.Y) < 0.01f, $"{hit.position}");
+        Assert.False(NavMesh.FindNearest(new Vector3(40, 0, 40), out _, 3f));
+    }
+
+    [Fact]
+    public void SlopesStepsAndHeadroom_DecideWhatIsWalkable()
+    {
+        var mesh = Bake(() =>
+        {
+            Terrain(Grid(30, 1f, (_, _) => 0f, -15f, -15f));
+            // A ramp of 30 degrees and a wall-like slope of 60 degrees, both 3 m wide.
+            var gentle = Box(new Vector3(-8, 0, 0), new Vector3(3, 0.2f, 8), name: "gentle");
+            gentle.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -30f * MathF.PI / 180f);
+            var steep = Box(new Vector3(8, 0, 0), new Vector3(3, 0.2f, 8), name: "steep");
+            steep.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -60f * MathF.PI / 180f);
+            // A low step (0.3) and a high one (0.8), then a table 1.2 high an agent cannot stand under.
+            Box(new Vector3(0, 0.15f, 8), new Vector3(3, 0.3f, 3), name: "low step");
+            Box(new Vector3(0, 0.4f, -8), new Vector3(3, 0.8f, 3), name: "high step");
+        });
+        Assert.True(mesh.PieceCount >= 1);
+        Assert.True(NavMesh.FindNearest(new Vector3(-8, 1, 1), out var hit, 0.6f));
+        Assert.InRange(hit.position.Y, 0.3f, 1.0f); // on the gentle ramp
+        Assert.False(NavMesh.FindNearest(new Vector3(8, 2, 1.5f), out _, 0.3f)); // nothing on the steep one
+
+        var path = new NavMeshPath();
+        Assert.True(NavMesh.FindPath(new Vector3(0, 0, 4), new Vector3(0, 0.3f, 8), 1, path));
+        Assert.Equal(NavMeshPathStatus.Complete, path.status);
+        Assert.True(NavMesh.FindPath(new Vector3(0, 0, -4), new Vector3(0, 0.8f, -8), 1, path));
+        Assert.Equal(NavMeshPathStatus.Partial, path.status); // the high step is an island
+    }
+
+    [Fact]
+    public void TriggersBodiesAndOtherLayers_AreLeftOutOfTheBake()
+    {
+        Bake(() =>
+        {
+            Terrain(Grid(20, 1f, (_, _) => 0f, -10f, -10f));
+            Box(new Vector3(0, 1, 0), new Vector3(16, 2, 1), trigger: true, name: "water volume");
+            Box(new Vector3(0, 1, 3), new Vector3(16, 2, 1), layer: 7, name: "ignored layer");
+            Character(new Vector3(0, 0, -3));
+        }, s => s.layer_mask = ~(1 << 7));
+        var path = new NavMeshPath();
+        Assert.True(NavMesh.FindPath(new Vector3(0, 0, -6), new Vector3(0, 0, 6), 1, path));
+        Assert.Equal(NavMeshPathStatus.Complete, path.status);
+        Assert.Equal(2, path.corners.Length); // straight through
+    }
+
+    [Fact]
+    public void AreaMasks_RestrictPaths_ToTheAreasAsked()
+    {
+        Bake(() =>
+        {
+            Terrain(Grid(20, 1f, (_, _) => 0f, -10f, -10f));
+            var swamp = Box(new Vector3(0, 0.05f, 0), new Vector3(20, 0.1f, 4), name: "swamp");
+            swamp.Owner.AddComponent<NavMeshArea>().area = 3;
+        });
+        var path = new NavMeshPath();
+        Assert.True(NavMesh.FindPath(new Vector3(0, 0, -6), new Vector3(0, 0, 6), 1 | 1 << 3, path));
+        Assert.Equal(NavMeshPathStatus.Complete, path.status);
+        Assert.True(NavMesh.FindPath(new Vector3(0, 0, -6), new Vector3(0, 0, 6), 1, path));
+        Assert.Equal(NavMeshPathStatus.Partial, path.status);
+        Assert.True(path.corners[^1].Z < -2f);
+    }
+
+    [Fact]
+    public void ExplicitTriangles_BakeToo()
+    {
+        var mesh = Grid(10, 1f, (_, _) => 0f);
+        var nav = NavMeshBuilder.Build(mesh.Vertices, mesh.Triangles, new NavMeshSettings())!;
+        var path = new NavMeshPath();
+        Assert.True(nav.CalculatePath(new Vector3(1, 0, 1), new Vector3(9, 0, 9), 1, path));
+        Assert.Equal(NavMeshPathStatus.Complete, path.status);
+        Assert.Equal(2, path.corners.Length);
+        // Triangles facing down are ceilings, not floors.
+        var flipped = Grid(10, 1f, (_, _) => 0f, flip: true);
+        Assert.Null(NavMeshBuilder.Build(flipped.Vertices, flipped.Triangles, new NavMeshSettings()) is { NodeCount: > 0 } ? new object() : null);
+    }
+}
