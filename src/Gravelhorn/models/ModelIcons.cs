@@ -82,9 +82,9 @@ public static class ModelIcons
     /// <summary>The view of the first generated model in a template (searching its children and nested templates).</summary>
     public static IconView? ForTemplate(string templatePath)
     {
-        var spec = FindModelSpec(templatePath, 0);
-        if (spec == null) { Log.Error($"Icon: no generated model in template '{templatePath}'"); return null; }
-        return ForModel(spec.Value.kind, spec.Value.p, spec.Value.seed);
+        var found = FindModelEntry(templatePath, 0);
+        if (found == null) { Log.Error($"Icon: no generated model in template '{templatePath}'"); return null; }
+        return ForModel(found.Value.kind, found.Value.p, found.Value.seed);
     }
 
     public static IconView? ForModel(string kind, ModelParams p, int variant = 0)
@@ -116,7 +116,7 @@ public static class ModelIcons
         return view;
     }
 
-    private static (string kind, ModelParams p, int seed)? FindModelSpec(string templatePath, int depth)
+    private static (string kind, ModelParams p, int seed)? FindModelEntry(string templatePath, int depth)
     {
         if (depth > 8) return null;
         var full = ContentPaths.Resolve(templatePath.EndsWith(".json", StringComparison.Ordinal) ? templatePath : templatePath + ".json");
@@ -148,7 +148,7 @@ public static class ModelIcons
                 if (r != null) return r;
             }
         if (obj.TryGetProperty("template", out var tp) && tp.ValueKind == JsonValueKind.String)
-            return FindModelSpec(tp.GetString()!, depth + 1);
+            return FindModelEntry(tp.GetString()!, depth + 1);
         return null;
     }
 }

@@ -211,6 +211,26 @@ public class ContentCheckTests : IDisposable
     }
 
     [Fact]
+    public void HeldTools_SitInTheRightFist_WithTheShaftPointingForward()
+    {
+        var player = Spawn("player");
+        var hand = Find(player.Transform, "hand_r")!;
+        var axe = Templates.Get("templates/models/equipped/axe")!.Instantiate(Vector3.Zero, Quaternion.Identity, hand);
+        axe.Transform.LocalPosition = Vector3.Zero;
+        axe.Transform.LocalRotation = Quaternion.Identity;
+        GEngine.Frame(0.02f);
+        var model = axe.GetComponentInChildren<ProceduralModel>()!;
+        Assert.False(model.Renderers[0].is_static);
+        Assert.Equal(0f, model.Yaw);
+        var b = model.Renderers.Select(r => r.WorldBounds).Aggregate((x, y) => x.Encapsulate(y));
+        // Reaches forward from the hand, at about hand height, and stays within a tool's length of it.
+        Assert.True(b.Max.Z > hand.Position.Z + 0.25f, $"axe bounds {b} hand {hand.Position}");
+        Assert.True(b.Min.Z > hand.Position.Z - 0.15f);
+        Assert.InRange(b.Center.Y, hand.Position.Y - 0.15f, hand.Position.Y + 0.2f);
+        Assert.Empty(_log);
+    }
+
+    [Fact]
     public void EveryIconTheDefinitionsName_IsDrawnFromAModel()
     {
         ModelIcons.Reset();

@@ -14,14 +14,22 @@ public static class ModelContent
     public static IEnumerable<string> TemplatePaths()
         => ContentPaths.ListFiles("templates/models", ".json").Select(f => ContentPaths.ToRelative(f)[..^5]);
 
-    /// <summary>The generated-model component of a template file, read straight from its JSON.</summary>
-    public static (string kind, string paramsJson) Spec(string path)
+    /// <summary>The generated-model component of a template file (on its root or a child), read straight from its JSON.</summary>
+    public static (string kind, string paramsJson) Entry(string path)
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(ContentPaths.Resolve(path + ".json")!));
-        foreach (var c in doc.RootElement.GetProperty("components").EnumerateArray())
-            if (c.GetProperty("type").GetString() == "ProceduralModel")
-                return (c.GetProperty("kind").GetString()!, c.TryGetProperty("params", out var p) ? p.GetRawText() : "{}");
-        throw new InvalidOperationException(path + " has no ProceduralModel");
+        return Find(doc.RootElement) ?? throw new InvalidOperationException(path + " has no ProceduralModel");
+
+        static (string, string)? Find(JsonElement o)
+        {
+            if (o.TryGetProperty("components", out var comps))
+                foreach (var c in comps.EnumerateArray())
+                    if (c.GetProperty("type").GetString() == "ProceduralModel")
+                        return (c.GetProperty("kind").GetString()!, c.TryGetProperty("params", out var p) ? p.GetRawText() : "{}");
+            if (o.TryGetProperty("children", out var ch))
+                foreach (var c in ch.EnumerateArray()) if (Find(c) is { } r) return r;
+            return null;
+        }
     }
 
     public static IEnumerable<(ModelNode node, Matrix4x4 m)> Meshes(ModelNode root) => root.Placed(Matrix4x4.Identity).Where(x => x.node.mesh != null);
@@ -50,7 +58,7 @@ public class GeneratedMeshTests
     [MemberData(nameof(ModelTemplates))]
     public void EveryModel_IsFlatShaded_WoundClockwiseFront_AndEnclosesPositiveVolume(string path)
     {
-        var (kind, json) = ModelContent.Spec(path);
+        var (kind, json) = ModelContent.Entry(path);
         var node = ModelLibrary.Build(kind, ModelParams.Parse(json), 0, out var error, out var unread);
         Assert.True(node != null, error);
         Assert.Empty(unread);
@@ -118,7 +126,7 @@ public class GeneratedMeshTests
     [InlineData("templates/models/rocks/rock_mossy")]
     public void Rocks_AreConvexEnough_ThatEveryFaceLooksAwayFromTheirMiddle(string path)
     {
-        var (kind, json) = ModelContent.Spec(path);
+        var (kind, json) = ModelContent.Entry(path);
         for (int variant = 0; variant < 6; variant++)
         {
             var m = ModelLibrary.Build(kind, ModelParams.Parse(json), variant)!.mesh!;
@@ -138,7 +146,7 @@ public class GeneratedMeshTests
     [InlineData("templates/models/constructions/floor")]
     public void Surfaces_FaceUp(string path)
     {
-        var (kind, json) = ModelContent.Spec(path);
+        var (kind, json) = ModelContent.Entry(path);
         var node = ModelLibrary.Build(kind, ModelParams.Parse(json), 0)!;
         var m = node.mesh!;
         var up = 0;
@@ -152,7 +160,7 @@ public class GeneratedMeshTests
     {
         foreach (var path in ModelContent.TemplatePaths())
         {
-            var (kind, json) = ModelContent.Spec(path);
+            var (kind, json) = ModelContent.Entry(path);
             ModelLibrary.ClearCache();
             var a = ModelContent.Meshes(ModelLibrary.Build(kind, ModelParams.Parse(json), 1)!).Select(x => x.node.mesh!).ToList();
             ModelLibrary.ClearCache();
