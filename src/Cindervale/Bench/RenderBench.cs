@@ -31,7 +31,7 @@ public static class RenderBench
             for (; n < frames && !window.ShouldClose; n++) window.Frame(1f / 60f);
             var s = sw.Elapsed.TotalSeconds;
             var line = string.Create(CultureInfo.InvariantCulture,
-                $"{count,6} {label} instances: {n / s,7:F1} fps ({1000 * s / Math.Max(n, 1),6:F2} ms a frame; {window.Renderer.DrawCalls} draw calls, {window.Renderer.Instances} drawn, {window.Renderer.Culled} culled)");
+                $"{count,6} {label} instances: {n / s,7:F1} fps ({1000 * s / Math.Max(n, 1),6:F2} ms a frame; {window.Renderer.DrawCalls} draw calls, {window.Renderer.Instances} drawn, {window.Renderer.Culled} culled; last frame's CPU: collect {window.Renderer.CollectMs:F2} ms, shadow pass {window.Renderer.ShadowMs:F2} ms, main pass {window.Renderer.MainMs:F2} ms)");
             Console.WriteLine(line);
             results.Add(line);
         }

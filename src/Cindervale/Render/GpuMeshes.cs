@@ -16,6 +16,9 @@ internal sealed unsafe class GpuMeshes : IDisposable
     internal sealed class Entry
     {
         public RlMesh Mesh;
+        /// <summary>Positions only, corners shared: the depth pass needs no normals, and the software renderer is bound by vertex work.</summary>
+        public RlMesh ShadowMesh;
+        public bool HasShadowMesh;
         public int Version = -1;
         public bool Valid;
         /// <summary>Centre and radius of the local bounds, for culling and outlines.</summary>
@@ -37,6 +40,7 @@ internal sealed unsafe class GpuMeshes : IDisposable
     private void Upload(Gravelhorn.Engine.Rendering.Mesh src, Entry e)
     {
         if (e.Valid) { Raylib.UnloadMesh(e.Mesh); e.Valid = false; }
+        if (e.HasShadowMesh) { Raylib.UnloadMesh(e.ShadowMesh); e.HasShadowMesh = false; }
         e.Version = src.Version;
         var verts = src.Vertices;
         var tris = src.Triangles;
@@ -45,6 +49,7 @@ internal sealed unsafe class GpuMeshes : IDisposable
         foreach (var t in tris)
             if ((uint)t >= (uint)verts.Length) { Report(src, "has a triangle index outside its vertices; not drawn"); return; }
 
+        var srcN = src.Normals; var srcUv = src.UV; var srcC = src.Colors;
         var renderTris = new int[triCount * 3];
         RenderSpace.WindingToRender(tris.AsSpan(0, triCount * 3), renderTris);
         // Indices are 16-bit: a larger mesh is drawn unindexed, one vertex per corner.
@@ -57,7 +62,6 @@ internal sealed unsafe class GpuMeshes : IDisposable
         var nor = m.NormalsAs<Vector3>();
         var uv = m.TexCoordsAs<Vector2>();
         var col = m.ColorsAs<byte>();
-        var srcN = src.Normals; var srcUv = src.UV; var srcC = src.Colors;
         for (int i = 0; i < vcount; i++)
         {
             int s = indexed ? i : renderTris[i];
@@ -75,9 +79,34 @@ internal sealed unsafe class GpuMeshes : IDisposable
         Raylib.UploadMesh(ref m, false);
         e.Mesh = m;
         e.Valid = true;
+        UploadShadowMesh(verts, renderTris, e);
         var b = src.Bounds;
         e.LocalCenter = b.Center;
         e.LocalRadius = b.Extents.Length();
+    }
+
+    private static void UploadShadowMesh(Vector3[] verts, int[] renderTris, Entry e)
+    {
+        var map = new Dictionary<Vector3, int>();
+        var shared = new List<Vector3>();
+        var idx = new int[renderTris.Length];
+        for (int i = 0; i < renderTris.Length; i++)
+        {
+            var p = verts[renderTris[i]];
+            if (!map.TryGetValue(p, out var k)) { k = shared.Count; map[p] = k; shared.Add(p); }
+            idx[i] = k;
+        }
+        // Only worth a second mesh when corners really merge.
+        if (shared.Count > ushort.MaxValue || shared.Count * 4 > verts.Length * 3) return;
+        var m = new RlMesh(shared.Count, renderTris.Length / 3);
+        m.AllocVertices(); m.AllocIndices();
+        var pos = m.VerticesAs<Vector3>();
+        for (int i = 0; i < shared.Count; i++) pos[i] = RenderSpace.ToRender(shared[i]);
+        var ind = m.IndicesAs<ushort>();
+        for (int i = 0; i < idx.Length; i++) ind[i] = (ushort)idx[i];
+        Raylib.UploadMesh(ref m, false);
+        e.ShadowMesh = m;
+        e.HasShadowMesh = true;
     }
 
     private void Report(Gravelhorn.Engine.Rendering.Mesh m, string what)
@@ -91,7 +120,11 @@ internal sealed unsafe class GpuMeshes : IDisposable
     {
         lock (_all)
         {
-            foreach (var e in _all) if (e.Valid) { Raylib.UnloadMesh(e.Mesh); e.Valid = false; }
+            foreach (var e in _all)
+            {
+                if (e.Valid) { Raylib.UnloadMesh(e.Mesh); e.Valid = false; }
+                if (e.HasShadowMesh) { Raylib.UnloadMesh(e.ShadowMesh); e.HasShadowMesh = false; }
+            }
             _all.Clear();
         }
     }

@@ -33,7 +33,10 @@ internal sealed unsafe class Renderer : IDisposable
 
     /// <summary>Draw statistics of the last frame.</summary>
     public int DrawCalls, Instances, Culled;
-    public float ShadowDistance = 60f;
+    /// <summary>CPU milliseconds of the last frame's phases (the driver may defer GPU work past them).</summary>
+    public float CollectMs, ShadowMs, MainMs;
+    /// <summary>Shadows cover about this many metres in front of the camera; fog hides the rest.</summary>
+    public float ShadowDistance = 50f;
 
     private sealed class Locs
     {
@@ -128,12 +131,18 @@ internal sealed unsafe class Renderer : IDisposable
 
         var aspect = height <= 0 ? 1f : (float)width / height;
         var frustum = Frustum.From(RenderSpace.ViewProjection(cam, aspect));
-        Collect(cam, frustum);
-
         var light = Light.MainDirectional;
         float strength = light == null ? 0f : Math.Clamp(light.shadow_strength, 0f, 1f);
         bool shadows = _shadowOk && light != null && strength > 0f;
-        if (shadows) ShadowPass(cam, light!);
+        if (shadows) PrepareLight(cam, light!);
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        Collect(cam, frustum, shadows);
+        CollectMs = (float)sw.Elapsed.TotalMilliseconds;
+
+        sw.Restart();
+        if (shadows) ShadowPass();
+        ShadowMs = (float)sw.Elapsed.TotalMilliseconds;
+        sw.Restart();
 
         Raylib.ClearBackground(ToRl(sky));
         Rlgl.SetClipPlanes(cam.near_clip, cam.far_clip);
@@ -147,9 +156,10 @@ internal sealed unsafe class Renderer : IDisposable
 
         Raylib.EndMode3D();
         Rlgl.SetClipPlanes(0.01, 1000.0);
+        MainMs = (float)sw.Elapsed.TotalMilliseconds;
     }
 
-    private void Collect(Camera cam, Frustum frustum)
+    private void Collect(Camera cam, Frustum frustum, bool shadows)
     {
         foreach (var g in _groups.Values) g.Transforms.Clear();
         foreach (var g in _casterGroups.Values) g.Transforms.Clear();
@@ -172,11 +182,11 @@ internal sealed unsafe class Renderer : IDisposable
             }
             else Place(r, entry, out model, out center, out radius);
 
-            if (r.cast_shadows && !mat.IsTransparent && !r.outline)
+            if (shadows && r.cast_shadows && !mat.IsTransparent && !r.outline && _lightFrustum.Visible(center, radius))
             {
                 var ck = (entry, mat.DoubleSided);
                 if (!_casterGroups.TryGetValue(ck, out var cg)) _casterGroups[ck] = cg = new Group { Mesh = entry, Material = mat };
-                if (Vector3.DistanceSquared(center, eye) < (ShadowDistance + radius) * (ShadowDistance + radius)) cg.Transforms.Add(model);
+                cg.Transforms.Add(model);
             }
             if (!frustum.Visible(center, radius)) { Culled++; continue; }
 
@@ -209,26 +219,35 @@ internal sealed unsafe class Renderer : IDisposable
 
     private static uint Pack(EColor c) => (uint)(GpuMeshes.ToByte(c.r) << 24 | GpuMeshes.ToByte(c.g) << 16 | GpuMeshes.ToByte(c.b) << 8 | GpuMeshes.ToByte(c.a));
 
-    private void ShadowPass(Camera cam, Light light)
+    private Camera3D _lightCam;
+    private Frustum _lightFrustum;
+    private float _lightExtent;
+
+    /// <summary>An orthographic light camera over the area in front of the main camera, and its frustum for culling casters.</summary>
+    private void PrepareLight(Camera cam, Light light)
     {
-        // An orthographic light camera over the area in front of the main camera.
         var fwd = cam.Transform.Forward;
-        var focus = cam.Transform.Position + new Vector3(fwd.X, 0, fwd.Z) * (ShadowDistance * 0.35f);
+        var focus = cam.Transform.Position + new Vector3(fwd.X, 0, fwd.Z) * (ShadowDistance * 0.45f);
         focus.Y = 0f;
         var dir = MathX.Normalized(light.Transform.Forward);
         if (dir == Vector3.Zero) dir = -Vector3.UnitY;
-        float extent = ShadowDistance * 1.1f;
+        float extent = ShadowDistance * 0.75f;
         // Snap the focus to whole shadow texels so that shadows do not shimmer while the camera moves.
-        var texel = extent / ShadowSize * 2f;
+        var texel = extent * 2f / ShadowSize;
         focus = new Vector3(MathF.Round(focus.X / texel) * texel, 0, MathF.Round(focus.Z / texel) * texel);
         var rFocus = RenderSpace.ToRender(focus);
         var rDir = RenderSpace.ToRender(dir);
-        var lightCam = new Camera3D
-        {
-            Position = rFocus - rDir * (extent * 1.5f), Target = rFocus,
-            Up = MathF.Abs(rDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY,
-            FovY = extent * 2f, Projection = CameraProjection.Orthographic,
-        };
+        var up = MathF.Abs(rDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var eye = rFocus - rDir * (extent * 1.5f);
+        _lightExtent = extent;
+        _lightCam = new Camera3D { Position = eye, Target = rFocus, Up = up, FovY = extent * 2f, Projection = CameraProjection.Orthographic };
+        _lightFrustum = Frustum.From(Matrix4x4.CreateLookAt(eye, rFocus, up) * Matrix4x4.CreateOrthographic(extent * 2f, extent * 2f, 0.5f, extent * 3.5f));
+    }
+
+    private void ShadowPass()
+    {
+        var extent = _lightExtent;
+        var lightCam = _lightCam;
         Raylib.BeginTextureMode(_shadow);
         Raylib.ClearBackground(RColor.White);
         Rlgl.SetClipPlanes(0.5, extent * 3.5);
@@ -243,7 +262,7 @@ internal sealed unsafe class Renderer : IDisposable
         {
             if (g.Transforms.Count == 0) continue;
             if (g.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
-            DrawInstances(g, _matDepth, _matDepthInst);
+            DrawInstances(g, _matDepth, _matDepthInst, depthOnly: true);
             if (g.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
         }
         Rlgl.DrawRenderBatchActive();
@@ -305,18 +324,19 @@ internal sealed unsafe class Renderer : IDisposable
         if (g.Key.DoubleSided) Rlgl.EnableBackfaceCulling();
     }
 
-    private void DrawInstances(Group g, RlMaterial single, RlMaterial inst)
+    private void DrawInstances(Group g, RlMaterial single, RlMaterial inst, bool depthOnly = false)
     {
         int n = g.Transforms.Count;
+        var mesh = depthOnly && g.Mesh.HasShadowMesh ? g.Mesh.ShadowMesh : g.Mesh.Mesh;
         if (n < InstanceThreshold)
         {
-            foreach (var t in g.Transforms) { Raylib.DrawMesh(g.Mesh.Mesh, single, t); DrawCalls++; }
+            foreach (var t in g.Transforms) { Raylib.DrawMesh(mesh, single, t); DrawCalls++; }
         }
         else
         {
             if (g.Buffer.Length < n) g.Buffer = new Matrix4x4[Math.Max(n, g.Buffer.Length * 2)];
             g.Transforms.CopyTo(g.Buffer);
-            Raylib.DrawMeshInstanced(g.Mesh.Mesh, inst, g.Buffer, n);
+            Raylib.DrawMeshInstanced(mesh, inst, g.Buffer, n);
             DrawCalls++;
         }
         Instances += n;

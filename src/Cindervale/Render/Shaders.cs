@@ -83,29 +83,38 @@ float shadowAt(vec3 n)
     if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 0.0;
     float slope = 1.0 - max(dot(n, -lightDir), 0.0);
     float bias = 0.0006 + 0.0024 * slope;
+    // Four taps half a texel apart: soft enough edges at a third of the cost of a 3 × 3 kernel.
     float s = 0.0;
-    for (int x = -1; x <= 1; x++)
-        for (int y = -1; y <= 1; y++)
-            s += (p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r) ? 1.0 : 0.0;
-    return s / 9.0;
+    for (int x = 0; x < 2; x++)
+        for (int y = 0; y < 2; y++)
+            s += (p.z - bias > texture(shadowMap, p.xy + (vec2(x, y) - 0.5) * shadowTexel * 1.5).r) ? 1.0 : 0.0;
+    return s * 0.25;
 }
 
 void main()
 {
     vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
     vec3 rgb = base.rgb;
+    vec3 toEye = viewPos - fragPosition;
     if (unlit == 0)
     {
         vec3 n = fragNormal;
-        // Meshes without normals get flat face normals from the screen-space slopes.
-        if (dot(n, n) < 1e-4) n = cross(dFdx(fragPosition), dFdy(fragPosition));
-        n = normalize(n);
-        if (!gl_FrontFacing) n = -n;
+        if (dot(n, n) < 1e-4)
+        {
+            // Flat-shaded meshes come without normals: the face normal from the screen-space slopes, towards the viewer.
+            n = normalize(cross(dFdx(fragPosition), dFdy(fragPosition)));
+            if (dot(n, toEye) < 0.0) n = -n;
+        }
+        else
+        {
+            n = normalize(n);
+            if (!gl_FrontFacing) n = -n;
+        }
         float diffuse = max(dot(n, -lightDir), 0.0);
         float shadow = (receiveShadows != 0 && shadowStrength > 0.0 && diffuse > 0.0) ? shadowAt(n) * shadowStrength : 0.0;
         rgb = base.rgb * (ambient + lightColor * diffuse * (1.0 - shadow));
     }
-    float fog = clamp((length(viewPos - fragPosition) - fogStart) / max(fogEnd - fogStart, 0.001), 0.0, 1.0);
+    float fog = clamp((length(toEye) - fogStart) / max(fogEnd - fogStart, 0.001), 0.0, 1.0);
     finalColor = vec4(mix(rgb, fogColor, fog), base.a);
 }";
 
