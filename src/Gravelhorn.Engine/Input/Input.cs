@@ -109,20 +109,27 @@ public static class Input
         if (_now.mouse_delta == Vector2.Zero && _hasLastMouse && !CursorLocked) _now.mouse_delta = _now.mouse_position - _lastMouse;
         _lastMouse = _now.mouse_position;
         _hasLastMouse = true;
-        // The device layer owns Screen's size; a simulated frame must not override what a test set there.
-        if (Source != null && _now.screen_width > 0 && _now.screen_height > 0)
+        // Screen follows the size the device reports, and a simulated frame's size when a test changes it;
+        // otherwise a size a test set on Screen itself stays.
+        var size = (_now.screen_width, _now.screen_height);
+        if ((Source != null || size != _reportedSize) && size.screen_width > 0 && size.screen_height > 0)
         {
-            Rendering.Screen.Width = _now.screen_width;
-            Rendering.Screen.Height = _now.screen_height;
+            Rendering.Screen.Width = size.screen_width;
+            Rendering.Screen.Height = size.screen_height;
         }
+        _reportedSize = size;
     }
 
-    /// <summary>Clears state and settings (engine reset).</summary>
+    private static (int, int) _reportedSize = (1280, 720);
+
+    /// <summary>Clears state and settings, and puts Screen back to its default size (engine reset).</summary>
     public static void Reset()
     {
         var blank = new InputFrame();
         blank.CopyTo(_now); blank.CopyTo(_before); blank.CopyTo(Simulated);
         _hasLastMouse = false;
+        _reportedSize = (blank.screen_width, blank.screen_height);
+        Rendering.Screen.Reset();
         MouseAsTouch = true; CursorLocked = false; CursorVisible = true;
     }
 

@@ -102,6 +102,8 @@ public static class Screen
     public static int Width { get; set; } = 1280;
     public static int Height { get; set; } = 720;
     public static float Aspect => Height <= 0 ? 1f : (float)Width / Height;
+
+    internal static void Reset() { Width = 1280; Height = 720; }
 }
 
 /// <summary>A ray in world space.</summary>
