@@ -163,6 +163,103 @@ internal sealed class MeshQuery
             }
     }
 
+    /// <summary>
+    /// First contact of a sphere of radius <paramref name="r"/> swept from <paramref name="o"/> along the unit
+    /// direction, closer than <paramref name="best"/>. Triangles the sphere already touches at the start are skipped.
+    /// </summary>
+    public bool SphereCast(Vector3 o, Vector3 d, float r, in JBoundingBox sweepBox, ref float best, out Vector3 point, out Vector3 normal)
+    {
+        point = default; normal = default;
+        var found = false;
+        if (++_stampNow == int.MaxValue) { Array.Clear(_stamp); _stampNow = 1; }
+        int x0 = CX(sweepBox.Min.X), x1 = CX(sweepBox.Max.X), z0 = CZ(sweepBox.Min.Z), z1 = CZ(sweepBox.Max.Z);
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+            {
+                var cell = z * _nx + x;
+                if (sweepBox.Max.Y < _cellMinY[cell] || sweepBox.Min.Y > _cellMaxY[cell]) continue;
+                for (int k = _start[cell], e = _start[cell + 1]; k < e; k++)
+                {
+                    var i = _items[k];
+                    if (_stamp[i] == _stampNow) continue;
+                    _stamp[i] = _stampNow;
+                    var a = _a[i]; var b = _b[i]; var c = _c[i];
+                    if (MathF.Max(a.Y, MathF.Max(b.Y, c.Y)) < sweepBox.Min.Y || MathF.Min(a.Y, MathF.Min(b.Y, c.Y)) > sweepBox.Max.Y) continue;
+                    if (MathF.Max(a.X, MathF.Max(b.X, c.X)) < sweepBox.Min.X || MathF.Min(a.X, MathF.Min(b.X, c.X)) > sweepBox.Max.X) continue;
+                    if (MathF.Max(a.Z, MathF.Max(b.Z, c.Z)) < sweepBox.Min.Z || MathF.Min(a.Z, MathF.Min(b.Z, c.Z)) > sweepBox.Max.Z) continue;
+                    if (SweepTri(i, o, d, r, best, out var t, out var n)) { best = t; normal = n; point = o + d * t - n * r; found = true; }
+                }
+            }
+        return found;
+    }
+
+    private bool SweepTri(int i, Vector3 o, Vector3 d, float r, float best, out float tBest, out Vector3 nBest)
+    {
+        tBest = best; nBest = default;
+        var a = _a[i]; var b = _b[i]; var c = _c[i];
+        var n = Vector3.Cross(b - a, c - a);
+        var len = n.Length();
+        if (!(len > 1e-12f)) return false;
+        n /= len;
+        var dist0 = Vector3.Dot(o - a, n);
+        var denom = Vector3.Dot(d, n);
+        if (MathF.Abs(dist0) < r && Inside(o - n * dist0, a, b, c, n)) return false; // already touching the face
+        var got = false;
+        var side = dist0 >= 0f ? 1f : -1f;
+        if (denom * side < 0f)
+        {
+            var t = (MathF.Abs(dist0) - r) / MathF.Abs(denom);
+            if (t > 0f && t < tBest && Inside(o + d * t - n * side * r, a, b, c, n)) { tBest = t; nBest = n * side; got = true; }
+        }
+        // Edges (cylinders) and corners (spheres) of radius r.
+        got |= Edge(o, d, r, a, b, ref tBest, ref nBest, out var touch1);
+        got |= Edge(o, d, r, b, c, ref tBest, ref nBest, out var touch2);
+        got |= Edge(o, d, r, c, a, ref tBest, ref nBest, out var touch3);
+        if (touch1 || touch2 || touch3) return false;
+        return got;
+    }
+
+    private static bool Inside(Vector3 p, Vector3 a, Vector3 b, Vector3 c, Vector3 n)
+        => Vector3.Dot(Vector3.Cross(b - a, p - a), n) >= 0f && Vector3.Dot(Vector3.Cross(c - b, p - b), n) >= 0f && Vector3.Dot(Vector3.Cross(a - c, p - c), n) >= 0f;
+
+    private static bool Edge(Vector3 o, Vector3 d, float r, Vector3 p0, Vector3 p1, ref float tBest, ref Vector3 nBest, out bool touching)
+    {
+        touching = false;
+        var got = false;
+        var e = p1 - p0; var m = o - p0;
+        float ee = Vector3.Dot(e, e), ed = Vector3.Dot(e, d), em = Vector3.Dot(e, m);
+        var A = ee - ed * ed;
+        var B = ee * Vector3.Dot(m, d) - em * ed;
+        var C = ee * (Vector3.Dot(m, m) - r * r) - em * em;
+        var s0 = ee > 0f ? em / ee : 0f;
+        if (C < 0f && s0 >= 0f && s0 <= 1f) { touching = true; return false; }
+        if (A > 1e-9f)
+        {
+            var disc = B * B - A * C;
+            if (disc >= 0f)
+            {
+                var t = (-B - MathF.Sqrt(disc)) / A;
+                var s = (em + t * ed) / ee;
+                if (t > 0f && t < tBest && s >= 0f && s <= 1f)
+                {
+                    var centre = o + d * t;
+                    tBest = t; nBest = MathX.Normalized(centre - (p0 + e * s)); got = true;
+                }
+            }
+        }
+        // The corner at p0 (each corner is the start of one edge).
+        var mm = Vector3.Dot(m, m) - r * r;
+        if (mm < 0f) { touching = true; return false; }
+        var bq = Vector3.Dot(m, d);
+        var dq = bq * bq - mm;
+        if (bq < 0f && dq >= 0f)
+        {
+            var t = -bq - MathF.Sqrt(dq);
+            if (t > 0f && t < tBest) { tBest = t; nBest = MathX.Normalized(o + d * t - p0); got = true; }
+        }
+        return got;
+    }
+
     /// <summary>World triangles (navigation baking).</summary>
     public int TriangleCount => _a.Length;
     public void Triangle(int i, out Vector3 a, out Vector3 b, out Vector3 c) { a = _a[i]; b = _b[i]; c = _c[i]; }

@@ -748,7 +748,7 @@ public static class Physics
     }
 
     /// <summary>Static shapes whose bounds meet the box, the large ones and the moving bodies' shapes (a shape may repeat).</summary>
-    private static void Gather(in JBoundingBox box, List<RigidBodyShape> into, bool filtered, Vector3 from = default, Vector3 to = default, float radius = -1f)
+    private static void Gather(in JBoundingBox box, List<RigidBodyShape> into, bool filtered, Vector3 from = default, Vector3 to = default, float radius = -1f, bool meshes = true)
     {
         into.Clear();
         int x0 = QueryGrid.CellOf(box.Min.X), z0 = QueryGrid.CellOf(box.Min.Z), x1 = QueryGrid.CellOf(box.Max.X), z1 = QueryGrid.CellOf(box.Max.Z);
@@ -768,7 +768,7 @@ public static class Physics
             foreach (var c in _statics) if (c._mesh == null) foreach (var s in c._shapes) if (Overlaps(box, s.WorldBoundingBox)) into.Add(s);
         }
         foreach (var e in _grid.Large) if (Overlaps(box, e.box)) into.Add(e.shape);
-        foreach (var m in _meshes) if (Overlaps(box, m.box) && (!filtered || Accept(m.collider))) m.Gather(box, into, from, to, radius);
+        if (meshes) foreach (var m in _meshes) if (Overlaps(box, m.box) && (!filtered || Accept(m.collider))) m.Gather(box, into, from, to, radius);
         foreach (var e in DynamicShapes()) if (Overlaps(box, e.box)) into.Add(e.shape);
     }
 
@@ -783,17 +783,28 @@ public static class Physics
         var end = origin + d * maxDistance;
         var r = new Vector3(radius);
         var box = new JBoundingBox(Jx.J(Vector3.Min(origin, end) - r), Jx.J(Vector3.Max(origin, end) + r));
-        Gather(box, _gathered, true, origin, end, radius);
+        Gather(box, _gathered, true, meshes: false);
         var sphere = new SupportPrimitives.Sphere(radius);
         var jo = Jx.J(origin); var jd = Jx.J(d);
         var ident = JQuaternion.Identity;
         var best = maxDistance; RigidBodyShape? shape = null; JVector bestPoint = default, bestN = default;
+        Collider? meshHit = null; Vector3 meshPoint = default, meshN = default;
+        foreach (var m in _meshes)
+        {
+            if (!Overlaps(box, m.box) || !Accept(m.collider)) continue;
+            if (m.SphereCast(origin, d, radius, box, ref best, out var mp, out var mn)) { meshHit = m.collider; meshPoint = mp; meshN = mn; }
+        }
         foreach (var s in _gathered)
         {
             if (!Accept(s, out _)) continue;
             if (!s.Sweep(sphere, ident, jo, jd, out _, out var pB, out var n, out var lambda)) continue;
             if (!(lambda > 0f) || !(lambda < best)) continue;
-            best = lambda; shape = s; bestPoint = pB; bestN = n;
+            best = lambda; shape = s; bestPoint = pB; bestN = n; meshHit = null;
+        }
+        if (meshHit != null)
+        {
+            hit = new RaycastHit { collider = meshHit, point = meshPoint, normal = meshN, distance = best };
+            return true;
         }
         if (shape == null) return false;
         var normal = MathX.Normalized(Jx.V(bestN));
