@@ -19,7 +19,10 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
 
     public static RaylibAudio? TryInstall()
     {
+        // A machine without sound is normal: our one log line says so instead of raylib's warning.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {
             Log.Info("Audio: no audio device; sounds stay silent");

@@ -52,6 +52,9 @@ internal sealed unsafe class Renderer : IDisposable
         public MatKey Key;
         public Material Material = null!;
         public readonly List<Matrix4x4> Transforms = new();
+        /// <summary>Squared distance of each copy from the eye: opaque copies draw near to far so hidden pixels skip shading.</summary>
+        public readonly List<float> Distances = new();
+        public float[] Keys = new float[16];
         public Matrix4x4[] Buffer = new Matrix4x4[16];
     }
 
@@ -150,7 +153,7 @@ internal sealed unsafe class Renderer : IDisposable
         Raylib.BeginMode3D(cam3);
         SetFrameUniforms(cam, light, shadows ? strength : 0f);
 
-        foreach (var g in _groups.Values) DrawGroup(g, _matLit, _matLitInst);
+        foreach (var g in _groups.Values.Where(g => g.Transforms.Count > 0).OrderBy(g => g.Distances.Min())) DrawGroup(g, _matLit, _matLitInst);
         DrawOutlines();
         DrawTransparent();
 
@@ -161,7 +164,7 @@ internal sealed unsafe class Renderer : IDisposable
 
     private void Collect(Camera cam, Frustum frustum, bool shadows)
     {
-        foreach (var g in _groups.Values) g.Transforms.Clear();
+        foreach (var g in _groups.Values) { g.Transforms.Clear(); g.Distances.Clear(); }
         foreach (var g in _casterGroups.Values) g.Transforms.Clear();
         _transparent.Clear(); _outlines.Clear();
         var eye = RenderSpace.ToRender(cam.Transform.Position);
@@ -198,6 +201,7 @@ internal sealed unsafe class Renderer : IDisposable
                 if (!_groups.TryGetValue((entry, key), out var g)) _groups[(entry, key)] = g = new Group { Mesh = entry, Key = key };
                 g.Material = mat;
                 g.Transforms.Add(model);
+                g.Distances.Add(Vector3.DistanceSquared(center, eye));
             }
         }
         // Groups that stayed empty for a frame are dropped, so that old meshes do not pile up.
@@ -336,6 +340,12 @@ internal sealed unsafe class Renderer : IDisposable
         {
             if (g.Buffer.Length < n) g.Buffer = new Matrix4x4[Math.Max(n, g.Buffer.Length * 2)];
             g.Transforms.CopyTo(g.Buffer);
+            if (g.Distances.Count == n)
+            {
+                if (g.Keys.Length < n) g.Keys = new float[g.Buffer.Length];
+                g.Distances.CopyTo(g.Keys);
+                Array.Sort(g.Keys, g.Buffer, 0, n);
+            }
             Raylib.DrawMeshInstanced(mesh, inst, g.Buffer, n);
             DrawCalls++;
         }
