@@ -301,38 +301,6 @@ public class CraftCostData
     public GroupData? craft_near;
 }
 
-/// <summary>
-/// What the player can do with an object or an item. The action catalogue gives the concrete classes;
-/// until it lands an action file without <c>"$type"</c> loads as a plain labelled action that does nothing,
-/// so that definitions can already name their actions.
-/// </summary>
-public class SAction : Asset
-{
-    public string title = "";
-    public string titleCN = "";
-    public string titleTC = "";
-    public string titleJA = "";
-    public string titleKO = "";
-
-    /// <summary>Does the action on a world object.</summary>
-    public virtual void DoAction(PlayerCharacter character, Selectable select) { }
-    /// <summary>Whether the action can be done on a world object now.</summary>
-    public virtual bool CanDoAction(PlayerCharacter character, Selectable select) => true;
-
-    public bool IsAuto() => this is AAction;
-    public bool IsMerge() => this is MAction;
-    public string GetTitle(int language) => Texts.Pick(language, title, titleCN, titleTC, titleJA, titleKO);
-}
-
-/// <summary>An action that runs without being chosen from a list.</summary>
-public abstract class AAction : SAction;
-
-/// <summary>An action that combines its item with something of the <c>merge_target</c> group.</summary>
-public abstract class MAction : SAction
-{
-    public GroupData? merge_target;
-}
-
 /// <summary>Picks one of the five translated texts by language index; other indexes give the first.</summary>
 public static class Texts
 {

@@ -1,3 +1,5 @@
+using Gravelhorn.Engine;
+
 namespace Gravelhorn;
 
 /// <summary>Sleeping in a bed: the game runs faster and the meters recover at these hourly rates.</summary>
@@ -8,4 +10,10 @@ public class ActionSleep : SAction
     public float sleep_thirst_hour;
     public float sleep_hapiness_hour;
     public float sleep_speed_mult = 8f;
+
+    /// <summary>Only a bed, tent or other construction can be slept in.</summary>
+    public override void DoAction(PlayerCharacter character, Selectable select)
+    {
+        if (select.Exists() && ActionLinks.GetConstruction?.Invoke(select) != null) ActionLinks.Sleep?.Invoke(character, this);
+    }
 }

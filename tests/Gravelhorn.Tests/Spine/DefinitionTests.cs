@@ -131,7 +131,7 @@ public class DefinitionTests : SpineFixture
         Assert.True(item.HasGroup(new List<GroupData> { lookalike, fire }));
 
         var cook = new TestMerge { id = "cook", merge_target = fire };
-        var fish = new ItemData { id = "fish", actions = { new SAction { id = "eat" }, cook } };
+        var fish = new ItemData { id = "fish", actions = { new ActionEat { id = "eat" }, cook } };
         Assert.Same(cook, fish.FindMergeAction(item));
         Assert.Null(fish.FindMergeAction(Item("stone")));
         Assert.Null(fish.FindMergeAction(null));
@@ -235,13 +235,22 @@ public class DefinitionLoadingTests : SpineFixture
     }
 
     [Fact]
-    public void ActionFiles_LoadAsLabelledActions_AndItemsKeepTheirReferences()
+    public void ActionFiles_LoadAsTheirClass_AndItemsKeepTheirReferences()
     {
-        Write("defs/actions/eat.json", """{ "title": "Eat", "titleJA": "食べる" }""");
+        Write("defs/actions/eat.json", """{ "$type": "ActionEat", "title": "Eat", "titleJA": "食べる" }""");
         Write("defs/items/berries.json", """{ "type": "Consumable", "actions": ["eat"] }""");
         TheData.LoadRegistries("defs");
         Assert.Empty(Logged);
         var eat = Assert.Single(ItemData.Get("berries")!.actions);
+        Assert.IsType<ActionEat>(eat);
         Assert.Equal(("eat", "食べる", false), (eat.id, eat.GetTitle(3), eat.IsAuto()));
+    }
+
+    [Fact]
+    public void AnActionFileWithoutItsClass_IsAContentError()
+    {
+        Write("defs2/actions/eat.json", """{ "title": "Eat" }""");
+        TheData.LoadRegistries("defs2");
+        Assert.Contains(Logged, l => l.Contains("eat.json") && l.Contains("abstract"));
     }
 }

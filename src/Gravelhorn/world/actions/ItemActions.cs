@@ -1,0 +1,214 @@
+using Gravelhorn.Engine;
+using Gravelhorn.Engine.Audio;
+using Gravelhorn.Engine.UI;
+
+namespace Gravelhorn;
+
+// Actions with an item in a slot, chosen from the item's action menu.
+
+/// <summary>Places the item's construction or creature through building mode, at no cost.</summary>
+public class ActionBuild : SAction
+{
+    public override void DoAction(PlayerCharacter character, IItemSlot slot)
+    {
+        var item = slot.GetItem();
+        if (item == null) return;
+        var held = new ActionTools.StackRef(slot);
+        if (item.construction_data != null && ActionLinks.ConstructionBuildMode != null)
+        {
+            ActionLinks.ConstructionBuildMode(character, item.construction_data, uid => OnPlaced(held, item, uid));
+            ActionTools.PlaySFX("craft", item.craft_sound);
+        }
+        else if (item.character_data != null && ActionLinks.CharacterBuildMode != null)
+        {
+            ActionLinks.CharacterBuildMode(character, item.character_data, _ => OnPlaced(held, item, ""));
+            ActionTools.PlaySFX("craft", item.craft_sound);
+        }
+    }
+
+    // Placing may come long after choosing the spot: only the stack that started it pays for it.
+    private static void OnPlaced(ActionTools.StackRef held, ItemData item, string uid)
+    {
+        if (!held.StillThere()) return;
+        var durability = held.Stack!.durability;
+        held.inventory!.RemoveItemAt(held.index, 1);
+        if (item.construction_data == null || !item.HasDurability()) return;
+        var built = PlayerData.Get()?.GetConstructed(uid);
+        if (built != null) built.durability = durability;
+    }
+}
+
+/// <summary>Digs with the tool in hand: the nearest dig spot, or else kills the nearest plant.</summary>
+public class ActionDig : SAction
+{
+    public float dig_range = 2f;
+
+    public override bool CanDoAction(PlayerCharacter character, IItemSlot slot) => slot.IsEquipSlot();
+
+    public override void DoAction(PlayerCharacter character, IItemSlot slot)
+    {
+        var pos = character.GetPosition();
+        var spot = ActionLinks.NearestDigSpot?.Invoke(pos, dig_range);
+        var plant = ActionLinks.NearestPlant?.Invoke(pos, dig_range);
+        var face = spot.Exists() ? spot!.GetPosition() : plant.Exists() ? plant!.GetPosition() : pos;
+        var tool = new ActionTools.StackRef(slot);
+        character.TriggerAnim(ActionTools.Anim(character, "dig_anim"), face);
+        character.TriggerProgressAction(1.5f, () =>
+        {
+            if (spot.Exists()) ActionLinks.Dig?.Invoke(spot!, character);
+            else if (plant.Exists()) ActionLinks.KillPlant?.Invoke(plant!);
+            if (tool.StillThere()) tool.inventory!.AddItemDurability(tool.index, -1f);
+        });
+    }
+}
+
+public class ActionDrop : SAction
+{
+    public override void DoAction(PlayerCharacter character, IItemSlot slot)
+        => ActionTools.Inventory(character)?.DropItem(slot.GetInventory(), slot.index);
+}
+
+public class ActionEat : SAction
+{
+    public override bool CanDoAction(PlayerCharacter character, IItemSlot slot) => slot.GetItem()?.type == ItemType.Consumable;
+
+    public override void DoAction(PlayerCharacter character, IItemSlot slot)
+        => ActionTools.Inventory(character)?.EatItem(slot.GetInventory(), slot.index);
+}
+
+/// <summary>Equips an item, or unequips it when it is done from the equipment.</summary>
+public class ActionEquip : SAction
+{
+    public override bool CanDoAction(PlayerCharacter character, IItemSlot slot) => slot.GetItem()?.type == ItemType.Equipment;
+
+    public override void DoAction(PlayerCharacter character, IItemSlot slot)
+    {
+        var inv = ActionTools.Inventory(character);
+        if (inv == null) return;
+        var inventory = slot.GetInventory();
+        if (inventory != null && inventory == inv.EquipData) inv.UnequipItem((EquipSlot)slot.index);
+        else inv.EquipItem(inventory, slot.index);
+    }
+}
+
+/// <summary>A scroll or book that teaches recipes.</summary>
+public class ActionLearn : SAction
+{
+    public AudioClip? learn_audio;
+    public bool destroy_on_learn = true;
+    public List<CraftData> learn_list = new();
+
+    public override bool CanDoAction(PlayerCharacter character, IItemSlot slot)
+    {
+        var data = character.Data;
+        foreach (var craft in learn_list)
+            if (craft != null && !data.IsIDUnlocked(craft.id)) return true;
+        return false;
+    }
+
+    public override void DoAction(PlayerCharacter character, IItemSlot slot)
+    {
+        var data = character.Data;
+        foreach (var craft in learn_list)
+            if (craft != null) data.UnlockID(craft.id);
+        ActionTools.PlaySFX("learn", learn_audio);
+        if (destroy_on_learn) ActionTools.RemoveOne(slot);
+        ActionLinks.RefreshCrafting?.Invoke(character);
+    }
+}
+
+/// <summary>A parcel, chest kit or catch that is opened into its contents: items always, loot lines by chance.</summary>
+public class ActionOpen : SAction
+{
+    public List<SData> items = new();
+
+    public override void DoAction(PlayerCharacter character, IItemSlot slot)
+    {
+        var inv = ActionTools.Inventory(character);
+        if (inv == null || slot.GetItem() == null) return;
+        ActionTools.RemoveOne(slot);
+        foreach (var entry in items)
+        {
+            switch (entry)
+            {
+                case ItemData item:
+                    inv.GainItem(item, 1);
+                    break;
+                case LootData loot when loot.item != null:
+                    // One draw for the whole line: a line of two at 30% gives two or none.
+                    if (GameRandom.Shared.Value <= loot.probability) inv.GainItem(loot.item, loot.quantity);
+                    break;
+            }
+        }
+    }
+}
+
+public class ActionPlant : SAction
+{
+    public override bool CanDoAction(PlayerCharacter character, IItemSlot slot) => slot.GetItem()?.plant_data != null;
+
+    public override void DoAction(PlayerCharacter character, IItemSlot slot)
+    {
+        var item = slot.GetItem();
+        if (item?.plant_data == null || ActionLinks.PlantBuildMode == null) return;
+        var held = new ActionTools.StackRef(slot);
+        ActionLinks.PlantBuildMode(character, item.plant_data, 0, _ =>
+        {
+            if (held.StillThere()) held.inventory!.RemoveItemAt(held.index, 1);
+        });
+        ActionTools.PlaySFX("craft", item.craft_sound);
+    }
+}
+
+public class ActionRead : SAction
+{
+    public override void DoAction(PlayerCharacter character, IItemSlot slot)
+    {
+        var item = slot.GetItem();
+        if (item == null) return;
+        var lang = ActionLinks.LanguageIndex?.Invoke() ?? 0;
+        ActionLinks.ShowRead?.Invoke(character, 0, item.GetTitle(lang), item.GetDesc(lang), null);
+    }
+}
+
+public class ActionReadImage : SAction
+{
+    public Sprite? image;
+
+    public override void DoAction(PlayerCharacter character, IItemSlot slot)
+    {
+        var item = slot.GetItem();
+        if (item == null) return;
+        var lang = ActionLinks.LanguageIndex?.Invoke() ?? 0;
+        ActionLinks.ShowRead?.Invoke(character, 1, item.GetTitle(lang), "", image);
+    }
+}
+
+/// <summary>Splits half of a stack off into an empty slot.</summary>
+public class ActionSplit : SAction
+{
+    public override bool CanDoAction(PlayerCharacter character, IItemSlot slot)
+        => slot.GetItem() != null && slot.GetQuantity() >= 2 && slot.GetInventory()?.HasEmptySlot() == true;
+
+    public override void DoAction(PlayerCharacter character, IItemSlot slot)
+    {
+        var inventory = slot.GetInventory();
+        var stack = inventory?.GetItem(slot.index);
+        var item = stack?.GetItem();
+        if (inventory == null || stack == null || item == null) return;
+        var half = stack.quantity / 2;
+        if (half < 1) return;
+
+        // The place for the half is found before anything is taken, so a split with no room loses nothing.
+        InventoryData? target = null;
+        if (inventory.CanTakeItem(item.id, half) && inventory.HasEmptySlot()) target = inventory;
+        else if (ActionTools.Inventory(character) is { } own)
+            foreach (var other in new[] { own.InventoryData, own.BagData })
+                if (other != null && other.CanTakeItem(item.id, half) && other.HasEmptySlot()) { target = other; break; }
+        var empty = target?.GetFirstEmptySlot() ?? -1;
+        if (target == null || empty < 0) return;
+
+        inventory.RemoveItemAt(slot.index, half);
+        target.AddItemAt(item.id, empty, half, stack.durability, UniqueID.GenerateUniqueID(11, 17));
+    }
+}

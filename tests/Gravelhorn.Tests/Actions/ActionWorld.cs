@@ -1,0 +1,110 @@
+using System.Numerics;
+using Gravelhorn.Engine;
+using Gravelhorn.Tests.Spine;
+using EngineLoop = Gravelhorn.Engine.Engine;
+
+namespace Gravelhorn.Tests.Actions;
+
+/// <summary>
+/// A map scene on the real content: the data component, the game controller, flat ground (a static box whose top
+/// is y = 0), a player character with its meters and inventory, and any extra objects. Saves stay in memory.
+/// </summary>
+public abstract class ActionWorld : IDisposable
+{
+    public const float FrameTime = 0.05f;
+
+    protected readonly List<string> Logged = new();
+    protected readonly MemorySaves Saves = new();
+    private readonly int _errorsAtStart;
+
+    protected ActionWorld()
+    {
+        GameBoot.Init();
+        TypeRegistry.Register(typeof(ActionWorld).Assembly);
+        EngineLoop.Reset();
+        PlayerData.Unload();
+        PlayerData.Storage = Saves;
+        GameLinks.Reset();
+        ActionLinks.Reset();
+        SelectableLinks.Reset();
+        Item.Plug();
+        Log.Line += Logged.Add;
+        _errorsAtStart = Log.ErrorCount;
+    }
+
+    public virtual void Dispose()
+    {
+        Log.Line -= Logged.Add;
+        EngineLoop.Reset();
+        PlayerData.Unload();
+        PlayerData.Storage = new NoSaveFiles();
+        GameLinks.Reset();
+        ActionLinks.Reset();
+    }
+
+    protected int NewErrors => Log.ErrorCount - _errorsAtStart;
+
+    /// <summary>Registers and loads a map; extra objects are scene entries in JSON.</summary>
+    protected void LoadMap(string name = "ActionMap", string extra = "", string player = "[0, 0, 0]", string inventory = "")
+    {
+        RegisterMap(name, extra, player, inventory);
+        Assert(Scenes.LoadNow(name), "scene " + name);
+        EngineLoop.Frame(0f);
+    }
+
+    protected static void RegisterMap(string name, string extra = "", string player = "[0, 0, 0]", string inventory = "")
+    {
+        Scenes.Register(name, $$"""
+        { "objects": [
+            { "name": "Data", "components": [ { "type": "TheData", "data": "game", "assets": "assets" } ] },
+            { "name": "Game", "components": [ { "type": "TheGame" } ] },
+            { "name": "Ground", "position": [0, -0.5, 0], "layer": 9, "components": [ { "type": "BoxCollider", "size": [200, 1, 200] } ] },
+            { "name": "Player", "position": {{player}}, "components": [
+                { "type": "PlayerCharacter" },
+                { "type": "PlayerCharacterAttribute", "attributes": ["health", "hunger", "thirst", "happiness"] },
+                { "type": "PlayerCharacterInventory"{{(inventory.Length > 0 ? ", " + inventory : "")}} } ] }
+            {{(extra.Length > 0 ? "," + extra : "")}}
+        ] }
+        """);
+    }
+
+    private static void Assert(bool ok, string what)
+    {
+        if (!ok) throw new InvalidOperationException("could not load " + what);
+    }
+
+    protected static void Run(float seconds)
+    {
+        for (float t = 0; t < seconds - 1e-6f; t += FrameTime) EngineLoop.Frame(FrameTime);
+    }
+
+    protected static PlayerData Record => PlayerData.Get()!;
+    protected static PlayerCharacter Player => PlayerCharacter.GetFirst()!;
+    protected static PlayerCharacterInventory Inv => Player.Inventory!;
+    protected static PlayerCharacterAttribute Meters => Player.GetComponent<PlayerCharacterAttribute>()!;
+    protected static InventoryData Main => Inv.InventoryData;
+    protected static InventoryData Equip => Inv.EquipData;
+
+    protected static ItemData Def(string id) => ItemData.Get(id) ?? throw new InvalidOperationException("no item " + id);
+    protected static T Action<T>(string id) where T : SAction => Assets.Get<T>(id) ?? throw new InvalidOperationException("no action " + id);
+
+    /// <summary>Puts a stack into a slot of an inventory, full durability and an id of its own.</summary>
+    protected static InventorySlot Put(InventoryData inv, int slot, string item, int quantity)
+    {
+        var d = Def(item);
+        inv.AddItemAt(d.id, slot, quantity, d.durability, UniqueID.GenerateUniqueID(11, 17));
+        return new InventorySlot(inv, slot);
+    }
+
+    protected static void Fill(InventoryData inv, string item = "stone")
+    {
+        for (int i = 0; i < inv.size; i++)
+            if (!inv.HasItemIn(i)) Put(inv, i, item, Def(item).inventory_max);
+    }
+
+    /// <summary>A selectable world object of some groups at a position.</summary>
+    protected static string Thing(string name, Vector3 pos, string groups, string more = "")
+        => $$"""{ "name": "{{name}}", "position": [{{pos.X}}, {{pos.Y}}, {{pos.Z}}], "components": [ { "$type": "Selectable", "use_range": 2, "groups": [{{groups}}] }{{more}} ] }""";
+
+    protected static Selectable Find(string name) => SceneObject.Find(name)!.GetComponent<Selectable>()!;
+}
