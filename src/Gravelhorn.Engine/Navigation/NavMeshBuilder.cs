@@ -69,6 +69,21 @@ public static class NavMeshBuilder
     {
         switch (c)
         {
+            case MeshCollider hull when hull.convex && hull.SourceMesh is { } hm:
+            {
+                // The hull's own triangles stand for the solid (a prism's mesh is its hull).
+                var m = hull.Transform.LocalToWorld;
+                var centre = Vector3.Transform(hm.Bounds.Center, m);
+                var tv = hm.Triangles; var vv = hm.Vertices;
+                into.BeginSolid();
+                for (int i = 0; i + 2 < tv.Length; i += 3)
+                {
+                    if ((uint)tv[i] >= (uint)vv.Length || (uint)tv[i + 1] >= (uint)vv.Length || (uint)tv[i + 2] >= (uint)vv.Length) continue;
+                    into.AddOutward(Vector3.Transform(vv[tv[i]], m), Vector3.Transform(vv[tv[i + 1]], m), Vector3.Transform(vv[tv[i + 2]], m), centre);
+                }
+                into.EndSolid();
+                break;
+            }
             case MeshCollider m when m._mesh != null:
                 for (int i = 0; i < m._mesh.TriangleCount; i++) { m._mesh.Triangle(i, out var a, out var b, out var cc); into.Add(a, b, cc); }
                 break;

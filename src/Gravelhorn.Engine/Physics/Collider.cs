@@ -209,18 +209,20 @@ public class CapsuleCollider : Collider
 /// <summary>
 /// A static triangle mesh (terrain, generated ground). Takes <see cref="mesh"/>, or the mesh of the sibling
 /// <see cref="MeshRenderer"/> when none is set. Triangles are solid from their front side (clockwise as seen).
-/// Attached to a moving body it is ignored: meshes are static only.
+/// A triangle mesh stands alone even under a body. With <see cref="convex"/> the collider is the convex hull of
+/// the mesh's vertices instead (ground and water prisms): a solid that can also move with a body.
 /// </summary>
 public class MeshCollider : Collider
 {
     public Mesh? mesh;
+    public bool convex;
 
     internal Mesh? SourceMesh => mesh ?? GetComponent<MeshRenderer>()?.mesh;
 
     /// <summary>Sets the mesh and rebuilds the shape.</summary>
     public void SetMesh(Mesh? m) { mesh = m; Refresh(); }
 
-    internal override bool StaticOnly => true;
+    internal override bool StaticOnly => !convex;
 
     public override Bounds Bounds
     {
@@ -238,7 +240,7 @@ public class MeshCollider : Collider
     internal override void BuildShapes(List<RigidBodyShape> into, Vector3 framePos, Quaternion frameRot)
     {
         var m = SourceMesh;
-        if (m == null || m.Triangles.Length < 3 || m.Vertices.Length < 3) return;
+        if (m == null || m.Vertices.Length < (convex ? 4 : 3) || (!convex && m.Triangles.Length < 3)) return;
         var scale = Transform.LossyScale;
         var src = m.Vertices;
         var tris = m.Triangles;
@@ -250,6 +252,13 @@ public class MeshCollider : Collider
         {
             var v = src[i] * scale;
             verts[i] = identity ? v : pos + Vector3.Transform(v, rot);
+        }
+        if (convex)
+        {
+            var pts = new Jitter2.LinearMath.JVector[verts.Length];
+            for (int i = 0; i < verts.Length; i++) pts[i] = Jx.J(verts[i]);
+            into.Add(new PointCloudShape(pts));
+            return;
         }
         var count = tris.Length - tris.Length % 3;
         for (int i = 0; i < count; i++)

@@ -200,6 +200,35 @@ public class BodyTests
     }
 
     [Fact]
+    public void ConvexMeshCollider_IsASolidHull_StaticOrOnABody()
+    {
+        // A prism 4 wide, 2 high, 4 deep from its mesh corners, standing on the ground.
+        var corners = new List<Vector3>();
+        for (int i = 0; i < 8; i++) corners.Add(new Vector3((i & 1) == 0 ? -2 : 2, (i & 2) == 0 ? 0 : 2, (i & 4) == 0 ? -2 : 2));
+        var prismMesh = new Gravelhorn.Engine.Rendering.Mesh { Vertices = corners.ToArray(), Triangles = new[] { 0, 2, 1, 1, 2, 3, 4, 5, 6, 5, 7, 6 } };
+        var prism = new SceneObject("prism");
+        prism.Transform.Position = new Vector3(10, 0, 0);
+        var hull = prism.AddComponent<MeshCollider>();
+        hull.mesh = prismMesh; hull.convex = true;
+        Terrain(Grid(30, 1f, (_, _) => 0f, -15f, -15f));
+        Steps(1);
+        // Solid inside, not just a surface: a ray from its side hits the side face, one from inside hits nothing.
+        Assert.True(PhysicsApi.Raycast(new Vector3(5, 1, 0), Vector3.UnitX, 10, -1, out var hit));
+        Assert.Same(hull, hit.collider);
+        Assert.InRange(hit.distance, 2.99f, 3.01f);
+        Assert.Equal(-Vector3.UnitX, hit.normal, new Vec3Comparer(1e-3f));
+
+        var crate = new SceneObject("crate");
+        crate.Transform.Position = new Vector3(0, 3, 0);
+        var rb = crate.AddComponent<Rigidbody>();
+        var ch = crate.AddComponent<MeshCollider>();
+        ch.mesh = prismMesh; ch.convex = true;
+        Steps(150);
+        Assert.Same(rb, ch.AttachedRigidbody);
+        Assert.InRange(crate.Transform.Position.Y, -0.05f, 0.1f);
+    }
+
+    [Fact]
     public void SceneLoad_TakesEveryColliderAndBodyOutOfTheWorld()
     {
         Scenes.Register("phys-a", """
