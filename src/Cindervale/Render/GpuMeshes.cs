@@ -16,6 +16,8 @@ internal sealed unsafe class GpuMeshes : IDisposable
     internal sealed class Entry
     {
         public RlMesh Mesh;
+        /// <summary>The game mesh this copies; once it is collected, the copy is unloaded.</summary>
+        public WeakReference<Gravelhorn.Engine.Rendering.Mesh>? Source;
         /// <summary>Positions only, corners shared: the depth pass needs no normals, and the software renderer is bound by vertex work.</summary>
         public RlMesh ShadowMesh;
         public bool HasShadowMesh;
@@ -32,15 +34,14 @@ internal sealed unsafe class GpuMeshes : IDisposable
 
     public Entry? Get(Gravelhorn.Engine.Rendering.Mesh mesh)
     {
-        var e = _table.GetValue(mesh, _ => { var x = new Entry(); lock (_all) _all.Add(x); return x; });
+        var e = _table.GetValue(mesh, m => { var x = new Entry { Source = new(m) }; lock (_all) _all.Add(x); return x; });
         if (e.Version != mesh.Version) Upload(mesh, e);
         return e.Valid ? e : null;
     }
 
     private void Upload(Gravelhorn.Engine.Rendering.Mesh src, Entry e)
     {
-        if (e.Valid) { Raylib.UnloadMesh(e.Mesh); e.Valid = false; }
-        if (e.HasShadowMesh) { Raylib.UnloadMesh(e.ShadowMesh); e.HasShadowMesh = false; }
+        Unload(e);
         e.Version = src.Version;
         var verts = src.Vertices;
         var tris = src.Triangles;
@@ -116,15 +117,29 @@ internal sealed unsafe class GpuMeshes : IDisposable
 
     internal static byte ToByte(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
 
+    /// <summary>Unloads the copies of meshes the game no longer holds (replaced terrain chunks, regenerated models).</summary>
+    public void Prune()
+    {
+        lock (_all)
+            _all.RemoveAll(e =>
+            {
+                if (e.Source != null && e.Source.TryGetTarget(out _)) return false;
+                Unload(e);
+                return true;
+            });
+    }
+
+    private static void Unload(Entry e)
+    {
+        if (e.Valid) { Raylib.UnloadMesh(e.Mesh); e.Valid = false; }
+        if (e.HasShadowMesh) { Raylib.UnloadMesh(e.ShadowMesh); e.HasShadowMesh = false; }
+    }
+
     public void Dispose()
     {
         lock (_all)
         {
-            foreach (var e in _all)
-            {
-                if (e.Valid) { Raylib.UnloadMesh(e.Mesh); e.Valid = false; }
-                if (e.HasShadowMesh) { Raylib.UnloadMesh(e.ShadowMesh); e.HasShadowMesh = false; }
-            }
+            foreach (var e in _all) Unload(e);
             _all.Clear();
         }
     }

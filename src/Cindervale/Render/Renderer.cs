@@ -64,7 +64,10 @@ internal sealed unsafe class Renderer : IDisposable
     private readonly List<(GpuMeshes.Entry mesh, Material mat, Matrix4x4 m)> _outlines = new();
     private readonly ConditionalWeakTable<MeshRenderer, StaticCache> _static = new();
 
-    private sealed class StaticCache { public Matrix4x4 Model; public Vector3 Center; public float Radius; public Gravelhorn.Engine.Rendering.Mesh? Mesh; public int Version; }
+    private sealed class StaticCache { public Matrix4x4 Model; public Vector3 Center; public float Radius; public Gravelhorn.Engine.Rendering.Mesh? Mesh; public int Version; public int Slot; }
+    private int _frame, _nextSlot;
+    /// <summary>Static copies are re-placed every this many frames, a few each frame, in case one was moved after all.</summary>
+    private const int StaticRefreshFrames = 32;
 
     public void Init()
     {
@@ -164,6 +167,8 @@ internal sealed unsafe class Renderer : IDisposable
 
     private void Collect(Camera cam, Frustum frustum, bool shadows)
     {
+        _frame++;
+        if (_frame % 120 == 0) _meshes.Prune();
         foreach (var g in _groups.Values) { g.Transforms.Clear(); g.Distances.Clear(); }
         foreach (var g in _casterGroups.Values) g.Transforms.Clear();
         _transparent.Clear(); _outlines.Clear();
@@ -179,8 +184,8 @@ internal sealed unsafe class Renderer : IDisposable
             Matrix4x4 model; Vector3 center; float radius;
             if (r.is_static)
             {
-                var sc = _static.GetValue(r, _ => new StaticCache());
-                if (sc.Mesh != r.mesh || sc.Version != r.mesh.Version) { Place(r, entry, out sc.Model, out sc.Center, out sc.Radius); sc.Mesh = r.mesh; sc.Version = r.mesh.Version; }
+                var sc = _static.GetValue(r, _ => new StaticCache { Slot = _nextSlot++, Version = -1 });
+                if (sc.Mesh != r.mesh || sc.Version != r.mesh.Version || (_frame + sc.Slot) % StaticRefreshFrames == 0) { Place(r, entry, out sc.Model, out sc.Center, out sc.Radius); sc.Mesh = r.mesh; sc.Version = r.mesh.Version; }
                 model = sc.Model; center = sc.Center; radius = sc.Radius;
             }
             else Place(r, entry, out model, out center, out radius);
