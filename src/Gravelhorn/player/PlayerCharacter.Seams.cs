@@ -73,7 +73,7 @@ public partial class PlayerCharacter
     private void CancelClickedBuild() { }
 
     // Inventory.
-    private void DropItemSeam(InventoryData? inventory, int slot) { }
+    private void DropItemSeam(InventoryData? inventory, int slot) => Inventory?.DropItem(inventory, slot);
 
     private void SetBodyVelocity(Vector3 v) { if (rigid.Exists()) rigid!.Velocity = v; }
 

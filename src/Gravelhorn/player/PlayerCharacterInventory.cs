@@ -288,7 +288,7 @@ public class PlayerCharacterInventory : Component
         if (item.container_data != null)
             inventory.AddItem(item.container_data.id, 1, item.container_data.durability, UniqueID.GenerateUniqueID(11, 17));
 
-        if (character.Exists()) WakeUp(character!);
+        if (character.Exists()) character!.StopSleep();
 
         var attributes = GetComponent<PlayerCharacterAttribute>();
         attributes?.AddAttribute(AttributeType.Health, item.eat_hp);
@@ -301,16 +301,6 @@ public class PlayerCharacterInventory : Component
                 if (bonus != null) character!.Data.AddTimedBonus(bonus.type, bonus.value, item.eat_bonus_duration);
 
         Log.Info($"Eat slot {slot} {item.id}: hp {item.eat_hp} hunger {item.eat_hunger} thirst {item.eat_thirst} happiness {item.eat_happiness}");
-    }
-
-    // Eating wakes a sleeper: the same steps as the character's own wake-up.
-    private static void WakeUp(PlayerCharacter c)
-    {
-        if (!c.is_sleep) return;
-        c.is_sleep = false;
-        c.sleep_target = null;
-        var game = TheGame.Get();
-        if (game != null) game.speed_multiplier = 1f;
     }
 
     public void DropItem(int slot) => DropItem(InventoryData, slot);

@@ -59,7 +59,9 @@ public abstract class ActionWorld : IDisposable
             { "name": "Data", "components": [ { "type": "TheData", "data": "game", "assets": "assets" } ] },
             { "name": "Game", "components": [ { "type": "TheGame" } ] },
             { "name": "Ground", "position": [0, -0.5, 0], "layer": 9, "components": [ { "type": "BoxCollider", "size": [200, 1, 200] } ] },
-            { "name": "Player", "position": {{player}}, "components": [
+            { "name": "Player", "position": {{player}}, "layer": 8, "components": [
+                { "type": "Rigidbody", "mass": 70, "use_gravity": false, "friction": 0, "freeze_rotation": true },
+                { "type": "CapsuleCollider", "center": [0, 0.9, 0], "radius": 0.35, "height": 1.8 },
                 { "type": "PlayerCharacter" },
                 { "type": "PlayerCharacterAttribute", "attributes": ["health", "hunger", "thirst", "happiness"] },
                 { "type": "PlayerCharacterInventory"{{(inventory.Length > 0 ? ", " + inventory : "")}} } ] }
@@ -95,6 +97,8 @@ public abstract class ActionWorld : IDisposable
         inv.AddItemAt(d.id, slot, quantity, d.durability, UniqueID.GenerateUniqueID(11, 17));
         return new InventorySlot(inv, slot);
     }
+
+    protected static InventoryItemData StackOf(InventoryData inv, string item) => inv.items.Values.First(s => s.item_id == item);
 
     protected static void Fill(InventoryData inv, string item = "stone")
     {

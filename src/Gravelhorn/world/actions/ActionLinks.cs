@@ -7,7 +7,7 @@ namespace Gravelhorn;
 
 /// <summary>
 /// Where actions reach the parts of the game they drive but that land on their own: destructibles, plants,
-/// stations and providers, constructions, creatures, pets and riding, combat, sleep, crafting and building
+/// stations and providers, constructions, creatures, pets and riding, combat, crafting and building
 /// modes, and the interface. Each owner sets its entries when it joins the game; an unset entry is the neutral
 /// answer (the condition does not hold, the effect does nothing), which is also what an action does when the
 /// object simply lacks that component.
@@ -68,10 +68,9 @@ public static class ActionLinks
     public static Func<Selectable, PlayerCharacter, bool>? CanRide;
     public static Action<Selectable, PlayerCharacter>? Ride;
 
-    // The character: combat, fishing, sleep, animation names.
+    // The character: combat, fishing, animation names.
     public static Action<PlayerCharacter, Selectable>? Attack;
     public static Action<PlayerCharacter, Selectable>? FishItem;
-    public static Action<PlayerCharacter, ActionSleep>? Sleep;
     /// <summary>The animation name of the character's animation driver for "take_anim", "dig_anim" or "water_anim".</summary>
     public static Func<PlayerCharacter, string, string>? AnimationName;
 
