@@ -5,7 +5,7 @@ namespace Gravelhorn.Engine;
 
 /// <summary>
 /// An object tree authored as a content file:
-/// <code>{ "name", "layer", "active", "position", "rotation", "scale", "keep", "components": [ { "type": "Class", field: value, ... } ], "children": [ ... ] }</code>
+/// <code>{ "name", "layer", "active", "static", "position", "rotation", "scale", "keep", "components": [ { "type": "Class", field: value, ... } ], "children": [ ... ] }</code>
 /// A component whose own field is named "type" names its class with "$type" instead.
 /// An object entry may instead name <c>"template": "path"</c> to nest another template, and then override its
 /// name, transform, activity and component fields (a component entry of a type it already has changes that
@@ -238,6 +238,10 @@ public static class Templates
                     break;
                 case "keep":
                     if (p.Value.ValueKind == JsonValueKind.True) obj._keep = true;
+                    break;
+                case "static":
+                    if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) obj.IsStatic = p.Value.GetBoolean();
+                    else ctx.Error("static", "expected true or false");
                     break;
                 case "name": case "template": case "components": case "children": break;
                 default:

@@ -29,6 +29,9 @@ public sealed class SceneObject
     public bool IsAlive => _alive;
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>Authored as never moving (trees, rocks, walls): navigation meshes may be baked from it.</summary>
+    public bool IsStatic { get; set; }
+
     /// <summary>Layer number 0 to 31.</summary>
     public int Layer { get => _layer; set => _layer = Math.Clamp(value, 0, 31); }
 

@@ -217,6 +217,9 @@ public sealed class NavMesh
     /// <summary>How far from the mesh a query's start and end may lie (horizontally and vertically).</summary>
     public float SnapDistance = 3f;
 
+    /// <summary>Floors searched at most for a partial path to an unreachable destination.</summary>
+    public int UnreachableSearch = 40_000;
+
     private float[] _g = Array.Empty<float>();
     private int[] _from = Array.Empty<int>();
     private int[] _seen = Array.Empty<int>();
@@ -264,8 +267,9 @@ public sealed class NavMesh
             var pn = Pos(n);
             var h = Vector3.Distance(pn, goalPos);
             if (h < bestH) { bestH = h; bestNode = n; }
-            // A destination off the reachable part: searching the whole piece finds the nearest reachable floor.
-            if (++expanded > 2_000_000) break;
+            // A destination off the reachable part has no path: the nearest floor found within a bounded search
+            // ends the partial path, so that a creature chasing someone on an island does not search the whole map.
+            if (++expanded > (target >= 0 ? 1_000_000 : UnreachableSearch)) break;
             for (int d = 0; d < 8; d++)
             {
                 var m = Neighbour(n, d);

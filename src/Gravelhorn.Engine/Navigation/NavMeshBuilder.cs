@@ -17,13 +17,15 @@ public class NavMeshArea : Component
 /// </summary>
 public static class NavMeshBuilder
 {
-    /// <summary>Bakes over every static, enabled, non-trigger collider of the layers in the mask.</summary>
-    public static NavMesh? BuildFromPhysics(NavMeshSettings settings, int layerMask = Layers.AllLayers)
+    /// <summary>Bakes over every enabled, non-trigger collider without a body of the layers in the mask (with
+    /// <paramref name="staticOnly"/>, of objects marked static only).</summary>
+    public static NavMesh? BuildFromPhysics(NavMeshSettings settings, int layerMask = Layers.AllLayers, bool staticOnly = false)
     {
         var tris = new TriangleSink();
         foreach (var c in Gravelhorn.Engine.Physics.Physics.StaticColliders())
         {
             if (c.is_trigger || !c.IsActiveAndEnabled || !Gravelhorn.Engine.Physics.Physics.InMask(c.Owner.Layer, layerMask)) continue;
+            if (staticOnly && !c.Owner.IsStatic) continue;
             var areaComp = c.GetComponentInParent<NavMeshArea>();
             tris.area = (byte)Math.Clamp(areaComp?.area ?? NavMesh.WalkableArea, 0, 31);
             AddCollider(c, tris);

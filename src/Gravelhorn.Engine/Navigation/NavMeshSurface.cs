@@ -13,6 +13,8 @@ public class NavMeshSurface : Component
     public float cell_size = 0.5f;
     /// <summary>Layers whose colliders make the surface.</summary>
     public int layer_mask = Layers.AllLayers;
+    /// <summary>Only colliders of objects marked static ("static": true) count; bodies never do.</summary>
+    public bool static_only;
     public bool build_on_start;
 
     public NavMesh? Mesh { get; private set; }
@@ -25,7 +27,7 @@ public class NavMeshSurface : Component
     /// <summary>Bakes now; false (and no mesh) when there is nothing to walk on.</summary>
     public bool BuildNavMesh()
     {
-        try { Mesh = NavMeshBuilder.BuildFromPhysics(Settings, layer_mask); }
+        try { Mesh = NavMeshBuilder.BuildFromPhysics(Settings, layer_mask, static_only); }
         catch (Exception e) { Log.Error($"Navigation mesh of {Name} failed: {e.Message}"); Mesh = null; }
         NavMesh.Active = Mesh;
         return Mesh != null;

@@ -158,6 +158,32 @@ public class NavigationTests
     }
 
     [Fact]
+    public void SceneBake_TakesStaticObjectsOnly_WhenAsked()
+    {
+        Scenes.Register("nav-static", """
+            { "objects": [
+              { "name": "ground", "static": true, "layer": 9, "components": [ { "type": "BoxCollider", "center": [0, -0.5, 0], "size": [30, 1, 30] } ] },
+              { "name": "rock", "static": true, "position": [0, 1, 0], "components": [ { "type": "BoxCollider", "size": [12, 2, 1] } ] },
+              { "name": "dropped log", "position": [0, 0.3, 5], "components": [ { "type": "BoxCollider", "size": [12, 0.6, 1] } ] },
+              { "name": "NavMesh", "components": [ { "type": "NavMeshSurface", "static_only": true, "build_on_start": true } ] } ] }
+            """);
+        Scenes.LoadNow("nav-static");
+        Steps(1);
+        Assert.NotNull(NavMesh.Active);
+        var path = new NavMeshPath();
+        // Across the log: straight (it is not static); across the rock: around it.
+        Assert.True(NavMesh.FindPath(new Vector3(0, 0, 3), new Vector3(0, 0, 8), 1, path));
+        Assert.Equal(2, path.corners.Length);
+        Assert.True(NavMesh.FindPath(new Vector3(0, 0, -3), new Vector3(0, 0, 3), 1, path));
+        Assert.Equal(NavMeshPathStatus.Complete, path.status);
+        Assert.True(path.corners.Length >= 3);
+        // A scene load destroys the surface, and its mesh goes with it.
+        Scenes.Register("nav-empty", """{ "objects": [] }""");
+        Scenes.LoadNow("nav-empty");
+        Assert.Null(NavMesh.Active);
+    }
+
+    [Fact]
     public void AreaMasks_RestrictPaths_ToTheAreasAsked()
     {
         Bake(() =>
