@@ -34,6 +34,8 @@ public static class PlayerBench
         Engine.Reset();
         PlayerData.Unload();
         TouchControls.Override = false;
+        Gravelhorn.Engine.Rendering.Screen.Width = 1280;
+        Gravelhorn.Engine.Rendering.Screen.Height = 720;
         Input.Simulated.screen_width = 1280;
         Input.Simulated.screen_height = 720;
         Scenes.LoadNow(scene);

@@ -22,6 +22,9 @@ public sealed class PlayerWorld : IDisposable
         GameBoot.Init();
         Input.Reset();
         TouchControls.Override = touch;
+        // Other tests leave their own screen size behind; the camera ray reads this one.
+        Screen.Width = 1280;
+        Screen.Height = 720;
         Input.Simulated.screen_width = 1280;
         Input.Simulated.screen_height = 720;
         Input.Simulated.mouse_position = new Vector2(640, 360);
