@@ -6,8 +6,9 @@ using Gravelhorn.Engine;
 namespace Cindervale.Bench;
 
 /// <summary>
-/// Frame cost of the map scene's spine (data component and game controller running the clock) against an
-/// empty scene, and the cost of loading the map with every definition.
+/// Frame cost of a map scene's spine (data component and game controller running the clock) against an
+/// empty scene, and the cost of loading it with every definition. The spine stands alone here: the authored map's
+/// terrain and objects are measured by the map benchmark.
 /// </summary>
 public static class ClockBench
 {
@@ -17,24 +18,25 @@ public static class ClockBench
         Log.Console = false;
         const int frames = 20000;
         Scenes.Register("BenchEmpty", "{ \"objects\": [] }");
+        Scenes.Register("BenchSpine", "{ \"objects\": [ { \"name\": \"Data\", \"components\": [ { \"type\": \"TheData\", \"data\": \"game\", \"assets\": \"assets\", \"load_folder\": \"\" } ] }, { \"name\": \"Game\", \"components\": [ { \"type\": \"TheGame\" } ] } ] }");
         var empty = PerFrame("BenchEmpty", frames);
-        var map = PerFrame("LargeMap", frames);
+        var map = PerFrame("BenchSpine", frames);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"clock: empty scene {empty:F3} us per frame, LargeMap with the controller {map:F3} us per frame ({map / Math.Max(empty, 1e-9):F2}x) over {frames} frames"));
+            $"clock: empty scene {empty:F3} us per frame, map spine with the controller {map:F3} us per frame ({map / Math.Max(empty, 1e-9):F2}x) over {frames} frames"));
 
         // First load reads and links every definition file; later loads reuse them.
         Assets.Clear();
         Templates.ClearCache();
         var sw = Stopwatch.StartNew();
         Engine.Reset();
-        Scenes.LoadNow("LargeMap");
+        Scenes.LoadNow("BenchSpine");
         var first = sw.Elapsed.TotalMilliseconds;
         sw.Restart();
         const int reloads = 200;
-        for (int i = 0; i < reloads; i++) Scenes.LoadNow("LargeMap");
+        for (int i = 0; i < reloads; i++) Scenes.LoadNow("BenchSpine");
         var again = sw.Elapsed.TotalMilliseconds / reloads;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"clock: LargeMap first load {first:F1} ms ({ItemData.GetAll().Count} items, {CraftData.GetAll().Count} craftables), reload {again:F3} ms ({first / Math.Max(again, 1e-9):F0}x faster)"));
+            $"clock: map spine first load {first:F1} ms ({ItemData.GetAll().Count} items, {CraftData.GetAll().Count} craftables), reload {again:F3} ms ({first / Math.Max(again, 1e-9):F0}x faster)"));
     }
 
     private static double PerFrame(string scene, int frames)

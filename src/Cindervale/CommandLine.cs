@@ -17,6 +17,8 @@ public sealed class CommandLine
     public bool NoTouch;
     public bool BenchRender;
     public string? CheckImage;
+    public int? View;
+    public string? Light;
 
     public const string Usage =
         "Usage: Cindervale [options]\n" +
@@ -31,6 +33,8 @@ public sealed class CommandLine
         "  --no-touch          desktop pointer controls instead of touch controls\n" +
         "  --bench-render      measure frames per second of the window with many objects\n" +
         "  --check-image FILE  fail when a screenshot looks blank (too few colours)\n" +
+        "  --view N            after the first frame, go to viewpoint N of the map (0 is the start)\n" +
+        "  --light NAME        after the first frame, apply the scene's light preset NAME (noon, dusk)\n" +
         "  --help              show this text";
 
     public static CommandLine Parse(string[] args, out string? error)
@@ -66,6 +70,12 @@ public sealed class CommandLine
                 case "--no-touch": c.NoTouch = true; break;
                 case "--bench-render": c.BenchRender = true; break;
                 case "--check-image": c.CheckImage = Next() ?? Missing(a, ref error); break;
+                case "--view":
+                    var v = Next();
+                    if (v == null || !int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var view) || view < 0) error ??= $"--view needs a viewpoint number, not '{v}'";
+                    else c.View = view;
+                    break;
+                case "--light": c.Light = Next() ?? Missing(a, ref error); break;
                 case "--help": case "-h": c.Help = true; break;
                 default: error ??= $"Unknown option '{a}'."; break;
             }

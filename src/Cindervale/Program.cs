@@ -34,7 +34,7 @@ public static class Program
             Console.Error.WriteLine($"Scene don't exist: {scene}");
             return 2;
         }
-        if (cl.Headless) return RunHeadless(scene, cl.Frames < 0 ? 600 : cl.Frames);
+        if (cl.Headless) return RunHeadless(scene, cl.Frames < 0 ? 600 : cl.Frames, cl.View, cl.Light);
         return RunWindow(scene, cl);
     }
 
@@ -52,6 +52,8 @@ public static class Program
             var now = clock.Elapsed.TotalSeconds;
             var dt = frame == 0 ? 1f / 60f : (float)(now - last);
             last = now;
+            // Viewpoint and light go in once the scene has started (its own light preset applies at start).
+            if (frame == 1 && (cl.View != null || cl.Light != null)) MapViews.Apply(cl.View, cl.Light);
             bool lastFrame = cl.Frames >= 0 && frame == cl.Frames - 1;
             window.Frame(dt, lastFrame ? cl.Screenshot : null);
         }
@@ -63,13 +65,14 @@ public static class Program
     }
 
     /// <summary>Steps the loop without a window at 60 frames per second of game time and prints frame costs.</summary>
-    public static int RunHeadless(string scene, int frames)
+    public static int RunHeadless(string scene, int frames, int? view = null, string? light = null)
     {
         Scenes.LoadNow(scene);
         var times = new double[Math.Max(frames, 0)];
         var sw = new Stopwatch();
         for (int i = 0; i < frames; i++)
         {
+            if (i == 1 && (view != null || light != null)) MapViews.Apply(view, light);
             sw.Restart();
             Engine.Frame(1f / 60f);
             times[i] = sw.Elapsed.TotalMilliseconds;

@@ -1,0 +1,144 @@
+using System.Numerics;
+using Gravelhorn.Engine;
+using Gravelhorn.Engine.Physics;
+using Gravelhorn.Engine.Rendering;
+using Gravelhorn.Tests.Spine;
+using Xunit;
+using GEngine = Gravelhorn.Engine.Engine;
+using GPhysics = Gravelhorn.Engine.Physics.Physics;
+
+namespace Gravelhorn.Tests.Map;
+
+/// <summary>The authored map loaded headless from the shipped content.</summary>
+public class LargeMapTests : SpineFixture
+{
+    private const int Ground = (1 << MapTerrain.FloorLayer) | (1 << MapTerrain.WaterLayer);
+
+    private void LoadMap()
+    {
+        Assert.True(Scenes.LoadNow("LargeMap"));
+        Frames(3, GEngine.FixedDeltaTime);
+    }
+
+    [Fact]
+    public void LargeMap_LoadsAndRuns_WithoutAnError_AndHoldsEveryKindOfPlace()
+    {
+        LoadMap();
+        Frames(30);
+        Assert.True(NewErrors == 0, string.Join(" | ", Logged));
+
+        var t = MapTerrain.Current;
+        Assert.NotNull(t);
+        Assert.True(t!.size >= 380f);
+        // Every chunk fits the 16-bit index limit of the front end.
+        Assert.All(t.GroundRenderers.Concat(t.WaterRenderers), r => Assert.InRange(r.mesh!.VertexCount, 3, 65535));
+        Assert.True(t.GroundRenderers.Count > 1);
+        Assert.NotEmpty(t.WaterRenderers);
+
+        // Hills, a lake basin, a river and a shore: the heights span well above and below the water.
+        var heights = new List<float>();
+        for (float x = -190; x <= 190; x += 5) for (float z = -190; z <= 190; z += 5) heights.Add(t.HeightAt(x, z));
+        Assert.True(heights.Max() > t.water_level + 20f, $"highest point {heights.Max()}");
+        Assert.True(heights.Min() < t.water_level - 3f, $"lowest point {heights.Min()}");
+        Assert.True(t.IsUnderWater(-80, 20), "the lake");
+        Assert.True(t.IsUnderWater(-22, -30), "the river");
+        Assert.True(t.IsUnderWater(0, -190), "the sea");
+
+        var placed = GEngine.FindObjectOfType<MapPlacement>()!;
+        Assert.True(placed.PlacedCount >= 300, $"{placed.PlacedCount} placed objects");
+        string[] kinds = ["Pine tree", "Birch tree", "Rock", "Iron rock", "Wild berry bush", "Wood", "Deer", "Campfire"];
+        var names = GEngine.FindObjectsOfType<UniqueID>().Select(u => u.Owner.Name).ToHashSet();
+        foreach (var k in kinds) Assert.Contains(k, names);
+        Assert.Single(MapViewpoint.All, v => v.start);
+    }
+
+    [Fact]
+    public void EveryPersistentObject_HasItsOwnFixedId_AndStandsOnDryGround()
+    {
+        LoadMap();
+        var first = GEngine.FindObjectsOfType<UniqueID>().ToDictionary(u => u.unique_id, u => u.Transform.Position);
+        var all = GEngine.FindObjectsOfType<UniqueID>();
+        Assert.True(all.Count >= 300);
+        Assert.Equal(all.Count, first.Count); // no two share an id
+        var t = MapTerrain.Current!;
+        foreach (var u in all)
+        {
+            Assert.Matches("^[A-Za-z0-9]{11,16}$", u.unique_id);
+            Assert.Same(u.Owner, UniqueID.GetByID(u.unique_id));
+            var p = u.Transform.Position;
+            Assert.False(t.IsUnderWater(p.X, p.Z), $"{u.Owner.Name} {u.unique_id} stands in water at {p}");
+            Assert.InRange(p.Y, t.HeightAt(p.X, p.Z) - 0.5f, t.HeightAt(p.X, p.Z) + 0.01f);
+        }
+
+        // A second load gives every object the same id at the same spot: the ids are authored, not drawn.
+        GEngine.Reset();
+        PlayerData.Unload();
+        LoadMap();
+        var second = GEngine.FindObjectsOfType<UniqueID>().ToDictionary(u => u.unique_id, u => u.Transform.Position);
+        Assert.Equal(first.Keys.OrderBy(k => k, StringComparer.Ordinal), second.Keys.OrderBy(k => k, StringComparer.Ordinal));
+        foreach (var (id, pos) in first) Assert.True(Vector3.Distance(pos, second[id]) < 1e-4f, id);
+    }
+
+    [Fact]
+    public void TerrainCollider_AnswersGroundRays_WhereTheMeshIs_OnTheFloorOrTheWaterBedLayer()
+    {
+        LoadMap();
+        var t = MapTerrain.Current!;
+        Assert.Equal(MapTerrain.FloorLayer, t.FloorCollider!.Owner.Layer);
+        Assert.Equal(MapTerrain.WaterLayer, t.BedCollider!.Owner.Layer);
+        var rnd = new GameRandom(5);
+        int wet = 0, dry = 0;
+        for (int i = 0; i < 400; i++)
+        {
+            // Off the lattice: rays exactly through a vertex may slip between triangles.
+            var x = rnd.Range(-199f, 199f) + 0.013f;
+            var z = rnd.Range(-199f, 199f) + 0.007f;
+            var h = t.HeightAt(x, z);
+            Assert.True(GPhysics.Raycast(new Vector3(x, 80f, z), -Vector3.UnitY, 200f, Ground, out var hit), $"no ground at {x}, {z}");
+            Assert.InRange(hit.point.Y, h - 0.02f, h + 0.02f);
+            Assert.True(hit.normal.Y > 0.2f);
+            var layer = hit.collider.Owner.Layer;
+            if (h > t.water_level + 0.05f) { Assert.Equal(MapTerrain.FloorLayer, layer); dry++; }
+            else if (h < t.water_level - 0.5f) { Assert.Equal(MapTerrain.WaterLayer, layer); wet++; }
+        }
+        Assert.True(wet > 10 && dry > 100, $"{wet} wet and {dry} dry samples");
+
+        // The rendered chunks and the collider are the same surface: a ray at every chunk vertex lands on it.
+        foreach (var r in t.GroundRenderers)
+        {
+            var v = r.mesh!.Vertices;
+            foreach (var k in new[] { 1, v.Length / 2 + 1, v.Length - 2 })
+            {
+                var tri = k / 3 * 3;
+                var c = (v[tri] + v[tri + 1] + v[tri + 2]) / 3f;
+                Assert.True(GPhysics.Raycast(c + Vector3.UnitY * 50f, -Vector3.UnitY, 100f, Ground, out var hit));
+                Assert.InRange(hit.point.Y, c.Y - 0.02f, c.Y + 0.02f);
+            }
+        }
+
+        // Beyond the edge of the map there is nothing to stand on.
+        Assert.False(GPhysics.Raycast(new Vector3(230f, 80f, 0f), -Vector3.UnitY, 200f, Ground, out _));
+    }
+
+    [Fact]
+    public void LightPresets_SetTheSunAndTheSky_AndViewpointsPlaceTheCamera()
+    {
+        LoadMap();
+        var sun = Light.MainDirectional!;
+        var noonSky = RenderSettings.SkyColor;
+        Assert.True(MapViews.Apply(2, "dusk"));
+        Assert.NotEqual(noonSky, RenderSettings.SkyColor);
+        // The dusk sun stands low: its light runs nearly level.
+        Assert.True(MathF.Abs(sun.Transform.Forward.Y) < 0.35f, $"sun forward {sun.Transform.Forward}");
+        var view = MapViewpoint.All[2].Transform.Position;
+        var cam = Camera.Main!.Transform;
+        Assert.True(Vector2.Distance(new Vector2(cam.Position.X, cam.Position.Z), new Vector2(view.X, view.Z)) < 14f);
+        var ray = new Ray(cam.Position, cam.Forward);
+        Assert.True(GPhysics.Raycast(ray.Origin, ray.Direction, 60f, Ground, out var hit), "the camera looks at the ground");
+        Assert.True(Vector3.Distance(hit.point, new Vector3(view.X, MapTerrain.Current!.HeightAt(view.X, view.Z), view.Z)) < 6f);
+
+        Assert.False(MapViews.Apply(99, null));
+        Assert.False(MapViews.Apply(null, "midnight"));
+        Assert.Equal(2, Logged.Count(l => l.Contains("No viewpoint 99") || l.Contains("No light preset 'midnight'")));
+    }
+}
