@@ -125,7 +125,7 @@ public partial class InventoryData
             // A spoiled jam leaves its jar: the same quantity, new and full, in the same slot.
             var container = ItemData.Get(stack.item_id)?.container_data;
             if (container != null)
-                AddItemAt(container.id, slot, quantity, container.durability, UniqueID.GenerateUniqueID(11, 17));
+                AddItemAt(container.id, slot, quantity, container.durability, UniqueID.GenerateFreshUID());
         }
     }
 }

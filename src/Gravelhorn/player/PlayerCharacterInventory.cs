@@ -52,7 +52,7 @@ public class PlayerCharacterInventory : Component
         EquipData.size = 99;
         if (existed) return;
         foreach (var item in starting_items)
-            if (item != null) InventoryData.AddItem(item.id, 1, item.durability, UniqueID.GenerateUniqueID(11, 17));
+            if (item != null) InventoryData.AddItem(item.id, 1, item.durability, UniqueID.GenerateFreshUID());
     }
 
     // Models follow the equipment also while the game is paused.
@@ -266,10 +266,10 @@ public class PlayerCharacterInventory : Component
         int slot;
         if (inventory.type == InventoryType.Equipment)
         {
-            inventory.EquipItem(item.equip_slot, item.id, item.durability, UniqueID.GenerateUniqueID(11, 17));
+            inventory.EquipItem(item.equip_slot, item.id, item.durability, UniqueID.GenerateFreshUID());
             slot = (int)item.equip_slot;
         }
-        else slot = inventory.AddItem(item.id, quantity, item.durability, UniqueID.GenerateUniqueID(11, 17));
+        else slot = inventory.AddItem(item.id, quantity, item.durability, UniqueID.GenerateFreshUID());
         if (slot >= 0 && character.Exists()) ActionLinks.ItemTakeFX?.Invoke(character!, source_pos, item, inventory, slot);
         onGainItem?.Invoke(item);
     }
@@ -286,7 +286,7 @@ public class PlayerCharacterInventory : Component
 
         inventory.RemoveItemAt(slot, 1);
         if (item.container_data != null)
-            inventory.AddItem(item.container_data.id, 1, item.container_data.durability, UniqueID.GenerateUniqueID(11, 17));
+            inventory.AddItem(item.container_data.id, 1, item.container_data.durability, UniqueID.GenerateFreshUID());
 
         if (character.Exists()) character!.StopSleep();
 
@@ -368,7 +368,7 @@ public class PlayerCharacterInventory : Component
         if (inventory == null || item == null || quantity <= 0) return;
         inventory.RemoveItem(item.id, quantity);
         if (item.container_data != null)
-            inventory.AddItem(item.container_data.id, quantity, item.container_data.durability, UniqueID.GenerateUniqueID(11, 17));
+            inventory.AddItem(item.container_data.id, quantity, item.container_data.durability, UniqueID.GenerateFreshUID());
     }
 
     public void RemoveItem(ItemData? item, int quantity) => UseItem(item, quantity);
@@ -497,7 +497,7 @@ public class PlayerCharacterInventory : Component
         if (item == null) return;
         equip.UnequipItem(eslot);
         if (item.container_data != null)
-            equip.EquipItem(eslot, item.container_data.id, item.container_data.durability, UniqueID.GenerateUniqueID(11, 17));
+            equip.EquipItem(eslot, item.container_data.id, item.container_data.durability, UniqueID.GenerateFreshUID());
     }
 
     public void SwapItems(InventoryData? inventory_data1, int slot1, InventoryData? inventory_data2, int slot2)

@@ -190,7 +190,7 @@ public class Item : SObject
         var pdata = PlayerData.Get();
         if (pdata == null) return null;
         // Two stacks without an id would share one record and the second would take the first's place.
-        if (string.IsNullOrEmpty(uid)) uid = UniqueID.GenerateUniqueID(11, 17);
+        if (string.IsNullOrEmpty(uid)) uid = UniqueID.GenerateFreshUID();
         var record = pdata.AddDroppedItem(data.id, SceneNav.GetCurrentScene(), pos, quantity, durability, uid);
         return Make(data, data.item_prefab, pos, null, record);
     }

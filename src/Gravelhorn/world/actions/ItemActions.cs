@@ -209,6 +209,6 @@ public class ActionSplit : SAction
         if (target == null || empty < 0) return;
 
         inventory.RemoveItemAt(slot.index, half);
-        target.AddItemAt(item.id, empty, half, stack.durability, UniqueID.GenerateUniqueID(11, 17));
+        target.AddItemAt(item.id, empty, half, stack.durability, UniqueID.GenerateFreshUID());
     }
 }
