@@ -149,7 +149,6 @@ public class Item : SObject
     {
         var pos = Transform.Position;
         var up = Vector3.UnitY;
-        Physics.SyncTransforms();
         var grounded = GroundHit(pos + up * 0.5f, 0.6f, out _);
         if (GroundHit(pos + up * 0.5f, 20.5f, out var d2)) dist = d2 - 0.5f;
         else if (GroundHit(pos + up * 5f, 5.1f, out var d3)) dist = d3 - 5f;
