@@ -222,7 +222,8 @@ internal sealed class MeshQuery
     private static bool Inside(Vector3 p, Vector3 a, Vector3 b, Vector3 c, Vector3 n)
         => Vector3.Dot(Vector3.Cross(b - a, p - a), n) >= 0f && Vector3.Dot(Vector3.Cross(c - b, p - b), n) >= 0f && Vector3.Dot(Vector3.Cross(a - c, p - c), n) >= 0f;
 
-    private static bool Edge(Vector3 o, Vector3 d, float r, Vector3 p0, Vector3 p1, ref float tBest, ref Vector3 nBest, out bool touching)
+    /// <summary>Ray against the cylinder of radius r round p0–p1 and the sphere at p0 (a sphere sweep met by an edge and its corner).</summary>
+    internal static bool Edge(Vector3 o, Vector3 d, float r, Vector3 p0, Vector3 p1, ref float tBest, ref Vector3 nBest, out bool touching)
     {
         touching = false;
         var got = false;

@@ -759,7 +759,7 @@ public static class Physics
                 {
                     var cell = _grid.At(x, z);
                     if (cell == null) continue;
-                    foreach (var e in cell) if (Overlaps(box, e.box)) into.Add(e.shape);
+                    foreach (var e in cell) if (Overlaps(box, e.box) && (!filtered || Accept(e.collider))) into.Add(e.shape);
                 }
         }
         else
@@ -796,7 +796,13 @@ public static class Physics
         }
         foreach (var s in _gathered)
         {
-            if (!Accept(s, out _)) continue;
+            if (!Accept(s, out var c)) continue;
+            // Round shapes are swept exactly here: a ray against the shape grown by the radius.
+            if (c is SphereCollider or CapsuleCollider && c._shapes.Count == 1)
+            {
+                if (RoundSweep(c, origin, d, radius, ref best, out var rp, out var rn)) { shape = s; bestPoint = Jx.J(rp); bestN = Jx.J(rn); meshHit = null; }
+                continue;
+            }
             if (!s.Sweep(sphere, ident, jo, jd, out _, out var pB, out var n, out var lambda)) continue;
             if (!(lambda > 0f) || !(lambda < best)) continue;
             best = lambda; shape = s; bestPoint = pB; bestN = n; meshHit = null;
@@ -810,6 +816,22 @@ public static class Physics
         var normal = MathX.Normalized(Jx.V(bestN));
         if (Vector3.Dot(normal, d) > 0f) normal = -normal;
         hit = new RaycastHit { collider = ColliderOf(shape)!, point = Jx.V(bestPoint), normal = normal, distance = best };
+        return true;
+    }
+
+    private static bool RoundSweep(Collider c, Vector3 o, Vector3 d, float r, ref float best, out Vector3 point, out Vector3 normal)
+    {
+        point = default; normal = default;
+        Vector3 a, b; float rr;
+        if (c is SphereCollider sc) { a = b = sc.WorldCenter; rr = sc.WorldRadius; }
+        else { var cap = (CapsuleCollider)c; (a, b) = cap.Segment; rr = cap.WorldRadius; }
+        var t = best; var n = Vector3.Zero;
+        var got = MeshQuery.Edge(o, d, rr + r, a, b, ref t, ref n, out var touchA);
+        got |= MeshQuery.Edge(o, d, rr + r, b, a, ref t, ref n, out var touchB);
+        if (touchA || touchB || !got || !(t < best)) return false;
+        best = t;
+        normal = n;
+        point = o + d * t - n * r;
         return true;
     }
 

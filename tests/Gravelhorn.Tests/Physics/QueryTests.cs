@@ -102,6 +102,18 @@ public class QueryTests
         Assert.InRange(hit.distance, 3.4f, 4.1f);
         Assert.True(Vector3.Dot(hit.normal, Vector3.UnitX) < 0f);
         Assert.False(PhysicsApi.SphereCast(new Vector3(0, 1, 1.3f), 0.5f, Vector3.UnitX, 10, 1 << Floor, out _));
+        // Round shapes: the character's capsule side-on, a ball, and the capsule's cap from above.
+        Assert.True(PhysicsApi.SphereCast(new Vector3(-3, 0.9f, 0), 0.2f, Vector3.UnitX, 10, 1, out hit));
+        Assert.Equal("hero", hit.Object.Name);
+        Assert.InRange(hit.distance, 2.44f, 2.46f);
+        Assert.Equal(-Vector3.UnitX, hit.normal, new Vec3Comparer(1e-3f));
+        Assert.Equal(new Vector3(-0.35f, 0.9f, 0), hit.point, new Vec3Comparer(1e-3f));
+        Sphere(new Vector3(0, 1, -6), 1f, name: "ball");
+        Assert.True(PhysicsApi.SphereCast(new Vector3(-5, 1, -6), 0.5f, Vector3.UnitX, 10, 1, out hit));
+        Assert.Equal("ball", hit.Object.Name);
+        Assert.InRange(hit.distance, 3.49f, 3.51f);
+        Assert.True(PhysicsApi.SphereCast(new Vector3(0, 5, 0), 0.25f, -Vector3.UnitY, 10, 1, out hit));
+        Assert.InRange(hit.distance, 5f - 1.8f - 0.25f - 0.01f, 5f - 1.8f - 0.25f + 0.01f);
         // Starting inside the character capsule and inside the ground plane's reach: only the rock ahead counts.
         Assert.True(PhysicsApi.SphereCast(new Vector3(0, 1, 0), 0.2f, Vector3.UnitX, 10, -1, out hit));
         Assert.Equal("rock", hit.Object.Name);
