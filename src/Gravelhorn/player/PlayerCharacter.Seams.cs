@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gravelhorn.Engine;
+using Gravelhorn.Engine.Navigation;
 using Gravelhorn.Engine.Physics;
 
 namespace Gravelhorn;
@@ -103,8 +104,15 @@ public partial class PlayerCharacter
         FindPathSeam(Transform.Position, auto_move_target);
     }
 
-    // Until the navigation query exists, every request fails and the character steers straight.
-    private void FindPathSeam(Vector3 from, Vector3 to) => OnPathCalculated(false, Array.Empty<Vector3>());
+    // The navigation query of the scene's mesh, answered at once; without a mesh it fails and the character
+    // steers straight. Only a complete path counts. (The creatures' shared path service takes this over.)
+    private static readonly NavMeshPath _path = new();
+
+    private void FindPathSeam(Vector3 from, Vector3 to)
+    {
+        var ok = NavMesh.FindPath(from, to, 1, _path) && _path.status == NavMeshPathStatus.Complete;
+        OnPathCalculated(ok, _path.corners.ToArray());
+    }
 
     private void OnPathCalculated(bool success, Vector3[] corners)
     {

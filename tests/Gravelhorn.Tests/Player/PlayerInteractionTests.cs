@@ -34,6 +34,22 @@ public class PlayerInteractionTests
         Assert.Null(w.Player.GetAutoSelectTarget());
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_clicked_item_is_walked_to_and_taken_into_the_inventory(bool touch)
+    {
+        using var w = new PlayerWorld(touch);
+        var berries = SceneObject.Find("BerriesA")!;
+        var item = ItemData.Get("berries")!;
+        Assert.Equal(0, w.Player.Inventory!.CountItem(item));
+        w.Click(berries.Transform.Position + new Vector3(0, 0.25f, 0));
+        Assert.True(w.Until(() => w.Player.Inventory.CountItem(item) > 0, 5f), "never taken");
+        w.Frames(2);
+        Assert.Equal(1, w.Player.Inventory.CountItem(item));
+        Assert.False(berries.Exists());
+    }
+
     [Fact]
     public void A_click_on_a_disabled_object_walks_there_without_using_it()
     {

@@ -77,6 +77,7 @@ public class PlayerMovementTests
     public void An_auto_move_against_a_wall_gives_up_after_a_second()
     {
         using var w = new PlayerWorld(touch: false);
+        w.Player.use_navmesh = false;
         // Straight at a point behind the north wall (z 11.5 to 12.5).
         w.Click(new Vector3(3, 0, 16));
         Assert.True(w.Player.IsAutoMove());
@@ -85,6 +86,19 @@ public class PlayerMovementTests
         Assert.True(p.Z < 11.5f, $"went through the wall: {p}");
         Assert.True(p.Z > 10f, $"gave up before reaching the wall: {p}");
         Assert.True(w.Player.IsFronted());
+    }
+
+    [Fact]
+    public void With_a_navigation_mesh_a_click_behind_a_wall_walks_around_it()
+    {
+        using var w = new PlayerWorld(touch: false);
+        Assert.True(w.Player.use_navmesh);
+        var goal = new Vector3(3, 0, 16);
+        w.Click(goal);
+        Assert.True(w.Player.path_found, "no path");
+        Assert.True(w.Player.nav_paths.Length > 2);
+        Assert.True(w.Until(() => !w.Player.IsAutoMove(), 15f), "still walking");
+        Assert.True(Flat(w.Player.Transform.Position, goal) < 0.5f, $"stopped at {w.Player.Transform.Position}");
     }
 
     [Fact]

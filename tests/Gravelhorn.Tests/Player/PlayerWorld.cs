@@ -28,6 +28,7 @@ public sealed class PlayerWorld : IDisposable
         Input.Simulated.screen_width = 1280;
         Input.Simulated.screen_height = 720;
         Input.Simulated.mouse_position = new Vector2(640, 360);
+        PlayerData.Unload(); // a fresh world record, not the last test's
         Scenes.LoadNow(scene);
         Player = PlayerCharacter.GetFirst()!;
         Camera = TheCamera.Get()!;
