@@ -8,8 +8,6 @@ out vec3 fragPosition;
 out vec2 fragTexCoord;
 out vec4 fragColor;
 out vec3 fragNormal;
-out vec4 fragLightPos;
-uniform mat4 lightVP;
 ";
 
     public const string LitVertex = @"#version 330
@@ -28,7 +26,6 @@ void main()
     fragTexCoord = vertexTexCoord;
     fragColor = vertexColor;
     fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
-    fragLightPos = lightVP * world;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }";
 
@@ -51,7 +48,6 @@ void main()
     fragTexCoord = vertexTexCoord;
     fragColor = vertexColor;
     fragNormal = mat3(instanceTransform) * vertexNormal;
-    fragLightPos = lightVP * world;
     gl_Position = mvp * world;
 }";
 
@@ -60,8 +56,10 @@ in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec4 fragColor;
 in vec3 fragNormal;
-in vec4 fragLightPos;
 uniform sampler2D texture0;
+// The light-space position is found per fragment: the software renderer shades vertices on one thread and
+// fragments on all of them.
+uniform mat4 lightVP;
 uniform sampler2D shadowMap;
 uniform vec4 colDiffuse;
 uniform vec3 lightDir;
@@ -79,7 +77,8 @@ out vec4 finalColor;
 
 float shadowAt(vec3 n)
 {
-    vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
+    vec4 lp = lightVP * vec4(fragPosition, 1.0);
+    vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
     if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 0.0;
     float slope = 1.0 - max(dot(n, -lightDir), 0.0);
     float bias = 0.0006 + 0.0024 * slope;
