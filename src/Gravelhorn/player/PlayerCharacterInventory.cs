@@ -329,23 +329,25 @@ public class PlayerCharacterInventory : Component
         var item = stack?.GetItem();
         if (inventory == null || stack == null || item == null || !character.Exists()) return;
         var c = character!;
+        SceneObject? built = null;
         if (item.construction_data != null)
         {
             inventory.RemoveItemAt(slot, 1);
-            var uid = ActionLinks.CraftConstruction?.Invoke(c, item.construction_data) ?? "";
-            var built = PlayerData.Get()?.GetConstructed(uid);
-            if (item.HasDurability() && built != null) built.durability = stack.durability;
+            built = ActionLinks.CraftConstruction?.Invoke(c, item.construction_data);
+            var record = PlayerData.Get()?.GetConstructed(built?.GetComponent<UniqueID>()?.unique_id ?? "");
+            if (item.HasDurability() && record != null) record.durability = stack.durability;
         }
         else if (item.plant_data != null)
         {
             inventory.RemoveItemAt(slot, 1);
-            ActionLinks.CraftPlant?.Invoke(c, item.plant_data);
+            built = ActionLinks.CraftPlant?.Invoke(c, item.plant_data);
         }
         else if (item.character_data != null)
         {
             inventory.RemoveItemAt(slot, 1);
-            ActionLinks.CraftCharacter?.Invoke(c, item.character_data);
+            built = ActionLinks.CraftCharacter?.Invoke(c, item.character_data);
         }
+        if (built.Exists()) ActionTools.PlaySFX("craft", ActionLinks.BuildAudio?.Invoke(built!));
         ActionLinks.CancelSelection?.Invoke(c);
     }
 

@@ -134,7 +134,7 @@ public sealed class InventoryOpsTests : ActionWorld
     {
         LoadMap();
         var built = new List<ConstructionData>();
-        ActionLinks.CraftConstruction = (c, data) => { built.Add(data); return ""; };
+        ActionLinks.CraftConstruction = (c, data) => { built.Add(data); return null; };
         var kit = Def("chest_kit");
         var prefab = kit.item_prefab;
         kit.item_prefab = null;

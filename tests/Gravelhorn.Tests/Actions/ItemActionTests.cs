@@ -169,6 +169,12 @@ public sealed class ItemActionTests : ActionWorld
         Player.Data.RemoveUnlockedID(learn.learn_list[0].id);
         Assert.True(learn.CanDoAction(Player, again));
         Assert.False(new ActionLearn().CanDoAction(Player, again));
+
+        // A book that is kept after reading.
+        var book = new ActionLearn { destroy_on_learn = false, learn_list = { CraftData.Get("campfire")! } };
+        book.DoAction(Player, again);
+        Assert.True(Player.Data.IsIDUnlocked("campfire"));
+        Assert.Equal(1, again.GetQuantity());
     }
 
     [Fact]

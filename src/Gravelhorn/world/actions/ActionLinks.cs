@@ -78,10 +78,12 @@ public static class ActionLinks
     public static Action<PlayerCharacter, ConstructionData, Action<string>>? ConstructionBuildMode;
     public static Action<PlayerCharacter, CharacterData, Action<string>>? CharacterBuildMode;
     public static Action<PlayerCharacter, PlantData, int, Action<string>>? PlantBuildMode;
-    /// <summary>Builds at once, without cost, in front of the character: the new object's unique id, or "".</summary>
-    public static Func<PlayerCharacter, ConstructionData, string>? CraftConstruction;
-    public static Func<PlayerCharacter, PlantData, string>? CraftPlant;
-    public static Func<PlayerCharacter, CharacterData, string>? CraftCharacter;
+    /// <summary>Builds at once, without cost, in front of the character: the new object, or none.</summary>
+    public static Func<PlayerCharacter, ConstructionData, SceneObject?>? CraftConstruction;
+    public static Func<PlayerCharacter, PlantData, SceneObject?>? CraftPlant;
+    public static Func<PlayerCharacter, CharacterData, SceneObject?>? CraftCharacter;
+    /// <summary>The sound a built object plays when it is placed, or none.</summary>
+    public static Func<SceneObject, AudioClip?>? BuildAudio;
 
     // The interface and effects.
     /// <summary>The interface language index that picks a definition's translated texts.</summary>
