@@ -40,11 +40,11 @@ internal sealed unsafe class Renderer : IDisposable
 
     private sealed class Locs
     {
-        public int LightVP, LightDir, LightColor, Ambient, ShadowStrength, ShadowTexel, ReceiveShadows, Unlit, ViewPos, FogColor, FogStart, FogEnd, ShadowMap;
+        public int LightVP, LightDir, LightColor, Ambient, ShadowStrength, ShadowTexel, ReceiveShadows, Unlit, AlphaCutoff, ViewPos, FogColor, FogStart, FogEnd, ShadowMap;
         public int OutlineCenter = -1, OutlineGrow = -1;
     }
 
-    private readonly record struct MatKey(uint Rgba, string? Texture, bool Unlit, bool DoubleSided, bool Receive);
+    private readonly record struct MatKey(uint Rgba, string? Texture, bool Unlit, bool DoubleSided, bool Receive, bool Cutout);
 
     private sealed class Group
     {
@@ -92,6 +92,7 @@ internal sealed unsafe class Renderer : IDisposable
             LightColor = Raylib.GetShaderLocation(s, "lightColor"), Ambient = Raylib.GetShaderLocation(s, "ambient"),
             ShadowStrength = Raylib.GetShaderLocation(s, "shadowStrength"), ShadowTexel = Raylib.GetShaderLocation(s, "shadowTexel"),
             ReceiveShadows = Raylib.GetShaderLocation(s, "receiveShadows"), Unlit = Raylib.GetShaderLocation(s, "unlit"),
+            AlphaCutoff = Raylib.GetShaderLocation(s, "alphaCutoff"),
             ViewPos = Raylib.GetShaderLocation(s, "viewPos"), FogColor = Raylib.GetShaderLocation(s, "fogColor"),
             FogStart = Raylib.GetShaderLocation(s, "fogStart"), FogEnd = Raylib.GetShaderLocation(s, "fogEnd"),
             ShadowMap = Raylib.GetShaderLocation(s, "shadowMap"),
@@ -224,7 +225,7 @@ internal sealed unsafe class Renderer : IDisposable
         model = Matrix4x4.Transpose(m);
     }
 
-    private static MatKey KeyOf(Material m, bool receive) => new(Pack(m.Color), m.Texture, m.Unlit, m.DoubleSided, receive);
+    private static MatKey KeyOf(Material m, bool receive) => new(Pack(m.Color), m.Texture, m.Unlit, m.DoubleSided, receive, m.Mode == Gravelhorn.Engine.Rendering.BlendMode.Cutout);
 
     private static uint Pack(EColor c) => (uint)(GpuMeshes.ToByte(c.r) << 24 | GpuMeshes.ToByte(c.g) << 16 | GpuMeshes.ToByte(c.b) << 8 | GpuMeshes.ToByte(c.a));
 
@@ -319,6 +320,8 @@ internal sealed unsafe class Renderer : IDisposable
         var l = _locs[s];
         Raylib.SetShaderValue(s, l.ReceiveShadows, receive ? 1 : 0, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(s, l.Unlit, m.Unlit ? 1 : 0, ShaderUniformDataType.Int);
+        // Cut-out materials drop the pixels of their texture's transparent parts (leaves, fences).
+        Raylib.SetShaderValue(s, l.AlphaCutoff, m.Mode == Gravelhorn.Engine.Rendering.BlendMode.Cutout ? 0.5f : -1f, ShaderUniformDataType.Float);
     }
 
     private static Texture2D DefaultTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };

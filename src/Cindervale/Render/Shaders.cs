@@ -69,6 +69,7 @@ uniform float shadowStrength;
 uniform float shadowTexel;
 uniform int receiveShadows;
 uniform int unlit;
+uniform float alphaCutoff;
 uniform vec3 viewPos;
 uniform vec3 fogColor;
 uniform float fogStart;
@@ -93,6 +94,7 @@ float shadowAt(vec3 n)
 void main()
 {
     vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+    if (base.a < alphaCutoff) discard;
     vec3 rgb = base.rgb;
     vec3 toEye = viewPos - fragPosition;
     if (unlit == 0)
