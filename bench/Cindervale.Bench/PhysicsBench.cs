@@ -102,7 +102,15 @@ public static class PhysicsBench
         var (overlapUs, overlapHits) = PerCall(() => { int h = 0; for (int i = 0; i < 1000; i++) h += PhysicsApi.OverlapSphere(origins[i], 1f, 1).Count; return h; });
         Console.WriteLine($"1000 overlap spheres (r 1, obstacles): {overlapUs:F2} us each ({overlapHits} found)");
 
-        // 100 characters walking about for 1,000 steps.
+        // 100 characters walking about for 1,000 steps, among 30 trigger volumes (water, zones) of 20 x 20 m.
+        for (int i = 0; i < 30; i++)
+        {
+            var x = rnd.Range(-150f, 150f); var z = rnd.Range(-150f, 150f);
+            var zone = new SceneObject("zone" + i) { Layer = 4 };
+            zone.Transform.Position = new Vector3(x, Height(x, z), z);
+            var box = zone.AddComponent<BoxCollider>();
+            box.size = new Vector3(20, 4, 20); box.is_trigger = true;
+        }
         var walkers = new List<Walker>();
         for (int i = 0; i < 100; i++)
         {
@@ -130,7 +138,7 @@ public static class PhysicsBench
         var moved = walkers.Select((w, i) => Vector3.Distance(w.Transform.Position, start[i])).Average();
         var stepMs = timed.Total.TotalMilliseconds / timed.Count;
         var sorted = timed.Samples.OrderBy(x => x).ToArray();
-        Console.WriteLine($"100 capsules, {timed.Count} physics steps: {stepMs:F3} ms per step (median {sorted[sorted.Length / 2]:F3}, 99th {sorted[(int)(sorted.Length * 0.99)]:F3}); goal 2 ms: {(stepMs < 2 ? "met" : "MISSED")} ({stepMs / 2:F2} of the budget)");
+        Console.WriteLine($"100 capsules among 30 trigger volumes, {timed.Count} physics steps: {stepMs:F3} ms per step (median {sorted[sorted.Length / 2]:F3}, 99th {sorted[(int)(sorted.Length * 0.99)]:F3}); goal 2 ms: {(stepMs < 2 ? "met" : "MISSED")} ({stepMs / 2:F2} of the budget)");
         Console.WriteLine($"  whole frame with 9 probes per character: {frameMs:F3} ms; mean distance walked {moved:F1}");
         Engine.Physics = timed.Inner;
         Engine.Reset();
@@ -166,7 +174,7 @@ public static class PhysicsBench
     }
 }
 
-/// <summary>A stand-in character: wanders, probes the ground and the way ahead, and writes its velocity each step.</summary>
+/// <summary>A stand-in character: wanders, probes the ground and the way ahead, writes its velocity and turns its body each step.</summary>
 public sealed class Walker : Component
 {
     public int seed;
@@ -199,5 +207,6 @@ public sealed class Walker : Component
         if (fronted || _turn > 3f) { _dir = Vector3.Transform(_dir, Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1.3f)); _turn = 0; }
         _fall = grounded ? 0f : MathF.Max(-10f, _fall - 20f * Engine.FixedDeltaTime);
         _rb.Velocity = _dir * 3f + new Vector3(0, grounded ? -0.5f : _fall, 0);
+        _rb.MoveRotation(MathX.RotateTowards(Transform.Rotation, MathX.LookRotation(_dir, Vector3.UnitY), 360f * Engine.FixedDeltaTime));
     }
 }

@@ -355,7 +355,17 @@ public static class Physics
         b.Orientation = Jx.J(q);
         if (teleport) b.ClearContactCache();
         rb._syncPos = p; rb._syncRot = q;
-        _dynamicDirty = true;
+        // Characters turn every step: refresh only this body's bounds in the list of moving shapes.
+        if (!_dynamicDirty && rb._dynIndex >= 0 && rb._dynIndex + b.Shapes.Count <= _dynamic.Count)
+        {
+            for (int i = 0; i < b.Shapes.Count; i++)
+            {
+                var s = b.Shapes[i];
+                s.UpdateWorldBoundingBox(0f);
+                _dynamic[rb._dynIndex + i] = _dynamic[rb._dynIndex + i] with { box = s.WorldBoundingBox };
+            }
+        }
+        else _dynamicDirty = true;
         if (!b.IsActive) b.SetActivationState(true);
     }
 
@@ -388,7 +398,7 @@ public static class Physics
             b.Position = Jx.J(p);
             b.Orientation = Jx.J(q);
             c._syncPos = p; c._syncRot = q;
-            c._moved = true;
+            if (!c._moved) { c._moved = true; _movedStatics.Add(c); }
             foreach (var s in c._shapes) { tree.Update(s); s.UpdateWorldBoundingBox(0f); }
             IndexStatic(c, c._shapes);
         }
@@ -441,7 +451,9 @@ public static class Physics
                 if (t._body == null || t._shapes.Count == 0) continue;
                 var box = t._shapes[0].WorldBoundingBox;
                 for (int i = 1; i < t._shapes.Count; i++) box = JBoundingBox.CreateMerged(box, t._shapes[i].WorldBoundingBox);
-                Gather(box, _gathered, false);
+                // A trigger that stays put only meets what moves: no need to walk the ground under a lake.
+                if (Moves(t)) Gather(box, _gathered, false);
+                else GatherMoving(box, _gathered);
                 var tb = t._body;
                 foreach (var os in _gathered)
                 {
@@ -467,6 +479,18 @@ public static class Physics
             if (!_pairsNext.ContainsKey(key)) Queue(p, false);
         (_pairs, _pairsNext) = (_pairsNext, _pairs);
         _pairsNext.Clear();
+    }
+
+    private static readonly List<Collider> _movedStatics = new();
+
+    private static void GatherMoving(in JBoundingBox box, List<RigidBodyShape> into)
+    {
+        into.Clear();
+        foreach (var e in DynamicShapes()) if (Overlaps(box, e.box)) into.Add(e.shape);
+        if (_movedStatics.Count == 0) return;
+        _movedStatics.RemoveAll(c => !c._moved || c._body == null);
+        foreach (var c in _movedStatics)
+            foreach (var s in c._shapes) if (Overlaps(box, s.WorldBoundingBox)) into.Add(s);
     }
 
     private static void Queue(Pair p, bool enter)
@@ -522,7 +546,7 @@ public static class Physics
         }
         foreach (var c in _pendingAdd) c._pending = false;
         _statics.Clear(); _staticIndex.Clear(); _bodies.Clear(); _triggers.Clear(); _pendingAdd.Clear();
-        _pairs.Clear(); _pairsNext.Clear(); _events.Clear(); _grid.Clear(); _meshes.Clear(); _dynamic.Clear(); _dynamicDirty = true;
+        _pairs.Clear(); _pairsNext.Clear(); _events.Clear(); _grid.Clear(); _meshes.Clear(); _dynamic.Clear(); _movedStatics.Clear(); _dynamicDirty = true;
         Array.Fill(_collide, uint.MaxValue);
         if (_world != null)
         {
@@ -666,7 +690,10 @@ public static class Physics
         if (!_dynamicDirty) return _dynamic;
         _dynamic.Clear();
         foreach (var rb in _bodies)
-            if (rb._body != null) foreach (var s in rb._body.Shapes) { s.UpdateWorldBoundingBox(0f); var c = ColliderOf(s); if (c != null) _dynamic.Add(new GridEntry(s, c, s.WorldBoundingBox)); }
+        {
+            rb._dynIndex = _dynamic.Count;
+            if (rb._body != null) foreach (var s in rb._body.Shapes) { s.UpdateWorldBoundingBox(0f); _dynamic.Add(new GridEntry(s, ColliderOf(s)!, s.WorldBoundingBox)); }
+        }
         _dynamicDirty = false;
         return _dynamic;
     }
