@@ -85,6 +85,19 @@ public class TriggerTests
     }
 
     [Fact]
+    public void SolidMovedByItsTransform_ThroughAStaticTrigger_EntersAndExits()
+    {
+        var trap = Box(new Vector3(0, 0.5f, 5), new Vector3(2, 1, 1), trigger: true, name: "trap").Owner.AddComponent<TriggerLog>();
+        var cart = Box(new Vector3(0, 0.5f, 0), new Vector3(0.5f, 0.5f, 0.5f), name: "cart");
+        for (int i = 0; i < 40; i++)
+        {
+            cart.Transform.Position += new Vector3(0, 0, 0.25f);
+            Steps(1);
+        }
+        Assert.Equal(new[] { "enter cart", "exit cart" }, trap.events);
+    }
+
+    [Fact]
     public void ReceiverDestroyingItsObjectOnEnter_GetsNoSecondCall_AndTheLoopGoesOn()
     {
         var (zone, _, rb) = WalkThrough();
