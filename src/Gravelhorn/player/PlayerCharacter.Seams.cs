@@ -123,7 +123,11 @@ public partial class PlayerCharacter
     }
 
     private static Template? GetActionProgressTemplate() => AssetData.Get()?.action_progress;
-    private static void SetProgressDuration(SceneObject progress, float duration) { }
+    private static void SetProgressDuration(SceneObject progress, float duration)
+    {
+        var p = progress.GetComponent<ActionProgress>();
+        if (p != null) p.duration = duration;
+    }
 
     // Controls and camera.
     private bool IsKeyMoving() => PlayerControls.Get(player_id)?.IsMoving() ?? false;

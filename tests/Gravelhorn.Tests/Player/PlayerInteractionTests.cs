@@ -103,6 +103,10 @@ public class PlayerInteractionTests
         var done = 0;
         w.Player.TriggerProgressAction(1f, () => done++);
         Assert.True(w.Player.IsDoingAction());
+        // The shared progress bar shows over the character for the action's duration.
+        var bar = w.Player.action_progress;
+        Assert.True(bar.Exists());
+        Assert.Equal(1f, bar!.GetComponent<ActionProgress>()!.duration);
         w.Seconds(0.2f);
         if (touch)
         {
@@ -119,6 +123,8 @@ public class PlayerInteractionTests
             w.Click(new Vector3(3, 0, 4));
         }
         Assert.False(w.Player.IsDoingAction());
+        w.Frames(1);
+        Assert.False(bar.Exists());
         w.Seconds(1.5f);
         Assert.Equal(0, done);
         // A progress action left alone completes.
