@@ -45,8 +45,10 @@ internal sealed class GameWindow : IDisposable
     public void Frame(float dt, string? screenshot = null)
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
-            ToggleFullscreen();
+            Screen.FullScreen = !Screen.FullScreen;
         Engine.Frame(dt);
+        // The game's settings panel and the keys both only ask; the window follows here.
+        if (Screen.FullScreen != Raylib.IsWindowFullscreen()) ToggleFullscreen();
         RaylibInput.ApplyCursor();
         _audio?.Update();
 

@@ -48,7 +48,7 @@ public static class Program
         double last = 0;
         for (int frame = 0; cl.Frames < 0 || frame < cl.Frames; frame++)
         {
-            if (window.ShouldClose) break;
+            if (window.ShouldClose || App.QuitRequested) break;
             var now = clock.Elapsed.TotalSeconds;
             var dt = frame == 0 ? 1f / 60f : (float)(now - last);
             last = now;
@@ -72,6 +72,7 @@ public static class Program
         var sw = new Stopwatch();
         for (int i = 0; i < frames; i++)
         {
+            if (App.QuitRequested) break;
             if (i == 1 && (view != null || light != null)) MapViews.Apply(view, light);
             sw.Restart();
             Engine.Frame(1f / 60f);

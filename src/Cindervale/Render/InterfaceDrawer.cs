@@ -138,6 +138,9 @@ internal sealed unsafe class InterfaceDrawer : IDisposable, ITextMeasurer
     {
         if (string.IsNullOrEmpty(text) || fontSize <= 0f) return 0f;
         _font!.Require(text);
+        // Measure with the glyphs in the atlas: a width taken before they load is 0 and would stay in the
+        // label's kept layout (centred texts then start at the middle).
+        _font.Refresh();
         return Raylib.MeasureTextEx(_font.Font, text, fontSize, Spacing * fontSize / FontAtlas.BaseSize).X;
     }
 

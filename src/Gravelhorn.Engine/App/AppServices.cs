@@ -9,6 +9,15 @@ public static class App
 {
     private static string? _dataFolder;
 
+    /// <summary>Set by <see cref="Quit"/>: the host ends its loop after the current frame.</summary>
+    public static bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to close the program after this frame.</summary>
+    public static void Quit() => QuitRequested = true;
+
+    /// <summary>Forgets a quit request (tests that press quit).</summary>
+    public static void ClearQuit() => QuitRequested = false;
+
     /// <summary>
     /// The persistent data folder: <c>--data-dir</c>, else CINDERVALE_DATA_DIR, else the XDG data home
     /// (~/.local/share) with "cindervale" below it.

@@ -102,8 +102,10 @@ public static class Screen
     public static int Width { get; set; } = 1280;
     public static int Height { get; set; } = 720;
     public static float Aspect => Height <= 0 ? 1f : (float)Width / Height;
+    /// <summary>Whether the game wants the whole screen; the front end follows it (and writes back when the player toggles it there).</summary>
+    public static bool FullScreen { get; set; }
 
-    internal static void Reset() { Width = 1280; Height = 720; }
+    internal static void Reset() { Width = 1280; Height = 720; FullScreen = false; }
 }
 
 /// <summary>A ray in world space.</summary>

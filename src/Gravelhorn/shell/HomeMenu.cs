@@ -1,15 +1,86 @@
+using System.Globalization;
 using Gravelhorn.Engine;
+using Gravelhorn.Engine.Audio;
+using Gravelhorn.Engine.Rendering;
+using Gravelhorn.Engine.UI;
 
 namespace Gravelhorn;
 
 /// <summary>
-/// The home scene's menu: continue the last save, or start a new game on the authored map or on a
-/// generated one. The interface gives it buttons; its operations are what they call.
+/// The home scene's menu: continue the last save, start a new game on the authored map or on a generated one,
+/// the best number of days survived, quit, and a settings panel with the three volumes and fullscreen. Its
+/// buttons, texts and bars are authored in the panel template; it only wires them.
 /// </summary>
 public class HomeMenu : Component
 {
+    public const string BestDaysKey = "best_days_survived";
+    public const string FullscreenKey = "fullscreen";
+    public const float VolumeStep = 0.1f;
+
     public string authored_scene = "LargeMap";
     public string generated_scene = "WorldGenMap";
+
+    public Button? continue_button;
+    public Button? authored_button;
+    public Button? generated_button;
+    public Button? settings_button;
+    public Button? quit_button;
+    public Text? best_text;
+    /// <summary>"{0}" takes the number of days.</summary>
+    public string best_format = "BEST: {0} DAYS";
+
+    public SceneObject? settings_panel;
+    public Button? settings_close;
+    public Button? master_down, master_up, music_down, music_up, sfx_down, sfx_up;
+    public Image? master_bar, music_bar, sfx_bar;
+    public Button? fullscreen_button;
+    public Text? fullscreen_text;
+    public string fullscreen_on = "FULLSCREEN: ON";
+    public string fullscreen_off = "FULLSCREEN: OFF";
+
+    /// <summary>The volumes shown; they go into the current record and on into the game that starts.</summary>
+    public float master_volume = 1f, music_volume = 1f, sfx_volume = 1f;
+
+    protected override void Start()
+    {
+        // The home screen shows (and edits) the volumes of the last game.
+        var pd = PlayerData.Get() ?? PlayerData.LoadLast();
+        master_volume = pd.master_volume; music_volume = pd.music_volume; sfx_volume = pd.sfx_volume;
+        if (Settings.HasKey(FullscreenKey)) Screen.FullScreen = Settings.GetBool(FullscreenKey, false);
+
+        On(continue_button, () => Continue());
+        On(authored_button, () => NewGameAuthored());
+        On(generated_button, () => NewGameGenerated());
+        On(settings_button, () => ShowSettings(true));
+        On(settings_close, () => ShowSettings(false));
+        On(quit_button, Quit);
+        On(master_down, () => ChangeVolume(ref master_volume, -VolumeStep));
+        On(master_up, () => ChangeVolume(ref master_volume, VolumeStep));
+        On(music_down, () => ChangeVolume(ref music_volume, -VolumeStep));
+        On(music_up, () => ChangeVolume(ref music_volume, VolumeStep));
+        On(sfx_down, () => ChangeVolume(ref sfx_volume, -VolumeStep));
+        On(sfx_up, () => ChangeVolume(ref sfx_volume, VolumeStep));
+        On(fullscreen_button, ToggleFullscreen);
+        ShowSettings(false);
+        Refresh();
+    }
+
+    private static void On(Button? b, Action a)
+    {
+        if (b.Exists()) b!.onClick += a;
+    }
+
+    /// <summary>Shows what holds now: whether there is a save to continue, the best days, the settings.</summary>
+    public void Refresh()
+    {
+        // Shown greyed without a save, so that the player sees there is something to come back to.
+        if (continue_button.Exists()) continue_button!.interactable = CanContinue();
+        if (best_text.Exists()) best_text!.text = string.Format(CultureInfo.InvariantCulture, best_format, GetBestDays());
+        if (master_bar.Exists()) master_bar!.fill_amount = master_volume;
+        if (music_bar.Exists()) music_bar!.fill_amount = music_volume;
+        if (sfx_bar.Exists()) sfx_bar!.fill_amount = sfx_volume;
+        if (fullscreen_text.Exists()) fullscreen_text!.text = Screen.FullScreen ? fullscreen_on : fullscreen_off;
+    }
 
     /// <summary>Whether there is a save to continue.</summary>
     public bool CanContinue() => PlayerData.HasLastSave();
@@ -18,10 +89,69 @@ public class HomeMenu : Component
     {
         if (!CanContinue()) return false;
         TheGame.Load();
+        CarryVolumes();
         return true;
     }
 
-    public bool NewGameAuthored() => TheGame.NewGame(PlayerData.GetLastSave(), authored_scene);
+    public bool NewGameAuthored() => StartNew(authored_scene);
 
-    public bool NewGameGenerated() => TheGame.NewGame(PlayerData.GetLastSave(), generated_scene);
+    public bool NewGameGenerated() => StartNew(generated_scene);
+
+    private bool StartNew(string scene)
+    {
+        if (!TheGame.NewGame(PlayerData.GetLastSave(), scene)) return false;
+        CarryVolumes();
+        return true;
+    }
+
+    public void Quit() => App.Quit();
+
+    public void ShowSettings(bool show)
+    {
+        if (settings_panel.Exists()) settings_panel!.SetActive(show);
+        Refresh();
+    }
+
+    public bool IsSettingsShown() => settings_panel.Exists() && settings_panel!.ActiveSelf;
+
+    private void ChangeVolume(ref float volume, float delta)
+    {
+        // Whole tenths, so that ten steps always reach the ends.
+        volume = Math.Clamp(MathF.Round((volume + delta) * 10f) / 10f, 0f, 1f);
+        CarryVolumes();
+        Refresh();
+    }
+
+    /// <summary>The volumes go into the current record (a new game's or a loaded one's) and to the audio at once.</summary>
+    private void CarryVolumes()
+    {
+        var pd = PlayerData.Get();
+        if (pd != null) { pd.master_volume = master_volume; pd.music_volume = music_volume; pd.sfx_volume = sfx_volume; }
+        Sound.MasterVolume = master_volume;
+        Sound.SetChannelVolume(Sound.Music, music_volume);
+    }
+
+    public void ToggleFullscreen()
+    {
+        Screen.FullScreen = !Screen.FullScreen;
+        Settings.SetBool(FullscreenKey, Screen.FullScreen);
+        Refresh();
+    }
+
+    /// <summary>The most days survived in any game on this machine.</summary>
+    public static int GetBestDays() => Math.Max(0, Settings.GetInt(BestDaysKey, 0));
+
+    /// <summary>Keeps a number of days survived when it beats the best.</summary>
+    public static void ReportDays(int days)
+    {
+        if (days > GetBestDays()) Settings.SetInt(BestDaysKey, days);
+    }
+}
+
+/// <summary>The shell of the desktop build: no leaderboard service, so the score is kept on this machine; no advertising.</summary>
+public sealed class LocalShell : IGameShell
+{
+    public void ReportScore(int score) => HomeMenu.ReportDays(score);
+    public bool IsInsertReady() => false;
+    public void ShowInsert() { }
 }
