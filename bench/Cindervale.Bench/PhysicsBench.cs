@@ -145,11 +145,15 @@ public static class PhysicsBench
     }
 
     /// <summary>Microseconds per call of a 1,000-call batch: warmed up until the JIT settled, best of three.</summary>
-    private static (double us, int result) PerCall(Func<int> batch)
+    public static (double us, int result) PerCall(Func<int> batch)
     {
-        for (int i = 0; i < 3; i++) batch();
-        Thread.Sleep(300); // let tiered compilation finish the optimised code
-        for (int i = 0; i < 3; i++) batch();
+        // Tiered compilation promotes hot methods only after a quiet spell: keep calling, pause, call again.
+        for (int round = 0; round < 3; round++)
+        {
+            var warm = Stopwatch.StartNew();
+            while (warm.ElapsedMilliseconds < 300) batch();
+            Thread.Sleep(200);
+        }
         var best = double.MaxValue; var result = 0;
         var sw = new Stopwatch();
         for (int i = 0; i < 3; i++)
