@@ -31,7 +31,12 @@ public partial class PlayerCharacter
     private bool IsDeadSeam() => is_dead_local;
 
     /// <summary>Kills the character (combat takes this over once it exists).</summary>
-    public void Kill() => is_dead_local = true;
+    public void Kill()
+    {
+        if (is_dead_local) return;
+        StopMove();
+        is_dead_local = true;
+    }
 
     private static bool IsPausedSeam() => TheGame.Get()?.IsPaused() ?? false;
 

@@ -37,3 +37,27 @@ public class PlayerRegistryTests
         Assert.Null(PlayerCharacter.GetFirst());
     }
 }
+
+public class PlayerFirstAfterLoadTests
+{
+    [Fact]
+    public void After_a_death_and_a_scene_load_the_camera_follows_the_new_live_character()
+    {
+        using var w = new PlayerWorld(touch: true);
+        var old = w.Player;
+        old.Kill();
+        Assert.True(old.IsDead());
+        Scenes.Load("PlayerTest");
+        w.Frames(3);
+
+        Assert.False(old.Exists());
+        var first = PlayerCharacter.GetFirst();
+        Assert.NotNull(first);
+        Assert.NotSame(old, first);
+        Assert.False(first!.IsDead());
+        Assert.Same(first.Owner, TheCamera.Get()!.follow_target);
+        // The game controller watches the live character: no game over two seconds later.
+        w.Seconds(2.5f);
+        Assert.Equal(0f, TheGame.Get()!.death_timer);
+    }
+}
