@@ -386,22 +386,38 @@ public static class Physics
             if (moved || q != rb._syncRot) { _dynamicDirty = true; if (!b.IsActive) b.SetActivationState(true); }
             rb._syncPos = p; rb._syncRot = q;
         }
-        var tree = _world.DynamicTree;
-        for (int i = 0; i < _statics.Count; i++)
+        for (int i = 0; i < _statics.Count; i++) SyncStatic(_statics[i]);
+    }
+
+    /// <summary>Pushes one collider moved by code into the world at once (its body's, if it has one): cheaper
+    /// than <see cref="SyncTransforms"/> when a single object moved and is queried in the same frame.</summary>
+    public static void SyncTransform(Collider? c)
+    {
+        if (_world == null || c == null) return;
+        if (c._pending) { c._pending = false; AddCollider(c); return; }
+        if (c._body == null) return;
+        if (c._attached != null)
         {
-            var c = _statics[i];
-            var t = c.Transform;
-            var p = t.Position; var q = t.Rotation;
-            if (p == c._syncPos && q == c._syncRot) continue;
-            var b = c._body!;
-            UnindexStatic(c);
-            b.Position = Jx.J(p);
-            b.Orientation = Jx.J(q);
-            c._syncPos = p; c._syncRot = q;
-            if (!c._moved) { c._moved = true; _movedStatics.Add(c); }
-            foreach (var s in c._shapes) { tree.Update(s); s.UpdateWorldBoundingBox(0f); }
-            IndexStatic(c, c._shapes);
+            var rb = c._attached;
+            if (rb.Transform.Position != rb._syncPos || rb.Transform.Rotation != rb._syncRot) PushPose(rb, rb.Transform.Position != rb._syncPos);
         }
+        else SyncStatic(c);
+    }
+
+    private static void SyncStatic(Collider c)
+    {
+        var t = c.Transform;
+        var p = t.Position; var q = t.Rotation;
+        if (p == c._syncPos && q == c._syncRot) return;
+        var b = c._body!;
+        UnindexStatic(c);
+        b.Position = Jx.J(p);
+        b.Orientation = Jx.J(q);
+        c._syncPos = p; c._syncRot = q;
+        if (!c._moved) { c._moved = true; _movedStatics.Add(c); }
+        var tree = _world!.DynamicTree;
+        foreach (var s in c._shapes) { tree.Update(s); s.UpdateWorldBoundingBox(0f); }
+        IndexStatic(c, c._shapes);
     }
 
     private const float CcdSpeed = 8f;

@@ -194,6 +194,12 @@ public class QueryTests
         Assert.False(PhysicsApi.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10, -1, out _));
         Assert.True(PhysicsApi.Raycast(new Vector3(30, 5, 0), -Vector3.UnitY, 10, -1, out var hit));
         Assert.Same(c, hit.collider);
+        // One collider at a time, the same.
+        c.Transform.Position = new Vector3(-30, 0, 0);
+        Assert.True(PhysicsApi.Raycast(new Vector3(30, 5, 0), -Vector3.UnitY, 10, -1, out _));
+        PhysicsApi.SyncTransform(c);
+        Assert.False(PhysicsApi.Raycast(new Vector3(30, 5, 0), -Vector3.UnitY, 10, -1, out _));
+        Assert.True(PhysicsApi.Raycast(new Vector3(-30, 5, 0), -Vector3.UnitY, 10, -1, out _));
     }
 
     [Fact]
