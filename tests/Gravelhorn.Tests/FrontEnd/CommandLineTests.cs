@@ -8,7 +8,7 @@ public class CommandLineTests
     [Fact]
     public void AllOptions_AreRead()
     {
-        var c = CommandLine.Parse(new[] { "--scene", "Demo", "--frames", "300", "--screenshot", "out/shot.png", "--lang", "ja", "--data-dir", "d", "--seed", "-5", "--save", "s1", "--headless", "--bench-render" }, out var error);
+        var c = CommandLine.Parse(new[] { "--scene", "Demo", "--frames", "300", "--screenshot", "out/shot.png", "--lang", "ja", "--data-dir", "d", "--seed", "-5", "--save", "s1", "--headless", "--bench-render", "--view", "2", "--light", "dusk" }, out var error);
         Assert.Null(error);
         Assert.Equal("Demo", c.Scene);
         Assert.Equal(300, c.Frames);
@@ -19,6 +19,8 @@ public class CommandLineTests
         Assert.Equal("s1", c.Save);
         Assert.True(c.Headless);
         Assert.True(c.BenchRender);
+        Assert.Equal(2, c.View);
+        Assert.Equal("dusk", c.Light);
     }
 
     [Fact]
@@ -41,6 +43,9 @@ public class CommandLineTests
     [InlineData("--screenshot")]
     [InlineData("--seed", "x")]
     [InlineData("--fullscreen-please")]
+    [InlineData("--view", "-1")]
+    [InlineData("--view", "east")]
+    [InlineData("--light")]
     public void BadArguments_AreAnErrorNamingTheOption(params string[] args)
     {
         CommandLine.Parse(args, out var error);
