@@ -66,6 +66,11 @@ public static class PlayerBench
         }
         Input.Simulated.mouse_held[0] = false;
         TouchControls.Override = null;
+        var slow = 0;
+        for (int i = 0; i < frames; i++) if (times[i] > 2.0) slow++;
+        var click_worst = 0.0;
+        for (int i = 1; i < frames; i += 120) click_worst = Math.Max(click_worst, times[i]);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"player: {scene}: {slow} of {frames} frames above 2 ms; worst click frame (path query) {click_worst:F3} ms"));
         Array.Sort(times);
         worst = times[^1];
         return times[times.Length / 2];
