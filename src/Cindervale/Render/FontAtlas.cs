@@ -11,7 +11,8 @@ namespace Cindervale.Render;
 /// </summary>
 internal sealed unsafe class FontAtlas : IDisposable
 {
-    public const int BaseSize = 48;
+    // Large enough that titles (about 100 px) stay sharp after bilinear scaling.
+    public const int BaseSize = 64;
     private const int Padding = 4;
 
     private readonly SortedSet<int> _wanted = new();
