@@ -65,7 +65,9 @@ public class PlayerControlsMouse : Component
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        if (_instance != this) return;
+        _instance = null;
+        SelectableLinks.IsInRaycast = null;
     }
 
     protected override void Update()

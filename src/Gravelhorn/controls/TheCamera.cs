@@ -87,6 +87,7 @@ public class TheCamera : Component
         {
             _instance = null;
             GameLinks.MoveCamera = null;
+            SelectableLinks.CameraFocus = null;
             if (is_locked) { Input.CursorLocked = false; Input.CursorVisible = true; }
         }
     }

@@ -61,3 +61,32 @@ public class PlayerFirstAfterLoadTests
         Assert.Equal(0f, TheGame.Get()!.death_timer);
     }
 }
+
+public class TouchSettingTests
+{
+    [Fact]
+    public void Touch_controls_are_on_by_default_follow_the_stored_setting_and_the_run_override()
+    {
+        var before = App.DataFolder;
+        var dir = Path.Combine(Path.GetTempPath(), "cindervale-touch-" + Environment.ProcessId);
+        Directory.CreateDirectory(dir);
+        App.DataFolder = dir;
+        TouchControls.Override = null;
+        try
+        {
+            Assert.True(TheGame.IsMobile());
+            TouchControls.Set(false);
+            Assert.False(TheGame.IsMobile());
+            Assert.Equal("0", Settings.GetString(TouchControls.SettingKey));
+            TouchControls.Override = true; // a run option wins over the stored choice without changing it
+            Assert.True(TheGame.IsMobile());
+            Assert.Equal("0", Settings.GetString(TouchControls.SettingKey));
+        }
+        finally
+        {
+            TouchControls.Override = null;
+            App.DataFolder = before;
+            Directory.Delete(dir, true);
+        }
+    }
+}
