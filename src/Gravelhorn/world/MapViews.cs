@@ -122,9 +122,28 @@ public static class MapViews
         {
             player.Transform.Position = pos + Vector3.UnitY * 0.05f;
             player.Transform.Rotation = MathX.Euler(0f, yaw, 0f);
-            GameLinks.MoveCamera?.Invoke(player.Transform.Position);
+            // The character keeps turning to its own facing target: aim that too.
+            player.FaceTorward(player.Transform.Position + MathX.RotateAboutUp(Vector3.UnitZ, yaw));
         }
-        PlaceCamera(pos, yaw);
+        var follow = TheCamera.Get();
+        if (follow != null && follow.target_transform != null) TurnFollowCamera(follow, yaw);
+        else PlaceCamera(pos, yaw);
+        GameLinks.MoveCamera?.Invoke(player != null ? player.Transform.Position : pos);
+    }
+
+    /// <summary>Turns the following camera about its target so that it looks along <paramref name="yaw"/>, at once.</summary>
+    private static void TurnFollowCamera(TheCamera cam, float yaw)
+    {
+        var o = cam.rotated_offset;
+        if (new Vector2(o.X, o.Z).LengthSquared() < 1e-6f) return;
+        // The camera stands behind what it looks at: it faces along the offset turned around.
+        var facing = MathF.Atan2(-o.X, -o.Z) * MathX.Rad2Deg;
+        var delta = MathX.DeltaAngle(facing, yaw);
+        var turn = MathX.AngleAxis(delta, Vector3.UnitY);
+        cam.rotated_offset = MathX.RotateAboutUp(o, delta);
+        cam.current_offset = MathX.RotateAboutUp(cam.current_offset, delta);
+        cam.target_transform.Rotation = turn * cam.target_transform.Rotation;
+        cam.Transform.Rotation = cam.target_transform.Rotation;
     }
 
     /// <summary>Places the main camera where the player camera looks at <paramref name="target"/> from.</summary>

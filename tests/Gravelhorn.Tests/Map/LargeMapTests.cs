@@ -137,8 +137,39 @@ public class LargeMapTests : SpineFixture
         Assert.True(GPhysics.Raycast(ray.Origin, ray.Direction, 60f, Ground, out var hit), "the camera looks at the ground");
         Assert.True(Vector3.Distance(hit.point, new Vector3(view.X, MapTerrain.Current!.HeightAt(view.X, view.Z), view.Z)) < 6f);
 
+        // The following camera turns with a view that faces south, and stays turned as it follows.
+        Assert.True(MapViews.Apply(3, null));
+        Frames(10);
+        var facing = MathX.RotateAboutUp(Vector3.UnitZ, MathX.ToEuler(MapViewpoint.All[3].Transform.Rotation).Y);
+        var look = MathX.Normalized(MathX.Flat(Camera.Main!.Transform.Forward));
+        Assert.True(Vector3.Dot(look, facing) > 0.9f, $"camera looks along {look}, the view along {facing}");
+        Assert.True(Vector3.Distance(MathX.Flat(Player.Transform.Position), MathX.Flat(MapViewpoint.All[3].Transform.Position)) < 0.5f);
+
         Assert.False(MapViews.Apply(99, null));
         Assert.False(MapViews.Apply(null, "midnight"));
         Assert.Equal(2, Logged.Count(l => l.Contains("No viewpoint 99") || l.Contains("No light preset 'midnight'")));
+    }
+
+    [Fact]
+    public void BrokenTerrainOrPlacementData_LogsAndStillLoads()
+    {
+        Scenes.Register("BadMap", """
+        { "objects": [
+            { "name": "Terrain", "components": [ { "type": "MapTerrain", "size": 40, "cell": 0 } ] },
+            { "name": "Objects", "components": [ { "type": "MapPlacement", "groups": [
+                { "items": [ { "x": 1, "z": 1 } ] },
+                { "template": "templates/world/rock", "items": [ { "id": "AAAAAAAAAAAAA", "x": 2, "z": 3 } ] } ] } ] }
+        ] }
+        """);
+        Assert.True(Scenes.LoadNow("BadMap"));
+        Frames(2, GEngine.FixedDeltaTime);
+        Assert.Contains(Logged, l => l.Contains("make no heightfield"));
+        Assert.Contains(Logged, l => l.Contains("a group has no template"));
+        // The terrain falls back to a usable grid, and the good group is placed on it.
+        var t = MapTerrain.Current!;
+        Assert.True(t.Resolution > 2);
+        var rock = UniqueID.GetByID("AAAAAAAAAAAAA")!;
+        Assert.InRange(rock.Transform.Position.Y - t.HeightAt(2, 3), -0.01f, 0.01f);
+        Assert.True(GPhysics.Raycast(new Vector3(5.01f, 50f, 5.01f), -Vector3.UnitY, 100f, Ground, out _));
     }
 }
