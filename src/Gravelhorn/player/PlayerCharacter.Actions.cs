@@ -73,3 +73,45 @@ public partial class PlayerCharacter
         callback?.Invoke();
     }
 }
+
+// Fishing at an item provider: a short cast, then three seconds of standing still for one catch.
+public partial class PlayerCharacter
+{
+    /// <summary>
+    /// Gives the provider's item to the character (the provider's GainItem). Plugged in by the item providers;
+    /// without it a catch only takes the item out of the provider.
+    /// </summary>
+    public static Action<Selectable, PlayerCharacter, int>? ProviderGainItem;
+
+    public void FishItem(Selectable? source, int quantity = 1)
+    {
+        // A busy character cannot cast: it would be left fishing with nothing running.
+        if (!source.Exists() || !ProviderHasItemSeam(source!) || is_action) return;
+        is_fishing = true;
+        FaceTorward(source!.GetPosition());
+        TriggerAction(0.4f, () =>
+        {
+            // The cast may have been cut short meanwhile (a cancel clears the flag).
+            action_routine = StartRoutine(FishRoutine(source, quantity));
+        });
+    }
+
+    private IEnumerator<object?> FishRoutine(Selectable source, int quantity)
+    {
+        is_fishing = true;
+        var timer = 0f;
+        while (is_fishing && timer < 3f)
+        {
+            yield return Wait.Seconds(0.02f);
+            timer += 0.02f;
+            if (IsMoving()) is_fishing = false;
+        }
+        if (is_fishing && source.Exists())
+        {
+            ProviderRemoveItemSeam(source);
+            ProviderGainItem?.Invoke(source, this, quantity);
+        }
+        is_fishing = false;
+        action_routine = null;
+    }
+}

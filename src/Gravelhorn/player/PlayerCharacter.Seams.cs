@@ -20,6 +20,7 @@ public partial class PlayerCharacter
 
     private void FindParts()
     {
+        ActionLinks.FishItem = static (c, s) => c.FishItem(s, 1);
         character_attr = GetComponent<PlayerCharacterAttribute>();
         rigid = GetComponent<Rigidbody>();
         collide = GetComponentInChildren<CapsuleCollider>(true);
@@ -77,6 +78,10 @@ public partial class PlayerCharacter
     private void TryBuildAt(Vector3 pos) { }
     private void CancelCrafting() { }
     private void CancelClickedBuild() { }
+
+    // Item providers (fishing).
+    private static bool ProviderHasItemSeam(Selectable source) => ActionLinks.ProviderHasItem?.Invoke(source) ?? false;
+    private static void ProviderRemoveItemSeam(Selectable source) => ActionLinks.ProviderTakeOne?.Invoke(source);
 
     // Inventory.
     private void DropItemSeam(InventoryData? inventory, int slot) => Inventory?.DropItem(inventory, slot);

@@ -205,3 +205,50 @@ public class PlayerInteractionTests
         Assert.False(w.Mouse.is_holding);
     }
 }
+
+public class FishingTests
+{
+    [Fact]
+    public void Fishing_catches_after_three_still_seconds_and_moving_loses_the_catch()
+    {
+        using var w = new PlayerWorld(touch: true);
+        var pond = SceneObject.Find("BerryBush")!.GetComponent<Selectable>()!; // stands in for a provider
+        var left = 2;
+        var caught = new List<int>();
+        ActionLinks.ProviderHasItem = s => s == pond && left > 0;
+        ActionLinks.ProviderTakeOne = s => left--;
+        PlayerCharacter.ProviderGainItem = (s, c, q) => caught.Add(q);
+        try
+        {
+            w.Player.FishItem(pond, 2);
+            Assert.True(w.Player.IsFishing());
+            Assert.True(w.Player.IsDoingAction()); // the cast
+            // Three seconds of 0.02 s ticks after the cast; a tick waits for a whole frame at least.
+            w.Seconds(3.3f);
+            Assert.True(w.Player.IsFishing());
+            Assert.Empty(caught);
+            Assert.True(w.Until(() => !w.Player.IsFishing(), 5f));
+            Assert.Equal(new[] { 2 }, caught);
+            Assert.Equal(1, left);
+
+            // Walking away with the joystick while the line is out: no catch.
+            w.Player.FishItem(pond, 1);
+            w.Seconds(1f);
+            w.PointAtPixels(new Vector2(640, 500)); w.Frames(1);
+            w.Press(); w.Frames(1);
+            w.PointAtPixels(new Vector2(640, 420));
+            w.Seconds(1f);
+            Assert.False(w.Player.IsFishing());
+            w.Release();
+            w.Seconds(5f);
+            Assert.Single(caught);
+            Assert.Equal(1, left);
+        }
+        finally
+        {
+            ActionLinks.ProviderHasItem = null;
+            ActionLinks.ProviderTakeOne = null;
+            PlayerCharacter.ProviderGainItem = null;
+        }
+    }
+}
