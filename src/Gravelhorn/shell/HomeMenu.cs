@@ -38,6 +38,9 @@ public class HomeMenu : Component
     public string fullscreen_on = "FULLSCREEN: ON";
     public string fullscreen_off = "FULLSCREEN: OFF";
 
+    /// <summary>The labels that take the interface language's home texts.</summary>
+    public Text? title_text, title_shadow_text, summer_text, winner_text, continue_text, newgame_text;
+
     /// <summary>The volumes shown; they go into the current record and on into the game that starts.</summary>
     public float master_volume = 1f, music_volume = 1f, sfx_volume = 1f;
 
@@ -80,6 +83,18 @@ public class HomeMenu : Component
         if (music_bar.Exists()) music_bar!.fill_amount = music_volume;
         if (sfx_bar.Exists()) sfx_bar!.fill_amount = sfx_volume;
         if (fullscreen_text.Exists()) fullscreen_text!.text = Screen.FullScreen ? fullscreen_on : fullscreen_off;
+    }
+
+    /// <summary>
+    /// Writes the home texts of the chosen interface language (the game's name, "SUMMER" on the authored map's
+    /// button, "WINTER" on the generated map's, continue and new game). The authored English texts stay until then.
+    /// </summary>
+    public void ApplyTexts(string gamename, string summer, string winner, string continue_label, string newgame)
+    {
+        void Set(Text? t, string v) { if (t.Exists()) t!.text = v; }
+        Set(title_text, gamename); Set(title_shadow_text, gamename);
+        Set(summer_text, summer); Set(winner_text, winner);
+        Set(continue_text, continue_label); Set(newgame_text, newgame);
     }
 
     /// <summary>Whether there is a save to continue.</summary>

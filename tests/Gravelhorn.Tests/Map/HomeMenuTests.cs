@@ -70,6 +70,12 @@ public class HomeMenuTests : SpineFixture
         Assert.NotNull(MapTerrain.Current);
         Assert.NotNull(Camera.Main);
 
+        menu.ApplyTexts("Cindervale", "夏", "冬", "継続する", "新しいゲーム");
+        Assert.Equal("夏", TextOf(menu.authored_button!));
+        Assert.Equal("冬", TextOf(menu.generated_button!));
+        Assert.Equal("継続する", TextOf(menu.continue_button!));
+        Assert.Equal("新しいゲーム", menu.newgame_text!.text);
+
         Assert.False(menu.continue_button!.interactable);
         ClickOn(menu.continue_button);
         Frames(1);
