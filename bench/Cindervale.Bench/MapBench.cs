@@ -42,11 +42,15 @@ public static class MapBench
             $"goal 1000 ms, cold at {cold[cold.Count / 2] / 1000.0:P0} of it"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"map: {terrain.Resolution}x{terrain.Resolution} heights, {terrain.GroundRenderers.Count} ground chunks ({tris} triangles), {terrain.WaterRenderers.Count} water chunks, {placed} placed objects, {ids} with ids, {Physics.StaticColliderCount} static colliders"));
+        var surface = Engine.FindObjectOfType<NavMeshSurface>()!;
+        var bake = Stopwatch.StartNew();
+        surface.BuildNavMesh();
+        var bakeMs = bake.Elapsed.TotalMilliseconds;
         var nav = NavMesh.Active;
         var path = new NavMeshPath();
         var found = nav != null && NavMesh.FindPath(new Vector3(30, 2.3f, -76), new Vector3(-10, 5, 88), NavMesh.AllAreas, path);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"map: navigation mesh {(nav == null ? "missing" : $"{nav.NodeCount} nodes, {nav.PieceCount} pieces")}; camp to forest path {path.status}, {path.corners.Length} corners{(found ? "" : " (not found)")}"));
+            $"map: navigation mesh {(nav == null ? "missing" : $"{nav.NodeCount} nodes, {nav.PieceCount} pieces")}, baked again in {bakeMs:F0} ms; camp to forest path {path.status}, {path.corners.Length} corners{(found ? "" : " (not found)")}"));
         var sw = Stopwatch.StartNew();
         const int frames = 600;
         for (int i = 0; i < frames; i++) Engine.Frame(1f / 60f);
