@@ -16,6 +16,7 @@ public class PlayerMovementTests
     {
         using var w = new PlayerWorld(touch);
         Assert.True(w.Player.IsGrounded(), $"pos {w.Player.Transform.Position} normal {w.Player.ground_normal}");
+        Assert.False(w.Player.IsFronted()); // its own capsule never counts as an obstacle
         var target = new Vector3(5, 0, 3);
         w.Click(target);
         Assert.True(w.Player.IsAutoMove());
