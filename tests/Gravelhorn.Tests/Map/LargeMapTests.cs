@@ -172,4 +172,25 @@ public class LargeMapTests : SpineFixture
         Assert.InRange(rock.Transform.Position.Y - t.HeightAt(2, 3), -0.01f, 0.01f);
         Assert.True(GPhysics.Raycast(new Vector3(5.01f, 50f, 5.01f), -Vector3.UnitY, 100f, Ground, out _));
     }
+
+    [Fact]
+    public void ThePlayer_StartsAtTheCamp_AndWalksOverTheTerrainOnTheGround()
+    {
+        LoadMap();
+        var start = MapViewpoint.All.Single(v => v.start).Transform.Position;
+        var t = MapTerrain.Current!;
+        Assert.True(Vector3.Distance(MathX.Flat(Player.Transform.Position), MathX.Flat(start)) < 0.5f);
+        Frames(30, GEngine.FixedDeltaTime);
+        Assert.True(Player.IsGrounded(), "standing at the camp");
+
+        // Up the path towards the meadow: about 28 m of gentle slope, some 7 s of walking.
+        var goal = new Vector3(18f, 0f, -50f);
+        goal.Y = t.HeightAt(goal.X, goal.Z);
+        Player.MoveTo(goal);
+        Frames(500, GEngine.FixedDeltaTime);
+        var p = Player.Transform.Position;
+        Assert.True(Vector3.Distance(MathX.Flat(p), MathX.Flat(goal)) < 2f, $"stopped at {p}");
+        Assert.InRange(p.Y, t.HeightAt(p.X, p.Z) - 0.1f, t.HeightAt(p.X, p.Z) + 0.3f);
+        Assert.True(Player.IsGrounded());
+    }
 }
