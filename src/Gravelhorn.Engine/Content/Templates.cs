@@ -33,27 +33,14 @@ public sealed class Template
     }
 
     /// <summary>Instances the template at a world position and rotation, under a parent if given.</summary>
-    public SceneObject Instantiate(Vector3 position, Quaternion rotation, Transform? parent = null)
-    {
-        var ctx = new ContentContext(Path + ".json");
-        Engine.BeginBatch();
-        SceneObject root;
-        try
-        {
-            root = Templates.BuildTree(Root, null, ctx, Path, new HashSet<string>());
-            if (parent != null) root.Transform.SetParent(parent, false);
-            root.Transform.Position = position;
-            root.Transform.Rotation = rotation;
-        }
-        finally { Engine.EndBatch(); }
-        foreach (var e in ctx.Errors) Log.Error(e);
-        return root;
-    }
+    public SceneObject Instantiate(Vector3 position, Quaternion rotation, Transform? parent = null) => Build(parent, (position, rotation));
 
     public SceneObject Instantiate(Vector3 position, Transform? parent = null) => Instantiate(position, Rotation, parent);
 
     /// <summary>Instances under a parent keeping the template's local transform.</summary>
-    public SceneObject InstantiateLocal(Transform? parent = null)
+    public SceneObject InstantiateLocal(Transform? parent = null) => Build(parent, null);
+
+    private SceneObject Build(Transform? parent, (Vector3 position, Quaternion rotation)? place)
     {
         var ctx = new ContentContext(Path + ".json");
         Engine.BeginBatch();
@@ -62,8 +49,13 @@ public sealed class Template
         {
             root = Templates.BuildTree(Root, null, ctx, Path, new HashSet<string>());
             if (parent != null) root.Transform.SetParent(parent, false);
+            if (place is { } p)
+            {
+                root.Transform.Position = p.position;
+                root.Transform.Rotation = p.rotation;
+            }
         }
-        finally { Engine.EndBatch(); }
+        finally { Engine.EndBatch(); } // creation steps run once the whole tree stands
         foreach (var e in ctx.Errors) Log.Error(e);
         return root;
     }
