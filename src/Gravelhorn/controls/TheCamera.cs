@@ -33,6 +33,8 @@ public class TheCamera : Component
     public float freelook_speed_y;
     public SceneObject? follow_target;
     public Vector3 follow_offset = new(0f, 8f, -8f);
+    /// <summary>Free-look never lowers the camera's offset below this angle (degrees) over the character.</summary>
+    public float min_offset_elevation = 10f;
 
     public Vector3 current_vel;
     public Vector3 rotated_offset;
@@ -191,7 +193,10 @@ public class TheCamera : Component
         RotateAround(target_transform, target, right, -freelook_speed_y * a.Y * dt);
         RotateAround(target_transform, target, Vector3.UnitY, a.X * freelook_speed_x * dt);
 
-        if (target_transform.Up.Y < 0.2f)
+        // The view pitches twice as fast as the offset, so the view limit alone let a long upward look swing the
+        // camera under the character's feet and into the ground: a pitch that lowers the offset below a shallow
+        // angle over the character is refused too.
+        if (target_transform.Up.Y < 0.2f || (rotated_offset.Y < o0.Y && Elevation(rotated_offset) < min_offset_elevation))
         {
             target_transform.Rotation = r0;
             rotated_offset = o0;
@@ -200,6 +205,13 @@ public class TheCamera : Component
         current_offset = rotated_offset * (1f - current_zoom);
         target_transform.Position = target + current_offset;
         Follow(dt);
+    }
+
+    /// <summary>Angle in degrees of an offset above the horizontal plane.</summary>
+    private static float Elevation(Vector3 offset)
+    {
+        var len = offset.Length();
+        return len < 1e-6f ? 90f : MathF.Asin(Math.Clamp(offset.Y / len, -1f, 1f)) * MathX.Rad2Deg;
     }
 
     /// <summary>Turns a transform about an axis through a point (its position is set right after by the callers).</summary>

@@ -144,3 +144,38 @@ public class CameraTests
         Assert.False(Input.CursorLocked);
     }
 }
+
+public class CameraFreeLookPitchTests
+{
+    // Free-look pitches the view by twice the offset's pitch, so a long pull upwards once swung the camera down
+    // past the character's feet and under the ground (the terrain, culled from below, vanished into sky).
+    [Theory]
+    [InlineData(30f)]
+    [InlineData(-30f)]
+    public void A_long_pitch_never_takes_the_camera_below_the_character(float delta_y)
+    {
+        using var w = new PlayerWorld(touch: false);
+        w.Seconds(1f);
+        Input.Simulated.mouse_held[1] = true; w.Frames(1);
+        Input.Simulated.mouse_held[1] = false; w.Frames(1);
+        Assert.True(w.Camera.IsLocked());
+        var feet = w.Player.Transform.Position.Y;
+        var lowest = float.MaxValue;
+        for (int i = 0; i < 240; i++)
+        {
+            Input.Simulated.mouse_delta = new Vector2(0, delta_y);
+            w.Frames(1);
+            lowest = MathF.Min(lowest, w.Camera.Transform.Position.Y);
+        }
+        Input.Simulated.mouse_delta = Vector2.Zero;
+        w.Seconds(1f);
+        lowest = MathF.Min(lowest, w.Camera.Transform.Position.Y);
+        Assert.True(lowest > feet + 1f, $"camera down to {lowest}, feet at {feet}");
+        // Pulling the other way afterwards still pitches back.
+        var y0 = w.Camera.Transform.Position.Y;
+        for (int i = 0; i < 30; i++) { Input.Simulated.mouse_delta = new Vector2(0, -delta_y); w.Frames(1); }
+        Input.Simulated.mouse_delta = Vector2.Zero;
+        w.Seconds(1f);
+        Assert.NotEqual(y0, w.Camera.Transform.Position.Y, 2);
+    }
+}
