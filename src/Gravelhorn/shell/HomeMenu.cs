@@ -15,6 +15,7 @@ public class HomeMenu : Component
 {
     public const string BestDaysKey = "best_days_survived";
     public const string FullscreenKey = "fullscreen";
+    public const string MasterVolumeKey = "master_volume", MusicVolumeKey = "music_volume", SfxVolumeKey = "sfx_volume";
     public const float VolumeStep = 0.1f;
 
     public string authored_scene = "LargeMap";
@@ -47,8 +48,19 @@ public class HomeMenu : Component
     protected override void Start()
     {
         // The home screen shows (and edits) the volumes of the last game.
-        var pd = PlayerData.Get() ?? PlayerData.LoadLast();
+        var live = PlayerData.Get();
+        var pd = live ?? PlayerData.LoadLast();
         master_volume = pd.master_volume; music_volume = pd.music_volume; sfx_volume = pd.sfx_volume;
+        // The record edited here is only written when a game saves, so the volumes chosen here went back to full
+        // at every launch: they are kept on this machine too and win at launch (not over a game just left).
+        if (live == null && Settings.HasKey(MasterVolumeKey))
+        {
+            master_volume = Math.Clamp(Settings.GetFloat(MasterVolumeKey, master_volume), 0f, 1f);
+            music_volume = Math.Clamp(Settings.GetFloat(MusicVolumeKey, music_volume), 0f, 1f);
+            sfx_volume = Math.Clamp(Settings.GetFloat(SfxVolumeKey, sfx_volume), 0f, 1f);
+        }
+        // Heard as shown, from the first frame.
+        CarryVolumes();
         if (Settings.HasKey(FullscreenKey)) Screen.FullScreen = Settings.GetBool(FullscreenKey, false);
 
         On(continue_button, () => Continue());
@@ -134,6 +146,9 @@ public class HomeMenu : Component
         // Whole tenths, so that ten steps always reach the ends.
         volume = Math.Clamp(MathF.Round((volume + delta) * 10f) / 10f, 0f, 1f);
         CarryVolumes();
+        Settings.SetFloat(MasterVolumeKey, master_volume);
+        Settings.SetFloat(MusicVolumeKey, music_volume);
+        Settings.SetFloat(SfxVolumeKey, sfx_volume);
         Refresh();
     }
 

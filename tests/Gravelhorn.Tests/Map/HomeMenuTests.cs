@@ -18,6 +18,7 @@ public class HomeMenuTests : SpineFixture
         PlayerData.Storage = _saves;
         Settings.DeleteKey(HomeMenu.BestDaysKey);
         Settings.DeleteKey(HomeMenu.FullscreenKey);
+        foreach (var k in new[] { HomeMenu.MasterVolumeKey, HomeMenu.MusicVolumeKey, HomeMenu.SfxVolumeKey }) Settings.DeleteKey(k);
         Screen.Width = 1280; Screen.Height = 720;
         App.ClearQuit();
     }
@@ -29,6 +30,7 @@ public class HomeMenuTests : SpineFixture
         Sound.SetChannelVolume(Sound.Music, 1f);
         Settings.DeleteKey(HomeMenu.BestDaysKey);
         Settings.DeleteKey(HomeMenu.FullscreenKey);
+        foreach (var k in new[] { HomeMenu.MasterVolumeKey, HomeMenu.MusicVolumeKey, HomeMenu.SfxVolumeKey }) Settings.DeleteKey(k);
         base.Dispose();
     }
 
@@ -149,6 +151,39 @@ public class HomeMenuTests : SpineFixture
         Assert.Equal("LargeMap", Scenes.ActiveName);
         Assert.Equal(0.6f, PlayerData.Get()!.master_volume, 3);
         Assert.Equal(0.1f, PlayerData.Get()!.sfx_volume, 3);
+    }
+
+    // Nothing writes the record the home screen edits until a game saves, so the volumes set here were back at
+    // full on the next launch.
+    [Fact]
+    public void Volumes_SetOnTheHomeScreen_AreThereAndHeardAtTheNextLaunch()
+    {
+        var menu = LoadHome();
+        ClickOn(menu.settings_button!);
+        for (int i = 0; i < 3; i++) ClickOn(menu.master_down!);
+        for (int i = 0; i < 5; i++) ClickOn(menu.music_down!);
+        ClickOn(menu.settings_close!);
+
+        // Next launch: no record in memory, sound at its start values.
+        PlayerData.Unload();
+        Sound.MasterVolume = 1f;
+        Sound.SetChannelVolume(Sound.Music, 1f);
+        menu = LoadHome();
+        Assert.Equal(0.7f, menu.master_volume, 3);
+        Assert.Equal(0.5f, menu.music_volume, 3);
+        Assert.Equal(1f, menu.sfx_volume, 3);
+        Assert.Equal(0.7f, menu.master_bar!.fill_amount, 3);
+        Assert.Equal(0.7f, Sound.MasterVolume, 3);
+        Assert.Equal(0.5f, Sound.GetChannelVolume(Sound.Music), 3);
+
+        // Back home from a game: the game's own volumes show.
+        ClickOn(menu.authored_button!);
+        Frames(2);
+        PlayerData.Get()!.master_volume = 0.3f;
+        Assert.True(Scenes.LoadNow("Main"));
+        Frames(2);
+        menu = Gravelhorn.Engine.Engine.FindObjectOfType<HomeMenu>()!;
+        Assert.Equal(0.3f, menu.master_volume, 3);
     }
 
     [Fact]
