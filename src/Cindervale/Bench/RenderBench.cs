@@ -22,19 +22,37 @@ public static class RenderBench
         Raylib.SetTargetFPS(0);
         int frames = cl.Frames > 0 ? cl.Frames : 240;
         var results = new List<string>();
-        foreach (var (label, count, moving) in new[] { ("static", 2000, false), ("static", 20000, false), ("moving", 200, true) })
+        // The three cases, then side-by-side variants of the 2,000 case so that ratios survive a noisy machine.
+        var cases = new List<(string label, int count, bool moving, bool cache, bool discard, bool lod)>
         {
+            ("static", 2000, false, true, false, true), ("static", 20000, false, true, false, true), ("moving", 200, true, true, false, true),
+            ("static, shadow map redrawn every frame", 2000, false, false, false, true),
+            ("static, every material on the discarding shader", 2000, false, true, true, true),
+            ("static, no coarse copies", 2000, false, true, false, false),
+            ("static, all three as before", 2000, false, false, true, false),
+            ("static", 2000, false, true, false, true),
+        };
+        foreach (var (label, count, moving, cache, discard, lod) in cases)
+        {
+            window.Renderer.CacheShadows = cache;
+            window.Renderer.DiscardEverywhere = discard;
+            window.Renderer.UseLod = lod;
             Build(count, moving);
             for (int i = 0; i < 20 && !window.ShouldClose; i++) window.Frame(1f / 60f);
+            int redraws = window.Renderer.ShadowRedraws;
             var sw = Stopwatch.StartNew();
             int n = 0;
             for (; n < frames && !window.ShouldClose; n++) window.Frame(1f / 60f);
             var s = sw.Elapsed.TotalSeconds;
+            redraws = window.Renderer.ShadowRedraws - redraws;
             var line = string.Create(CultureInfo.InvariantCulture,
-                $"{count,6} {label} instances: {n / s,7:F1} fps ({1000 * s / Math.Max(n, 1),6:F2} ms a frame; {window.Renderer.DrawCalls} draw calls, {window.Renderer.Instances} drawn, {window.Renderer.Culled} culled; last frame's CPU: collect {window.Renderer.CollectMs:F2} ms, shadow pass {window.Renderer.ShadowMs:F2} ms, main pass {window.Renderer.MainMs:F2} ms)");
+                $"{count,6} {label} instances: {n / s,7:F1} fps ({1000 * s / Math.Max(n, 1),6:F2} ms a frame; {window.Renderer.DrawCalls} draw calls, {window.Renderer.Instances} drawn, {window.Renderer.Culled} culled, shadow map drawn {redraws}/{n}; last frame's CPU: collect {window.Renderer.CollectMs:F2} ms, shadow pass {window.Renderer.ShadowMs:F2} ms, main pass {window.Renderer.MainMs:F2} ms)");
             Console.WriteLine(line);
             results.Add(line);
         }
+        window.Renderer.CacheShadows = true;
+        window.Renderer.DiscardEverywhere = false;
+        window.Renderer.UseLod = true;
         window.Dispose();
         Log.CloseFile();
         return Log.ErrorCount > 0 ? 1 : 0;

@@ -24,8 +24,8 @@ internal sealed unsafe class Renderer : IDisposable
 
     private readonly GpuMeshes _meshes = new();
     private readonly Textures _textures = new();
-    private Shader _lit, _litInst, _depth, _depthInst, _outline;
-    private RlMaterial _matLit, _matLitInst, _matDepth, _matDepthInst, _matOutline;
+    private Shader _lit, _litInst, _litCut, _litInstCut, _depth, _depthInst, _outline;
+    private RlMaterial _matLit, _matLitInst, _matLitCut, _matLitInstCut, _matDepth, _matDepthInst, _matOutline;
     private RenderTexture2D _shadow;
     private bool _shadowOk;
     private Matrix4x4 _lightVP = Matrix4x4.Identity;
@@ -37,6 +37,17 @@ internal sealed unsafe class Renderer : IDisposable
     public float CollectMs, ShadowMs, MainMs;
     /// <summary>Shadows cover about this many metres in front of the camera; fog hides the rest.</summary>
     public float ShadowDistance = 50f;
+    /// <summary>Keep the shadow map while no caster and neither the light nor its camera moved (the benchmark compares both).</summary>
+    public bool CacheShadows = true;
+    /// <summary>How often the shadow map was drawn since start.</summary>
+    public int ShadowRedraws;
+    /// <summary>Every opaque material on the shader that can discard, as before the split (for the benchmark's comparison).</summary>
+    public bool DiscardEverywhere;
+    /// <summary>Far copies of flat-shaded meshes use their coarse copy below this radius on screen, in pixels.</summary>
+    public float LodPixels = 14f;
+    public bool UseLod = true;
+    private bool _shadowValid;
+    private int _casterHash, _drawnCasterHash;
 
     private sealed class Locs
     {
@@ -49,6 +60,8 @@ internal sealed unsafe class Renderer : IDisposable
     private sealed class Group
     {
         public GpuMeshes.Entry Mesh = null!;
+        /// <summary>Draws the mesh's coarse copy.</summary>
+        public bool Lod;
         public MatKey Key;
         public Material Material = null!;
         public readonly List<Matrix4x4> Transforms = new();
@@ -58,11 +71,12 @@ internal sealed unsafe class Renderer : IDisposable
         public Matrix4x4[] Buffer = new Matrix4x4[16];
     }
 
-    private readonly Dictionary<(GpuMeshes.Entry, MatKey), Group> _groups = new();
+    private readonly Dictionary<(GpuMeshes.Entry, MatKey, bool), Group> _groups = new();
     private readonly Dictionary<(GpuMeshes.Entry, bool), Group> _casterGroups = new();
     private readonly List<(float dist, GpuMeshes.Entry mesh, Material mat, Matrix4x4 m, bool receive)> _transparent = new();
     private readonly List<(GpuMeshes.Entry mesh, Material mat, Matrix4x4 m)> _outlines = new();
     private readonly ConditionalWeakTable<MeshRenderer, StaticCache> _static = new();
+    private readonly List<(float dist, Group group)> _opaque = new();
 
     private sealed class StaticCache { public Matrix4x4 Model; public Vector3 Center; public float Radius; public Gravelhorn.Engine.Rendering.Mesh? Mesh; public int Version; public int Slot; }
     private int _frame, _nextSlot;
@@ -71,12 +85,17 @@ internal sealed unsafe class Renderer : IDisposable
 
     public void Init()
     {
+        // Only cut-out materials get the shader that can discard: a shader that may discard makes the software
+        // renderer test depth after shading, so hidden pixels of every other material would be shaded in full.
         _lit = Load(Shaders.LitVertex, Shaders.LitFragment, false);
         _litInst = Load(Shaders.LitVertexInstanced, Shaders.LitFragment, true);
+        _litCut = Load(Shaders.LitVertex, Shaders.LitFragmentCutout, false);
+        _litInstCut = Load(Shaders.LitVertexInstanced, Shaders.LitFragmentCutout, true);
         _depth = Load(Shaders.DepthVertex, Shaders.DepthFragment, false);
         _depthInst = Load(Shaders.DepthVertexInstanced, Shaders.DepthFragment, true);
         _outline = Load(Shaders.OutlineVertex, Shaders.OutlineFragment, false);
         _matLit = MakeMaterial(_lit); _matLitInst = MakeMaterial(_litInst);
+        _matLitCut = MakeMaterial(_litCut); _matLitInstCut = MakeMaterial(_litInstCut);
         _matDepth = MakeMaterial(_depth); _matDepthInst = MakeMaterial(_depthInst);
         _matOutline = MakeMaterial(_outline);
         CreateShadowMap();
@@ -143,11 +162,12 @@ internal sealed unsafe class Renderer : IDisposable
         bool shadows = _shadowOk && light != null && strength > 0f;
         if (shadows) PrepareLight(cam, light!);
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        Collect(cam, frustum, shadows);
+        Collect(cam, frustum, shadows, height);
         CollectMs = (float)sw.Elapsed.TotalMilliseconds;
 
         sw.Restart();
-        if (shadows) ShadowPass();
+        // Casters and the light camera unchanged since the map was drawn (a still scene, a camera at rest): keep it.
+        if (shadows && (!CacheShadows || !_shadowValid || _casterHash != _drawnCasterHash)) { ShadowPass(); _shadowValid = true; _drawnCasterHash = _casterHash; ShadowRedraws++; }
         ShadowMs = (float)sw.Elapsed.TotalMilliseconds;
         sw.Restart();
 
@@ -157,7 +177,13 @@ internal sealed unsafe class Renderer : IDisposable
         Raylib.BeginMode3D(cam3);
         SetFrameUniforms(cam, light, shadows ? strength : 0f);
 
-        foreach (var g in _groups.Values.Where(g => g.Transforms.Count > 0).OrderBy(g => g.Distances.Min())) DrawGroup(g, _matLit, _matLitInst);
+        // Near to far, so that hidden pixels skip shading; by the far edge of their bounds, so that the ground goes
+        // after what stands on it.
+        _opaque.Clear();
+        foreach (var g in _groups.Values) if (g.Transforms.Count > 0) _opaque.Add((MathF.Sqrt(g.Distances.Min()) + g.Mesh.LocalRadius, g));
+        _opaque.Sort((a, b) => a.dist.CompareTo(b.dist));
+        foreach (var (_, g) in _opaque)
+            if (g.Key.Cutout || DiscardEverywhere) DrawGroup(g, _matLitCut, _matLitInstCut); else DrawGroup(g, _matLit, _matLitInst);
         DrawOutlines();
         DrawTransparent();
 
@@ -166,7 +192,7 @@ internal sealed unsafe class Renderer : IDisposable
         MainMs = (float)sw.Elapsed.TotalMilliseconds;
     }
 
-    private void Collect(Camera cam, Frustum frustum, bool shadows)
+    private void Collect(Camera cam, Frustum frustum, bool shadows, int height)
     {
         _frame++;
         if (_frame % 120 == 0) _meshes.Prune();
@@ -174,6 +200,11 @@ internal sealed unsafe class Renderer : IDisposable
         foreach (var g in _casterGroups.Values) g.Transforms.Clear();
         _transparent.Clear(); _outlines.Clear();
         var eye = RenderSpace.ToRender(cam.Transform.Position);
+        // Pixels per metre at one metre's distance, over the pixel radius below which the coarse copy is drawn.
+        var focal = Math.Max(height, 1) * 0.5f / MathF.Tan(Math.Clamp(cam.field_of_view, 1f, 179f) * MathX.Deg2Rad * 0.5f);
+        var lodScale2 = focal / LodPixels * (focal / LodPixels);
+        var casters = new HashCode();
+        casters.Add(_lightCam.Position); casters.Add(_lightCam.Target); casters.Add(_lightCam.Up); casters.Add(_lightCam.FovY);
 
         foreach (var r in MeshRenderer.All)
         {
@@ -196,6 +227,11 @@ internal sealed unsafe class Renderer : IDisposable
                 var ck = (entry, mat.DoubleSided);
                 if (!_casterGroups.TryGetValue(ck, out var cg)) _casterGroups[ck] = cg = new Group { Mesh = entry, Material = mat };
                 cg.Transforms.Add(model);
+                casters.Add(RuntimeHelpers.GetHashCode(entry)); casters.Add(entry.Version); casters.Add(mat.DoubleSided);
+                // Raylib's layout: the first three rows hold rotation, scale and translation.
+                casters.Add(model.M11); casters.Add(model.M12); casters.Add(model.M13); casters.Add(model.M14);
+                casters.Add(model.M21); casters.Add(model.M22); casters.Add(model.M23); casters.Add(model.M24);
+                casters.Add(model.M31); casters.Add(model.M32); casters.Add(model.M33); casters.Add(model.M34);
             }
             if (!frustum.Visible(center, radius)) { Culled++; continue; }
 
@@ -204,12 +240,16 @@ internal sealed unsafe class Renderer : IDisposable
             else
             {
                 var key = KeyOf(mat, r.receive_shadows);
-                if (!_groups.TryGetValue((entry, key), out var g)) _groups[(entry, key)] = g = new Group { Mesh = entry, Key = key };
+                var d2 = Vector3.DistanceSquared(center, eye);
+                // Copies smaller on screen than LodPixels in radius take the coarse mesh.
+                bool lod = UseLod && entry.HasLod && radius * radius * lodScale2 < d2;
+                if (!_groups.TryGetValue((entry, key, lod), out var g)) _groups[(entry, key, lod)] = g = new Group { Mesh = entry, Key = key, Lod = lod };
                 g.Material = mat;
                 g.Transforms.Add(model);
-                g.Distances.Add(Vector3.DistanceSquared(center, eye));
+                g.Distances.Add(d2);
             }
         }
+        _casterHash = casters.ToHashCode();
         // Groups that stayed empty for a frame are dropped, so that old meshes do not pile up.
         if (_groups.Count > 256) foreach (var k in _groups.Where(kv => kv.Value.Transforms.Count == 0).Select(kv => kv.Key).ToList()) _groups.Remove(k);
         if (_casterGroups.Count > 256) foreach (var k in _casterGroups.Where(kv => kv.Value.Transforms.Count == 0).Select(kv => kv.Key).ToList()) _casterGroups.Remove(k);
@@ -242,9 +282,11 @@ internal sealed unsafe class Renderer : IDisposable
         var dir = MathX.Normalized(light.Transform.Forward);
         if (dir == Vector3.Zero) dir = -Vector3.UnitY;
         float extent = ShadowDistance * 0.75f;
-        // Snap the focus to whole shadow texels so that shadows do not shimmer while the camera moves.
+        // Snap the focus to whole shadow texels so that shadows do not shimmer while the camera moves, and in steps of
+        // a sixteenth of the map so that a walking camera keeps the cached map for several metres.
         var texel = extent * 2f / ShadowSize;
-        focus = new Vector3(MathF.Round(focus.X / texel) * texel, 0, MathF.Round(focus.Z / texel) * texel);
+        var step = texel * MathF.Max(1f, MathF.Round(extent / 8f / texel));
+        focus = new Vector3(MathF.Round(focus.X / step) * step, 0, MathF.Round(focus.Z / step) * step);
         var rFocus = RenderSpace.ToRender(focus);
         var rDir = RenderSpace.ToRender(dir);
         var up = MathF.Abs(rDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
@@ -290,7 +332,7 @@ internal sealed unsafe class Renderer : IDisposable
         float fogEnd = cam.far_clip, fogStart = RenderSettings.Fog ? cam.far_clip * RenderSettings.FogStart : 1e9f;
         if (!RenderSettings.Fog) fogEnd = 2e9f;
         var eye = RenderSpace.ToRender(cam.Transform.Position);
-        foreach (var s in new[] { _lit, _litInst })
+        foreach (var s in new[] { _lit, _litInst, _litCut, _litInstCut })
         {
             var l = _locs[s];
             Raylib.SetShaderValueMatrix(s, l.LightVP, _lightVP);
@@ -339,7 +381,7 @@ internal sealed unsafe class Renderer : IDisposable
     private void DrawInstances(Group g, RlMaterial single, RlMaterial inst, bool depthOnly = false)
     {
         int n = g.Transforms.Count;
-        var mesh = depthOnly && g.Mesh.HasShadowMesh ? g.Mesh.ShadowMesh : g.Mesh.Mesh;
+        var mesh = depthOnly && g.Mesh.HasShadowMesh ? g.Mesh.ShadowMesh : g.Lod && g.Mesh.HasLod ? g.Mesh.LodMesh : g.Mesh.Mesh;
         if (n < InstanceThreshold)
         {
             foreach (var t in g.Transforms) { Raylib.DrawMesh(mesh, single, t); DrawCalls++; }
@@ -389,9 +431,10 @@ internal sealed unsafe class Renderer : IDisposable
         foreach (var i in order)
         {
             var (_, mesh, mat, m, receive) = _transparent[i];
-            SetMaterial(ref _matLit, _lit, mat, receive);
+            var rm = mat.Mode == Gravelhorn.Engine.Rendering.BlendMode.Cutout ? _matLitCut : _matLit;
+            SetMaterial(ref rm, rm.Shader, mat, receive);
             if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
-            Raylib.DrawMesh(mesh.Mesh, _matLit, m);
+            Raylib.DrawMesh(mesh.Mesh, rm, m);
             if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
             DrawCalls++;
         }

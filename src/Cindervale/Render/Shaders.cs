@@ -51,7 +51,9 @@ void main()
     gl_Position = mvp * world;
 }";
 
-    public const string LitFragment = @"#version 330
+    public static readonly string LitFragment = LitFragmentCutout.Replace("    if (base.a < alphaCutoff) discard;\n", "", StringComparison.Ordinal);
+
+    public const string LitFragmentCutout = @"#version 330
 in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec4 fragColor;
