@@ -31,13 +31,16 @@ public static class RenderBench
             ("static, no coarse copies", 2000, false, true, false, false),
             ("static, all three as before", 2000, false, false, true, false),
             ("static", 2000, false, true, false, true),
+            // The game's own trees, rocks and bushes: several meshes a model, more vertices than the plain shapes.
+            ("static model-library", 2000, false, true, false, true),
+            ("static model-library, all three as before", 2000, false, false, true, false),
         };
         foreach (var (label, count, moving, cache, discard, lod) in cases)
         {
             window.Renderer.CacheShadows = cache;
             window.Renderer.DiscardEverywhere = discard;
             window.Renderer.UseLod = lod;
-            Build(count, moving);
+            Build(count, moving, label.Contains("model-library", StringComparison.Ordinal));
             for (int i = 0; i < 20 && !window.ShouldClose; i++) window.Frame(1f / 60f);
             int redraws = window.Renderer.ShadowRedraws;
             var sw = Stopwatch.StartNew();
@@ -58,7 +61,13 @@ public static class RenderBench
         return Log.ErrorCount > 0 ? 1 : 0;
     }
 
-    private static void Build(int count, bool moving)
+    private static readonly string[] LibraryModels =
+    {
+        "templates/models/trees/pine", "templates/models/trees/broadleaf", "templates/models/trees/pine_small",
+        "templates/models/rocks/rock", "templates/models/rocks/boulder", "templates/models/plants/bush", "templates/models/plants/grass_tuft",
+    };
+
+    private static void Build(int count, bool moving, bool library = false)
     {
         Engine.Reset();
         RenderSettings.Reset();
@@ -82,6 +91,16 @@ public static class RenderBench
         var rnd = new GameRandom(11);
         // The same ground area for every count: density grows with the count, as in a crowded forest.
         float half = 60f;
+        if (library)
+        {
+            var templates = LibraryModels.Select(Templates.Get).ToArray();
+            for (int i = 0; i < count; i++)
+            {
+                var pos = new Vector3(rnd.Range(-half, half), 0, rnd.Range(-half * 0.4f, half * 1.4f));
+                templates[i % templates.Length]?.Instantiate(pos, MathX.Euler(0, rnd.Range(0f, 360f), 0), null);
+            }
+            return;
+        }
         for (int i = 0; i < count; i++)
         {
             var o = new SceneObject("Copy");
