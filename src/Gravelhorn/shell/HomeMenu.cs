@@ -20,6 +20,11 @@ public class HomeMenu : Component
 
     public string authored_scene = "LargeMap";
     public string generated_scene = "WorldGenMap";
+    /// <summary>
+    /// Whether the generated map can be played. Until its world generator exists that scene is empty, and a
+    /// player who chose it would stand in the sky with no way back: the button shows greyed instead.
+    /// </summary>
+    public bool generated_map_ready = true;
 
     public Button? continue_button;
     public Button? authored_button;
@@ -90,6 +95,7 @@ public class HomeMenu : Component
     {
         // Shown greyed without a save, so that the player sees there is something to come back to.
         if (continue_button.Exists()) continue_button!.interactable = CanContinue();
+        if (generated_button.Exists()) generated_button!.interactable = CanStartGenerated();
         if (best_text.Exists()) best_text!.text = string.Format(CultureInfo.InvariantCulture, best_format, GetBestDays());
         if (master_bar.Exists()) master_bar!.fill_amount = master_volume;
         if (music_bar.Exists()) music_bar!.fill_amount = music_volume;
@@ -122,7 +128,9 @@ public class HomeMenu : Component
 
     public bool NewGameAuthored() => StartNew(authored_scene);
 
-    public bool NewGameGenerated() => StartNew(generated_scene);
+    public bool NewGameGenerated() => CanStartGenerated() && StartNew(generated_scene);
+
+    public bool CanStartGenerated() => generated_map_ready && Scenes.Exists(generated_scene);
 
     private bool StartNew(string scene)
     {
