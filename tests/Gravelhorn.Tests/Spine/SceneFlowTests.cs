@@ -281,6 +281,7 @@ public class SceneFlowTests : SpineFixture
         var menu = Gravelhorn.Engine.Engine.FindObjectOfType<HomeMenu>()!;
         Assert.False(menu.CanContinue());
         Assert.False(menu.Continue());
+        menu.generated_map_ready = true; // as it will be once the world generator exists
         Assert.True(menu.NewGameGenerated());
         Frames(1);
         Assert.Equal("WorldGenMap", Scenes.ActiveName);
