@@ -46,7 +46,7 @@ public sealed class NavMeshSettings
 /// for the agent. Paths are searched cell to cell (A*) and straightened where the straight line stays walkable.
 /// Areas are numbered 0 to 31 (0 walkable); queries take a mask of areas, bit n for area n.
 /// </summary>
-public sealed class NavMesh
+public sealed partial class NavMesh
 {
     public const int WalkableArea = 0;
     public const int NotWalkableArea = 1;
@@ -152,6 +152,7 @@ public sealed class NavMesh
             next++;
         }
         PieceCount = next;
+        Prepare();
     }
 
     public int PieceCount { get; private set; }
@@ -214,97 +215,320 @@ public sealed class NavMesh
         return best;
     }
 
+    // ------------------------------------------------------------------ path search
+    //
+    // Everything a query needs that does not depend on its endpoints is worked out once, at bake: the neighbour of
+    // every floor in every direction, and per area mask the connected regions (with the floors of each region listed
+    // together). A destination off the start's region is then known unreachable at once, and the partial path aims
+    // straight at the start region's floor nearest to it instead of flooding the grid to find out.
+
+    private int[] _nbr = Array.Empty<int>();   // 8 per floor: the floor stepped to in each direction, or −1
+    private int _areasPresent;                 // bit per area some floor has
+    private readonly Dictionary<int, Regions> _regions = new();
+
+    private sealed class Regions
+    {
+        public required int[] id;     // region of each floor, −1 for floors outside the mask
+        public required int[] start;  // floors of region r: nodes[start[r] .. start[r + 1] − 1]
+        public required int[] nodes;
+    }
+
+    /// <summary>Neighbour table and the regions of the masks queries use (every area, and walkable only).</summary>
+    private void Prepare()
+    {
+        var count = y.Length;
+        _nbr = new int[count * 8];
+        for (int n = 0; n < count; n++)
+            for (int d = 0; d < 8; d++) _nbr[n * 8 + d] = Neighbour(n, d);
+        _areasPresent = 0;
+        foreach (var a in area) _areasPresent |= 1 << a;
+        RegionsOf(AllAreas);
+        RegionsOf(1 << WalkableArea);
+    }
+
+    /// <summary>Connected regions over the floors of the mask, moving as the search moves (eight directions). Moves
+    /// are taken both ways, so a region is what the search can reach from any of its floors.</summary>
+    private Regions RegionsOf(int mask)
+    {
+        var key = mask & _areasPresent;
+        if (_regions.TryGetValue(key, out var known)) return known;
+        var count = y.Length;
+        var id = new int[count];
+        Array.Fill(id, -1);
+        // Reverse moves, so that the flood follows a step in either direction.
+        var back = new Dictionary<int, List<int>>();
+        for (int n = 0; n < count; n++)
+        {
+            if (!InMask(area[n], key)) continue;
+            for (int d = 0; d < 8; d++)
+            {
+                var m = _nbr[n * 8 + d];
+                if (m < 0 || !InMask(area[m], key)) continue;
+                if (_nbr[m * 8 + Opposite(d)] == n) continue;
+                if (!back.TryGetValue(m, out var list)) back[m] = list = new List<int>(1);
+                list.Add(n);
+            }
+        }
+        var stack = new Stack<int>();
+        var sizes = new List<int>();
+        for (int s = 0; s < count; s++)
+        {
+            if (id[s] >= 0 || !InMask(area[s], key)) continue;
+            var r = sizes.Count;
+            var size = 1;
+            id[s] = r;
+            stack.Push(s);
+            while (stack.Count > 0)
+            {
+                var n = stack.Pop();
+                for (int d = 0; d < 8; d++)
+                {
+                    var m = _nbr[n * 8 + d];
+                    if (m >= 0 && id[m] < 0 && InMask(area[m], key)) { id[m] = r; size++; stack.Push(m); }
+                }
+                if (back.TryGetValue(n, out var from))
+                    foreach (var m in from)
+                        if (id[m] < 0) { id[m] = r; size++; stack.Push(m); }
+            }
+            sizes.Add(size);
+        }
+        var start = new int[sizes.Count + 1];
+        for (int r = 0; r < sizes.Count; r++) start[r + 1] = start[r] + sizes[r];
+        var nodes = new int[start[^1]];
+        var fill = (int[])start.Clone();
+        for (int n = 0; n < count; n++) if (id[n] >= 0) nodes[fill[id[n]]++] = n;
+        var regions = new Regions { id = id, start = start, nodes = nodes };
+        _regions[key] = regions;
+        return regions;
+    }
+
+    private static int Opposite(int d) => d switch { 0 => 1, 1 => 0, 2 => 3, 3 => 2, 4 => 7, 5 => 6, 6 => 5, _ => 4 };
+
+    /// <summary>Number of regions of the floors of a mask (islands the search cannot cross between).</summary>
+    public int RegionCount(int areaMask) => _nbr.Length == 0 ? 0 : RegionsOf(areaMask).start.Length - 1;
+
     /// <summary>How far from the mesh a query's start and end may lie (horizontally and vertically).</summary>
     public float SnapDistance = 3f;
 
-    /// <summary>Floors searched at most for a partial path to an unreachable destination.</summary>
-    public int UnreachableSearch = 40_000;
+    /// <summary>Floors the last path query took off the open list (for the benchmark).</summary>
+    internal int LastExpanded { get; private set; }
+    public static (double search, double pull, int nodes) DebugTimes;
+    public int DebugExpanded => LastExpanded;
 
+    // Per-query state, reused: stamps mark what this query has touched so nothing is cleared between queries.
     private float[] _g = Array.Empty<float>();
     private int[] _from = Array.Empty<int>();
     private int[] _seen = Array.Empty<int>();
     private int _stamp;
+    private int[] _heapNode = new int[256];
+    private float[] _heapF = new float[256];
+    private float[] _heapH = new float[256];
+    private int _heapCount;
+    private readonly List<int> _nodes = new();
+    private readonly List<Vector3> _corners = new();
 
     /// <summary>
     /// A path between two points over the areas of <paramref name="areaMask"/>. Corners run from the start point on
-    /// the mesh to the end point; without a way to the destination the path stops at the reachable floor nearest to it.
+    /// the mesh to the end point; without a way to the destination (another region, or nothing near it) the path
+    /// stops at the floor of the start's region nearest to it and is partial. False (status none) when the start is
+    /// not near the mesh.
     /// </summary>
     public bool CalculatePath(Vector3 from, Vector3 to, int areaMask, NavMeshPath path)
     {
         path.Clear();
+        if (_nbr.Length == 0) return false;
         var s = Nearest(from, SnapDistance, areaMask);
-        var t = Nearest(to, SnapDistance, areaMask);
         if (s < 0) return false;
+        var t = Nearest(to, SnapDistance, areaMask);
         SamplePosition(from, out var sHit, SnapDistance, areaMask);
-        var nodes = Search(s, t, to, areaMask, out var reached);
-        var pts = StringPull(nodes, areaMask);
-        pts[0] = sHit.position;
-        if (reached && SamplePosition(to, out var tHit, SnapDistance, areaMask)) pts[^1] = tHit.position;
-        path.corners = pts.ToArray();
-        path.status = reached ? NavMeshPathStatus.Complete : NavMeshPathStatus.Partial;
+        var regions = RegionsOf(areaMask);
+        var region = regions.id[s];
+        var reachable = t >= 0 && regions.id[t] == region;
+        var goal = reachable ? t : NearestInRegion(regions, region, to);
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var reached = Search(s, goal, areaMask, to);
+        var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        StringPull(areaMask);
+        DebugTimes = ((t1 - t0) / 10000.0, (System.Diagnostics.Stopwatch.GetTimestamp() - t1) / 10000.0, _nodes.Count);
+        _corners[0] = sHit.position;
+        var complete = reachable && reached;
+        if (complete && SamplePosition(to, out var tHit, SnapDistance, areaMask)) _corners[^1] = tHit.position;
+        path.corners = _corners.ToArray();
+        path.status = complete ? NavMeshPathStatus.Complete : NavMeshPathStatus.Partial;
         return true;
     }
 
-    private List<int> Search(int s, int t, Vector3 goal, int mask, out bool reached)
+    /// <summary>The floor of a region nearest to a point: rings of columns outwards from the point while the
+    /// region is large, its own list of floors once the rings have looked at more columns than it has floors.</summary>
+    private int NearestInRegion(Regions regions, int region, Vector3 p)
     {
-        reached = false;
-        var count = y.Length;
-        if (_g.Length != count) { _g = new float[count]; _from = new int[count]; _seen = new int[count]; _stamp = 0; }
-        if (++_stamp == int.MaxValue) { Array.Clear(_seen); _stamp = 1; }
-        var target = t >= 0 && comp[t] == comp[s] ? t : -1;
-        var goalPos = target >= 0 ? Pos(target) : goal;
-        var open = new PriorityQueue<int, float>();
-        _seen[s] = _stamp; _g[s] = 0f; _from[s] = -1;
-        open.Enqueue(s, Vector3.Distance(Pos(s), goalPos));
-        int bestNode = s; var bestH = Vector3.Distance(Pos(s), goalPos);
-        var closedStamp = -_stamp;
-        int expanded = 0;
-        while (open.TryDequeue(out var n, out _))
+        int first = regions.start[region], last = regions.start[region + 1];
+        int best = -1; var bestD = float.MaxValue;
+        if (float.IsFinite(p.X + p.Y + p.Z))
         {
-            if (_seen[n] == closedStamp) continue;
-            _seen[n] = closedStamp;
-            if (n == target) { bestNode = n; reached = true; break; }
-            var pn = Pos(n);
-            var h = Vector3.Distance(pn, goalPos);
-            if (h < bestH) { bestH = h; bestNode = n; }
-            // A destination off the reachable part has no path: the nearest floor found within a bounded search
-            // ends the partial path, so that a creature chasing someone on an island does not search the whole map.
-            if (++expanded > (target >= 0 ? 1_000_000 : UnreachableSearch)) break;
-            for (int d = 0; d < 8; d++)
+            int cx = Math.Clamp((int)MathF.Floor((p.X - x0) / cell), 0, nx - 1);
+            int cz = Math.Clamp((int)MathF.Floor((p.Z - z0) / cell), 0, nz - 1);
+            // Distance from the point to its (clamped) column's centre: every column of ring r is at least
+            // r cells from that centre, so at least r · cell − off from the point.
+            var off = MathF.Sqrt(Sq(p.X - (x0 + (cx + 0.5f) * cell)) + Sq(p.Z - (z0 + (cz + 0.5f) * cell)));
+            var maxRing = Math.Max(Math.Max(cx, nx - 1 - cx), Math.Max(cz, nz - 1 - cz));
+            var budget = last - first;
+            for (int ring = 0; ring <= maxRing; ring++)
             {
-                var m = Neighbour(n, d);
-                if (m < 0 || !InMask(area[m], mask) || _seen[m] == closedStamp) continue;
-                var g = _g[n] + Vector3.Distance(pn, Pos(m));
-                if (_seen[m] == _stamp && g >= _g[m]) continue;
-                _seen[m] = _stamp; _g[m] = g; _from[m] = n;
-                open.Enqueue(m, g + Vector3.Distance(Pos(m), goalPos));
+                var lower = ring * cell - off;
+                if (best >= 0 && lower > 0 && lower * lower > bestD) return best;
+                if ((budget -= Math.Max(1, 8 * ring)) < 0) break;
+                for (int z = cz - ring; z <= cz + ring; z++)
+                {
+                    if ((uint)z >= (uint)nz) continue;
+                    var edge = z == cz - ring || z == cz + ring;
+                    for (int x = cx - ring; x <= cx + ring; x += edge ? 1 : 2 * ring)
+                    {
+                        if ((uint)x < (uint)nx)
+                        {
+                            var c = z * nx + x;
+                            for (int n = colStart[c], e = colStart[c + 1]; n < e; n++)
+                            {
+                                if (regions.id[n] != region) continue;
+                                var d = Vector3.DistanceSquared(Pos(n), p);
+                                if (d < bestD || (d == bestD && n < best)) { bestD = d; best = n; }
+                            }
+                        }
+                        if (ring == 0) break;
+                    }
+                }
             }
+            if (best >= 0 && budget >= 0) return best;
         }
-        var list = new List<int>();
-        for (var n = bestNode; n >= 0; n = _from[n]) list.Add(n);
-        list.Reverse();
-        return list;
+        // The region is small next to the area the rings would cover: look at each of its floors.
+        best = -1; bestD = float.MaxValue;
+        for (int k = first; k < last; k++)
+        {
+            var n = regions.nodes[k];
+            var d = Vector3.DistanceSquared(Pos(n), p);
+            if (d < bestD || (d == bestD && n < best)) { bestD = d; best = n; }
+        }
+        return best;
     }
 
-    /// <summary>Keeps only the corners: a node is skipped when the straight line past it stays on walkable floor.</summary>
-    private List<Vector3> StringPull(List<int> nodes, int mask)
+    private static float Sq(float v) => v * v;
+
+    /// <summary>
+    /// A* from s to t (one region, so t is found) with the octile distance on the ground plane as the heuristic,
+    /// which never overestimates a step's length with its climb. Fills <see cref="_nodes"/> with the floors from s
+    /// on. Should t not be reached after all (a move that only works one way), the floor found nearest to the
+    /// destination ends the path and the result is false.
+    /// </summary>
+    private bool Search(int s, int t, int mask, Vector3 destination)
     {
-        var pts = new List<Vector3> { Pos(nodes[0]) };
-        if (nodes.Count == 1) { pts.Add(Pos(nodes[0])); return pts; }
+        var count = y.Length;
+        if (_g.Length != count) { _g = new float[count]; _from = new int[count]; _seen = new int[count]; _stamp = 0; }
+        if (_stamp >= int.MaxValue - 2) { Array.Clear(_seen); _stamp = 0; }
+        var open = ++_stamp;
+        var closed = -open;
+        int tc = col[t], tx = tc % nx, tz = tc / nx;
+        _heapCount = 0;
+        _seen[s] = open; _g[s] = 0f; _from[s] = -1;
+        var h0 = Octile(s, tx, tz);
+        Push(s, h0, h0);
+        int bestNode = s; var bestD = Vector3.DistanceSquared(Pos(s), destination);
+        var reached = false;
+        int expanded = 0;
+        while (_heapCount > 0)
+        {
+            var n = Pop();
+            if (_seen[n] == closed) continue;
+            _seen[n] = closed;
+            expanded++;
+            if (n == t) { bestNode = n; reached = true; break; }
+            var pn = Pos(n);
+            var dn = Vector3.DistanceSquared(pn, destination);
+            if (dn < bestD) { bestD = dn; bestNode = n; }
+            var gn = _g[n];
+            var baseIdx = n * 8;
+            for (int d = 0; d < 8; d++)
+            {
+                var m = _nbr[baseIdx + d];
+                if (m < 0 || _seen[m] == closed || !InMask(area[m], mask)) continue;
+                var dy = y[m] - y[n];
+                var g = gn + MathF.Sqrt((d < 4 ? cell * cell : 2 * cell * cell) + dy * dy);
+                if (_seen[m] == open && g >= _g[m]) continue;
+                _seen[m] = open; _g[m] = g; _from[m] = n;
+                var h = Octile(m, tx, tz);
+                Push(m, g + h, h);
+            }
+        }
+        LastExpanded = expanded;
+        _nodes.Clear();
+        for (var n = bestNode; n >= 0; n = _from[n]) _nodes.Add(n);
+        _nodes.Reverse();
+        return reached;
+    }
+
+    private float Octile(int n, int tx, int tz)
+    {
+        var c = col[n];
+        int dx = Math.Abs(c % nx - tx), dz = Math.Abs(c / nx - tz);
+        return cell * (Math.Max(dx, dz) + 0.41421356f * Math.Min(dx, dz));
+    }
+
+    // Binary min-heap on f; of equal f the floor nearer the goal (smaller h) first, which walks straight on
+    // open ground instead of widening a front of equally good floors.
+    private void Push(int n, float f, float h)
+    {
+        if (_heapCount == _heapNode.Length)
+        {
+            Array.Resize(ref _heapNode, _heapCount * 2); Array.Resize(ref _heapF, _heapCount * 2); Array.Resize(ref _heapH, _heapCount * 2);
+        }
+        var i = _heapCount++;
+        while (i > 0)
+        {
+            var parent = (i - 1) >> 1;
+            if (_heapF[parent] < f || (_heapF[parent] == f && _heapH[parent] <= h)) break;
+            _heapNode[i] = _heapNode[parent]; _heapF[i] = _heapF[parent]; _heapH[i] = _heapH[parent];
+            i = parent;
+        }
+        _heapNode[i] = n; _heapF[i] = f; _heapH[i] = h;
+    }
+
+    private int Pop()
+    {
+        var top = _heapNode[0];
+        var last = --_heapCount;
+        if (last == 0) return top;
+        int ln = _heapNode[last]; float lf = _heapF[last], lh = _heapH[last];
+        var i = 0;
+        while (true)
+        {
+            var child = 2 * i + 1;
+            if (child >= last) break;
+            if (child + 1 < last && (_heapF[child + 1] < _heapF[child] || (_heapF[child + 1] == _heapF[child] && _heapH[child + 1] < _heapH[child]))) child++;
+            if (lf < _heapF[child] || (lf == _heapF[child] && lh <= _heapH[child])) break;
+            _heapNode[i] = _heapNode[child]; _heapF[i] = _heapF[child]; _heapH[i] = _heapH[child];
+            i = child;
+        }
+        _heapNode[i] = ln; _heapF[i] = lf; _heapH[i] = lh;
+        return top;
+    }
+
+    /// <summary>Keeps only the corners of <see cref="_nodes"/> in <see cref="_corners"/>: a floor is skipped when
+    /// the straight line past it stays on walkable floor.</summary>
+    private void StringPull(int mask)
+    {
+        var nodes = _nodes;
+        _corners.Clear();
+        _corners.Add(Pos(nodes[0]));
+        if (nodes.Count == 1) { _corners.Add(Pos(nodes[0])); return; }
         int i = 0;
         while (i < nodes.Count - 1)
         {
-            // Farthest node visible from node i (binary-free greedy scan, bounded to keep long paths linear).
+            // Farthest floor visible from floor i, looking at most 256 floors ahead to keep long paths linear.
             int j = i + 1;
-            for (int k = nodes.Count - 1; k > i + 1; k--)
-            {
-                if (k - i > 256) { k = i + 256; }
+            for (int k = Math.Min(nodes.Count - 1, i + 256); k > i + 1; k--)
                 if (Visible(nodes[i], nodes[k], mask)) { j = k; break; }
-            }
-            pts.Add(Pos(nodes[j]));
+            _corners.Add(Pos(nodes[j]));
             i = j;
         }
-        return pts;
     }
 
     /// <summary>Walks the grid line between two floors; every cell on it must hold a floor within step of the last.</summary>
@@ -326,7 +550,7 @@ public sealed class NavMesh
             int pcx = prevCol % nx, pcz = prevCol / nx;
             int dir = DirOf(cx - pcx, cz - pcz);
             if (dir < 0) return false;
-            var next = Neighbour(cur, dir);
+            var next = _nbr[cur * 8 + dir];
             if (next < 0 || !InMask(area[next], mask)) return false;
             cur = next; prevCol = c;
         }

@@ -1,0 +1,119 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using Gravelhorn;
+using Gravelhorn.Engine;
+using Gravelhorn.Engine.Navigation;
+
+namespace Cindervale.Bench;
+
+/// <summary>
+/// Click-to-walk path queries on the authored map: a few hundred random click targets from random standing
+/// points, near ones (within 60 m, what a click on the view gives) and anywhere on the map (the worst a click on
+/// the far shore can do). Every query runs through the first, flooding search and through the current one; the
+/// figures are per query, and the corners of both are compared where both reach the destination.
+/// </summary>
+public static class NavClickBench
+{
+    private delegate bool Query(Vector3 from, Vector3 to, int mask, NavMeshPath path);
+
+    [Bench("navclicks")]
+    public static void Run()
+    {
+        Log.Console = false;
+        Engine.Reset();
+        PlayerData.Unload();
+        Scenes.LoadNow("LargeMap");
+        Engine.Frame(Engine.FixedDeltaTime);
+        var surface = Engine.FindObjectOfType<NavMeshSurface>()!;
+        var bake = Stopwatch.StartNew();
+        surface.BuildNavMesh();
+        var bakeMs = bake.Elapsed.TotalMilliseconds;
+        var mesh = NavMesh.Active!;
+        var terrain = MapTerrain.Current!;
+        var reference = (Query)typeof(NavMesh).GetMethod("CalculatePathReference", BindingFlags.Instance | BindingFlags.NonPublic)!
+            .CreateDelegate(typeof(Query), mesh);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"navclicks: LargeMap mesh {mesh.NodeCount} floors, {mesh.RegionCount(1)} walkable regions, baked in {bakeMs:F0} ms"));
+
+        var rnd = new GameRandom(17);
+        Vector3 Ground(float x, float z) => new(x, MathF.Max(terrain.HeightAt(x, z), terrain.water_level), z);
+        var starts = new List<Vector3>();
+        while (starts.Count < 40)
+        {
+            var p = Ground(rnd.Range(-190f, 190f), rnd.Range(-190f, 190f));
+            if (NavMesh.FindNearest(p, out var hit, 1f, 1)) starts.Add(hit.position);
+        }
+        var clicks = new List<(Vector3 from, Vector3 to, bool near)>();
+        for (int i = 0; i < 600; i++)
+        {
+            var from = starts[i % starts.Count];
+            var near = i % 2 == 0;
+            Vector3 to;
+            if (near)
+            {
+                var a = rnd.Range(0f, 6.2832f); var r = rnd.Range(2f, 60f);
+                to = Ground(Math.Clamp(from.X + MathF.Sin(a) * r, -199f, 199f), Math.Clamp(from.Z + MathF.Cos(a) * r, -199f, 199f));
+            }
+            else to = Ground(rnd.Range(-199f, 199f), rnd.Range(-199f, 199f));
+            clicks.Add((from, to, near));
+        }
+
+        var oldPath = new NavMeshPath(); var newPath = new NavMeshPath();
+        // Warm-up (JIT) on both.
+        for (int i = 0; i < 20; i++) { reference(clicks[i].from, clicks[i].to, 1, oldPath); mesh.CalculatePath(clicks[i].from, clicks[i].to, 1, newPath); }
+        var rows = new List<(bool near, NavMeshPathStatus oldS, NavMeshPathStatus newS, double oldMs, double newMs, bool same, float oldLen, float newLen)>();
+        var sw = new Stopwatch();
+        foreach (var (from, to, near) in clicks)
+        {
+            sw.Restart(); reference(from, to, 1, oldPath); var oldMs = sw.Elapsed.TotalMilliseconds;
+            sw.Restart(); mesh.CalculatePath(from, to, 1, newPath); var newMs = sw.Elapsed.TotalMilliseconds;
+            if (newMs > 2) Console.WriteLine($"  slow {newMs:F2} ms: search {NavMesh.DebugTimes.search:F2} pull {NavMesh.DebugTimes.pull:F2} nodes {NavMesh.DebugTimes.nodes} expanded {mesh.DebugExpanded} status {newPath.status} corners {newPath.corners.Length} dist {Vector3.Distance(from, to):F0}");
+            var same = oldPath.corners.Length == newPath.corners.Length
+                && oldPath.corners.Zip(newPath.corners).All(p => Vector3.Distance(p.First, p.Second) < 1e-3f);
+            rows.Add((near, oldPath.status, newPath.status, oldMs, newMs, same, Length(oldPath.corners), Length(newPath.corners)));
+        }
+
+        string Stats(IEnumerable<double> ms)
+        {
+            var s = ms.OrderBy(v => v).ToList();
+            if (s.Count == 0) return "-";
+            return string.Create(CultureInfo.InvariantCulture, $"median {s[s.Count / 2]:F3} / 95th {s[(int)(s.Count * 0.95)]:F3} / worst {s[^1]:F3} ms");
+        }
+        void Report(string name, Func<(bool near, NavMeshPathStatus oldS, NavMeshPathStatus newS, double oldMs, double newMs, bool same, float oldLen, float newLen), bool> pick)
+        {
+            var set = rows.Where(pick).ToList();
+            if (set.Count == 0) return;
+            var oldWorst = set.Max(r => r.oldMs); var newWorst = set.Max(r => r.newMs);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"navclicks: {name} ({set.Count} queries)"));
+            Console.WriteLine($"  before: {Stats(set.Select(r => r.oldMs))}");
+            Console.WriteLine($"  after:  {Stats(set.Select(r => r.newMs))}  (worst {oldWorst / newWorst:F0}x faster)");
+        }
+        Report("all click targets", _ => true);
+        Report("near clicks (within 60 m)", r => r.near);
+        Report("clicks anywhere on the map", r => !r.near);
+        Report("reachable (complete after)", r => r.newS == NavMeshPathStatus.Complete);
+        Report("unreachable or off the mesh (partial after)", r => r.newS == NavMeshPathStatus.Partial);
+
+        int Count(NavMeshPathStatus s, bool after) => rows.Count(r => (after ? r.newS : r.oldS) == s);
+        Console.WriteLine($"navclicks: status before complete {Count(NavMeshPathStatus.Complete, false)} / partial {Count(NavMeshPathStatus.Partial, false)} / none {Count(NavMeshPathStatus.None, false)}; " +
+                          $"after {Count(NavMeshPathStatus.Complete, true)} / {Count(NavMeshPathStatus.Partial, true)} / {Count(NavMeshPathStatus.None, true)}; " +
+                          $"status changed on {rows.Count(r => r.oldS != r.newS)}");
+        var both = rows.Where(r => r.oldS == NavMeshPathStatus.Complete && r.newS == NavMeshPathStatus.Complete).ToList();
+        if (both.Count > 0)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"navclicks: complete both ways {both.Count}: identical corners {both.Count(r => r.same)}, path length after/before mean {both.Average(r => r.newLen / MathF.Max(r.oldLen, 1e-3f)):F4}, worst {both.Max(r => r.newLen / MathF.Max(r.oldLen, 1e-3f)):F4}"));
+        var partial = rows.Where(r => r.oldS == NavMeshPathStatus.Partial && r.newS == NavMeshPathStatus.Partial).ToList();
+        Console.WriteLine($"navclicks: over 2 ms after: {rows.Count(r => r.newMs > 2)} of {rows.Count}; before: {rows.Count(r => r.oldMs > 2)}");
+        NavMesh.Active = null;
+        Engine.Reset();
+    }
+
+    private static float Length(Vector3[] c)
+    {
+        var sum = 0f;
+        for (int i = 0; i + 1 < c.Length; i++) sum += Vector3.Distance(c[i], c[i + 1]);
+        return sum;
+    }
+}
