@@ -64,15 +64,23 @@ public static class NavClickBench
         // Warm-up (JIT) on both.
         for (int i = 0; i < 20; i++) { reference(clicks[i].from, clicks[i].to, 1, oldPath); mesh.CalculatePath(clicks[i].from, clicks[i].to, 1, newPath); }
         var rows = new List<(bool near, NavMeshPathStatus oldS, NavMeshPathStatus newS, double oldMs, double newMs, bool same, float oldLen, float newLen)>();
+        // Each query kind in its own pass after a collection, so that one's garbage is not collected in the other's time.
         var sw = new Stopwatch();
-        foreach (var (from, to, near) in clicks)
+        var before = new List<(NavMeshPathStatus s, double ms, Vector3[] c)>();
+        GC.Collect();
+        foreach (var (from, to, _) in clicks)
         {
-            sw.Restart(); reference(from, to, 1, oldPath); var oldMs = sw.Elapsed.TotalMilliseconds;
+            sw.Restart(); reference(from, to, 1, oldPath); before.Add((oldPath.status, sw.Elapsed.TotalMilliseconds, oldPath.corners));
+        }
+        GC.Collect();
+        for (int i = 0; i < clicks.Count; i++)
+        {
+            var (from, to, near) = clicks[i];
             sw.Restart(); mesh.CalculatePath(from, to, 1, newPath); var newMs = sw.Elapsed.TotalMilliseconds;
-            if (newMs > 2) Console.WriteLine($"  slow {newMs:F2} ms: search {NavMesh.DebugTimes.search:F2} pull {NavMesh.DebugTimes.pull:F2} nodes {NavMesh.DebugTimes.nodes} expanded {mesh.DebugExpanded} status {newPath.status} corners {newPath.corners.Length} dist {Vector3.Distance(from, to):F0}");
-            var same = oldPath.corners.Length == newPath.corners.Length
-                && oldPath.corners.Zip(newPath.corners).All(p => Vector3.Distance(p.First, p.Second) < 1e-3f);
-            rows.Add((near, oldPath.status, newPath.status, oldMs, newMs, same, Length(oldPath.corners), Length(newPath.corners)));
+            var old = before[i];
+            var same = old.c.Length == newPath.corners.Length
+                && old.c.Zip(newPath.corners).All(p => Vector3.Distance(p.First, p.Second) < 1e-3f);
+            rows.Add((near, old.s, newPath.status, old.ms, newMs, same, Length(old.c), Length(newPath.corners)));
         }
 
         string Stats(IEnumerable<double> ms)
@@ -104,7 +112,8 @@ public static class NavClickBench
         if (both.Count > 0)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"navclicks: complete both ways {both.Count}: identical corners {both.Count(r => r.same)}, path length after/before mean {both.Average(r => r.newLen / MathF.Max(r.oldLen, 1e-3f)):F4}, worst {both.Max(r => r.newLen / MathF.Max(r.oldLen, 1e-3f)):F4}"));
-        var partial = rows.Where(r => r.oldS == NavMeshPathStatus.Partial && r.newS == NavMeshPathStatus.Partial).ToList();
+        if (both.Count > 0)
+            Console.WriteLine($"navclicks: of those, longer by over 2 %: {both.Count(r => r.newLen > r.oldLen * 1.02f)}, near clicks identical {both.Count(r => r.near && r.same)} of {both.Count(r => r.near)}");
         Console.WriteLine($"navclicks: over 2 ms after: {rows.Count(r => r.newMs > 2)} of {rows.Count}; before: {rows.Count(r => r.oldMs > 2)}");
         NavMesh.Active = null;
         Engine.Reset();

@@ -224,6 +224,7 @@ public sealed partial class NavMesh
 
     private int[] _nbr = Array.Empty<int>();   // 8 per floor: the floor stepped to in each direction, or −1
     private int _areasPresent;                 // bit per area some floor has
+    private int[] _cx = Array.Empty<int>(), _cz = Array.Empty<int>();  // grid column of each floor, split
     private readonly Dictionary<int, Regions> _regions = new();
 
     private sealed class Regions
@@ -231,19 +232,237 @@ public sealed partial class NavMesh
         public required int[] id;     // region of each floor, −1 for floors outside the mask
         public required int[] start;  // floors of region r: nodes[start[r] .. start[r + 1] − 1]
         public required int[] nodes;
+        /// <summary>Landmark distances, <see cref="LandmarkCount"/> per floor (node-major); +∞ off the landmarks' region.</summary>
+        public float[]? landmarks;
+        /// <summary>Cluster piece of each floor (−1 outside the mask), the pieces' links and their centres.</summary>
+        public int[]? piece;
+        public int[] linkStart = Array.Empty<int>();
+        public int[] links = Array.Empty<int>();
+        public Vector3[] centre = Array.Empty<Vector3>();
+        /// <summary>Per piece: its region, the box of its floor positions, and its floors (pieceNodes[pieceStart[p] ..]).</summary>
+        public int[] pieceRegion = Array.Empty<int>();
+        public Vector3[] boxMin = Array.Empty<Vector3>(), boxMax = Array.Empty<Vector3>();
+        public int[] pieceStart = Array.Empty<int>();
+        public int[] pieceNodes = Array.Empty<int>();
     }
+
+    /// <summary>Columns per side of a cluster. A long search first finds its way over the pieces of the clusters
+    /// (the floors of a cluster joined inside it), then runs on the floors of the pieces on that way only.</summary>
+    private const int ClusterSize = 8;
+
+    /// <summary>Walks estimated longer than this (metres) go over the clusters; shorter ones search the floors
+    /// directly and find the shortest way.</summary>
+    private const float DirectDistance = 40f;
+
+    private void BuildClusters(Regions regions, int mask)
+    {
+        if (regions.piece != null) return;
+        var count = y.Length;
+        var piece = new int[count];
+        Array.Fill(piece, -1);
+        var sums = new List<Vector3>(); var sizes = new List<int>();
+        var stack = new Stack<int>();
+        int ClusterOf(int n) { var c = col[n]; return c % nx / ClusterSize + c / nx / ClusterSize * nx; }
+        for (int s = 0; s < count; s++)
+        {
+            if (piece[s] >= 0 || !InMask(area[s], mask)) continue;
+            var p = sums.Count;
+            var cl = ClusterOf(s);
+            var sum = Vector3.Zero; var size = 0;
+            piece[s] = p; stack.Push(s);
+            while (stack.Count > 0)
+            {
+                var n = stack.Pop();
+                sum += Pos(n); size++;
+                for (int d = 0; d < 8; d++)
+                {
+                    var m = _nbr[n * 8 + d];
+                    if (m >= 0 && piece[m] < 0 && InMask(area[m], mask) && ClusterOf(m) == cl) { piece[m] = p; stack.Push(m); }
+                }
+            }
+            sums.Add(sum); sizes.Add(size);
+        }
+        // Links: the pieces a floor on a piece's edge steps into (a handful per piece, so a list and a scan).
+        var pieces = sums.Count;
+        var linkLists = new List<int>[pieces];
+        for (int n = 0; n < count; n++)
+        {
+            var pn = piece[n];
+            if (pn < 0) continue;
+            for (int d = 0; d < 8; d++)
+            {
+                var m = _nbr[n * 8 + d];
+                if (m < 0 || piece[m] < 0 || piece[m] == pn) continue;
+                var list = linkLists[pn] ??= new List<int>(8);
+                if (!list.Contains(piece[m])) list.Add(piece[m]);
+            }
+        }
+        var linkStart = new int[pieces + 1];
+        for (int i = 0; i < pieces; i++) linkStart[i + 1] = linkStart[i] + (linkLists[i]?.Count ?? 0);
+        var links = new int[linkStart[^1]];
+        for (int i = 0; i < pieces; i++) linkLists[i]?.CopyTo(links, linkStart[i]);
+        var centre = new Vector3[pieces];
+        for (int i = 0; i < pieces; i++) centre[i] = sums[i] / sizes[i];
+        var boxMin = new Vector3[pieces]; var boxMax = new Vector3[pieces];
+        Array.Fill(boxMin, new Vector3(float.MaxValue)); Array.Fill(boxMax, new Vector3(float.MinValue));
+        var pieceRegion = new int[pieces];
+        var pieceStart = new int[pieces + 1];
+        for (int n = 0; n < count; n++)
+        {
+            var p = piece[n];
+            if (p < 0) continue;
+            var q = Pos(n);
+            boxMin[p] = Vector3.Min(boxMin[p], q); boxMax[p] = Vector3.Max(boxMax[p], q);
+            pieceRegion[p] = regions.id[n];
+            pieceStart[p + 1]++;
+        }
+        for (int i = 0; i < pieces; i++) pieceStart[i + 1] += pieceStart[i];
+        var pieceNodes = new int[pieceStart[^1]];
+        var at = (int[])pieceStart.Clone();
+        for (int n = 0; n < count; n++) if (piece[n] >= 0) pieceNodes[at[piece[n]]++] = n;
+        regions.piece = piece; regions.linkStart = linkStart; regions.links = links; regions.centre = centre;
+        regions.boxMin = boxMin; regions.boxMax = boxMax; regions.pieceRegion = pieceRegion;
+        regions.pieceStart = pieceStart; regions.pieceNodes = pieceNodes;
+    }
+
+    // Per-query state of the search over the pieces.
+    private float[] _pg = Array.Empty<float>();
+    private int[] _pFrom = Array.Empty<int>();
+    private int[] _pSeen = Array.Empty<int>();
+    private int[] _corridor = Array.Empty<int>();
+    private int _pStamp;
+
+    /// <summary>Marks the pieces on the shortest way (between piece centres) from the piece of s to that of t as the
+    /// corridor of stamp <see cref="_pStamp"/>. (Widening it by the linked pieces made the paths hardly better and
+    /// the search three times slower.)</summary>
+    private bool MarkCorridor(Regions regions, int s, int t)
+    {
+        var piece = regions.piece!;
+        var pieces = regions.centre.Length;
+        if (_pg.Length != pieces) { _pg = new float[pieces]; _pFrom = new int[pieces]; _pSeen = new int[pieces]; _corridor = new int[pieces]; _pStamp = 0; }
+        if (_pStamp >= int.MaxValue - 2) { Array.Clear(_pSeen); Array.Clear(_corridor); _pStamp = 0; }
+        var open = ++_pStamp; var closed = -open;
+        int ps = piece[s], pt = piece[t];
+        var goal = regions.centre[pt];
+        _heapCount = 0;
+        _pSeen[ps] = open; _pg[ps] = 0f; _pFrom[ps] = -1;
+        Push(ps, Vector3.Distance(regions.centre[ps], goal), 0f);
+        var found = false;
+        while (_heapCount > 0)
+        {
+            var p = Pop();
+            if (_pSeen[p] == closed) continue;
+            _pSeen[p] = closed;
+            if (p == pt) { found = true; break; }
+            for (int k = regions.linkStart[p]; k < regions.linkStart[p + 1]; k++)
+            {
+                var q = regions.links[k];
+                if (_pSeen[q] == closed) continue;
+                var g = _pg[p] + Vector3.Distance(regions.centre[p], regions.centre[q]);
+                if (_pSeen[q] == open && g >= _pg[q]) continue;
+                _pSeen[q] = open; _pg[q] = g; _pFrom[q] = p;
+                Push(q, g + Vector3.Distance(regions.centre[q], goal), 0f);
+            }
+        }
+        if (!found) return false;
+        for (var p = pt; p >= 0; p = _pFrom[p]) _corridor[p] = open;
+        return true;
+    }
+    /// <summary>Lower bound of the walk from s to t.</summary>
+    private float Estimate(int s, int t, float[]? landmarks)
+    {
+        Span<float> lt = stackalloc float[LandmarkCount];
+        var c = col[t];
+        if (landmarks == null || !float.IsFinite(landmarks[t * LandmarkCount])) return Heuristic(s, c % nx, c / nx, null, lt);
+        landmarks.AsSpan(t * LandmarkCount, LandmarkCount).CopyTo(lt);
+        return Heuristic(s, c % nx, c / nx, landmarks, lt);
+    }
+
+    /// <summary>Landmarks spread over the largest region: the exact walking distance from each of them to every
+    /// floor gives the search a heuristic that knows about lakes and ridges (the distance between two floors is
+    /// at least the difference of their distances to a landmark), where the straight-line one sends it
+    /// flooding every bay on the near side of the water.</summary>
+    private const int LandmarkCount = 4;
 
     /// <summary>Neighbour table and the regions of the masks queries use (every area, and walkable only).</summary>
     private void Prepare()
     {
         var count = y.Length;
         _nbr = new int[count * 8];
+        _cx = new int[count]; _cz = new int[count];
+        for (int n = 0; n < count; n++) { _cx[n] = col[n] % nx; _cz[n] = col[n] / nx; }
         for (int n = 0; n < count; n++)
             for (int d = 0; d < 8; d++) _nbr[n * 8 + d] = Neighbour(n, d);
         _areasPresent = 0;
         foreach (var a in area) _areasPresent |= 1 << a;
-        RegionsOf(AllAreas);
-        RegionsOf(1 << WalkableArea);
+        PlaceLandmarks(RegionsOf(AllAreas), AllAreas);
+        PlaceLandmarks(RegionsOf(1 << WalkableArea), 1 << WalkableArea);
+        BuildClusters(RegionsOf(AllAreas), AllAreas);
+        BuildClusters(RegionsOf(1 << WalkableArea), 1 << WalkableArea);
+    }
+
+    private void PlaceLandmarks(Regions regions, int mask)
+    {
+        if (regions.landmarks != null || regions.start.Length < 2) return;
+        var count = y.Length;
+        int largest = 0;
+        for (int r = 1; r + 1 < regions.start.Length; r++)
+            if (regions.start[r + 1] - regions.start[r] > regions.start[largest + 1] - regions.start[largest]) largest = r;
+        if (regions.start[largest + 1] - regions.start[largest] < 64) return;
+        var table = new float[count * LandmarkCount];
+        var dist = new float[count];
+        var minDist = new float[count];
+        Array.Fill(minDist, float.PositiveInfinity);
+        // Farthest-point placement: each landmark is the floor farthest from those before, so they sit round the
+        // edge of the region; the first is its first floor in grid order, on its southern edge.
+        var far = regions.nodes[regions.start[largest]];
+        for (int k = 0; k < LandmarkCount; k++)
+        {
+            if (k > 0)
+            {
+                var farD = -1f;
+                for (int i = regions.start[largest]; i < regions.start[largest + 1]; i++)
+                {
+                    var n = regions.nodes[i];
+                    if (float.IsFinite(minDist[n]) && minDist[n] > farD) { farD = minDist[n]; far = n; }
+                }
+            }
+            Distances(far, mask, dist);
+            for (int n = 0; n < count; n++)
+            {
+                table[n * LandmarkCount + k] = dist[n];
+                if (dist[n] < minDist[n]) minDist[n] = dist[n];
+            }
+        }
+        regions.landmarks = table;
+    }
+
+    /// <summary>Walking distance from one floor to every floor (Dijkstra; +∞ where it cannot go).</summary>
+    private void Distances(int source, int mask, float[] dist)
+    {
+        Array.Fill(dist, float.PositiveInfinity);
+        _heapCount = 0;
+        dist[source] = 0f;
+        Push(source, 0f, 0f);
+        while (_heapCount > 0)
+        {
+            var d0 = _heapF[0];
+            var n = Pop();
+            if (d0 > dist[n]) continue;
+            for (int d = 0; d < 8; d++)
+            {
+                var m = _nbr[n * 8 + d];
+                if (m < 0 || !InMask(area[m], mask)) continue;
+                var g = d0 + StepCost(n, m, d);
+                if (g < dist[m]) { dist[m] = g; Push(m, g, 0f); }
+            }
+        }
+    }
+
+    private float StepCost(int n, int m, int d)
+    {
+        var dy = y[m] - y[n];
+        return MathF.Sqrt((d < 4 ? cell * cell : 2 * cell * cell) + dy * dy);
     }
 
     /// <summary>Connected regions over the floors of the mask, moving as the search moves (eight directions). Moves
@@ -312,8 +531,6 @@ public sealed partial class NavMesh
 
     /// <summary>Floors the last path query took off the open list (for the benchmark).</summary>
     internal int LastExpanded { get; private set; }
-    public static (double search, double pull, int nodes) DebugTimes;
-    public int DebugExpanded => LastExpanded;
 
     // Per-query state, reused: stamps mark what this query has touched so nothing is cleared between queries.
     private float[] _g = Array.Empty<float>();
@@ -345,11 +562,14 @@ public sealed partial class NavMesh
         var region = regions.id[s];
         var reachable = t >= 0 && regions.id[t] == region;
         var goal = reachable ? t : NearestInRegion(regions, region, to);
-        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        var reached = Search(s, goal, areaMask, to);
-        var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        // A long way goes over the clusters first, then on the corridor's floors only; should the corridor hold no
+        // way after all (a move that works one way only), the whole region is searched.
+        var result = -1;
+        if (regions.piece != null && Estimate(s, goal, regions.landmarks) > DirectDistance && MarkCorridor(regions, s, goal))
+            result = Search(s, goal, areaMask, to, regions.landmarks, regions.piece);
+        if (result != 1) result = Search(s, goal, areaMask, to, regions.landmarks, null);
+        var reached = result == 1;
         StringPull(areaMask);
-        DebugTimes = ((t1 - t0) / 10000.0, (System.Diagnostics.Stopwatch.GetTimestamp() - t1) / 10000.0, _nodes.Count);
         _corners[0] = sHit.position;
         var complete = reachable && reached;
         if (complete && SamplePosition(to, out var tHit, SnapDistance, areaMask)) _corners[^1] = tHit.position;
@@ -362,6 +582,7 @@ public sealed partial class NavMesh
     /// region is large, its own list of floors once the rings have looked at more columns than it has floors.</summary>
     private int NearestInRegion(Regions regions, int region, Vector3 p)
     {
+        if (regions.piece != null && float.IsFinite(p.X + p.Y + p.Z)) return NearestByPieces(regions, region, p);
         int first = regions.start[region], last = regions.start[region + 1];
         int best = -1; var bestD = float.MaxValue;
         if (float.IsFinite(p.X + p.Y + p.Z))
@@ -413,13 +634,46 @@ public sealed partial class NavMesh
 
     private static float Sq(float v) => v * v;
 
+    /// <summary>The same over the cluster pieces: the floors of the pieces whose box could hold a nearer floor.</summary>
+    private int NearestByPieces(Regions regions, int region, Vector3 p)
+    {
+        int best = -1; var bestD = float.MaxValue;
+        var pieces = regions.pieceRegion.Length;
+        // First the piece whose box is nearest, which gives a bound; then every piece that could beat it.
+        int first = -1; var firstD = float.MaxValue;
+        for (int i = 0; i < pieces; i++)
+        {
+            if (regions.pieceRegion[i] != region) continue;
+            var d = BoxDistanceSquared(regions.boxMin[i], regions.boxMax[i], p);
+            if (d < firstD) { firstD = d; first = i; }
+        }
+        if (first < 0) return -1;
+        Scan(first);
+        for (int i = 0; i < pieces; i++)
+            if (i != first && regions.pieceRegion[i] == region && BoxDistanceSquared(regions.boxMin[i], regions.boxMax[i], p) <= bestD) Scan(i);
+        return best;
+
+        void Scan(int i)
+        {
+            for (int k = regions.pieceStart[i]; k < regions.pieceStart[i + 1]; k++)
+            {
+                var n = regions.pieceNodes[k];
+                var d = Vector3.DistanceSquared(Pos(n), p);
+                if (d < bestD || (d == bestD && n < best)) { bestD = d; best = n; }
+            }
+        }
+    }
+
+    private static float BoxDistanceSquared(Vector3 min, Vector3 max, Vector3 p) =>
+        Vector3.DistanceSquared(Vector3.Clamp(p, min, max), p);
+
     /// <summary>
-    /// A* from s to t (one region, so t is found) with the octile distance on the ground plane as the heuristic,
-    /// which never overestimates a step's length with its climb. Fills <see cref="_nodes"/> with the floors from s
+    /// A* from s to t (one region, so t is found), on the corridor's pieces only when given. The heuristic is the
+    /// larger of the octile distance on the ground plane and the landmark bound; neither overestimates. Fills <see cref="_nodes"/> with the floors from s
     /// on. Should t not be reached after all (a move that only works one way), the floor found nearest to the
     /// destination ends the path and the result is false.
     /// </summary>
-    private bool Search(int s, int t, int mask, Vector3 destination)
+    private int Search(int s, int t, int mask, Vector3 destination, float[]? landmarks, int[]? corridorPiece)
     {
         var count = y.Length;
         if (_g.Length != count) { _g = new float[count]; _from = new int[count]; _seen = new int[count]; _stamp = 0; }
@@ -427,9 +681,13 @@ public sealed partial class NavMesh
         var open = ++_stamp;
         var closed = -open;
         int tc = col[t], tx = tc % nx, tz = tc / nx;
+        // The goal's landmark distances; without them (no landmarks, or the goal off their region) octile alone.
+        Span<float> lt = stackalloc float[LandmarkCount];
+        if (landmarks != null && float.IsFinite(landmarks[t * LandmarkCount])) landmarks.AsSpan(t * LandmarkCount, LandmarkCount).CopyTo(lt);
+        else landmarks = null;
         _heapCount = 0;
         _seen[s] = open; _g[s] = 0f; _from[s] = -1;
-        var h0 = Octile(s, tx, tz);
+        var h0 = Heuristic(s, tx, tz, landmarks, lt);
         Push(s, h0, h0);
         int bestNode = s; var bestD = Vector3.DistanceSquared(Pos(s), destination);
         var reached = false;
@@ -439,22 +697,25 @@ public sealed partial class NavMesh
             var n = Pop();
             if (_seen[n] == closed) continue;
             _seen[n] = closed;
-            expanded++;
             if (n == t) { bestNode = n; reached = true; break; }
-            var pn = Pos(n);
-            var dn = Vector3.DistanceSquared(pn, destination);
-            if (dn < bestD) { bestD = dn; bestNode = n; }
+            expanded++;
+            // Only a search of the whole region can end short of t (in the corridor the caller then tries that).
+            if (corridorPiece == null)
+            {
+                var dn = Vector3.DistanceSquared(Pos(n), destination);
+                if (dn < bestD) { bestD = dn; bestNode = n; }
+            }
             var gn = _g[n];
             var baseIdx = n * 8;
             for (int d = 0; d < 8; d++)
             {
                 var m = _nbr[baseIdx + d];
                 if (m < 0 || _seen[m] == closed || !InMask(area[m], mask)) continue;
-                var dy = y[m] - y[n];
-                var g = gn + MathF.Sqrt((d < 4 ? cell * cell : 2 * cell * cell) + dy * dy);
+                if (corridorPiece != null && _corridor[corridorPiece[m]] != _pStamp) continue;
+                var g = gn + StepCost(n, m, d);
                 if (_seen[m] == open && g >= _g[m]) continue;
                 _seen[m] = open; _g[m] = g; _from[m] = n;
-                var h = Octile(m, tx, tz);
+                var h = Heuristic(m, tx, tz, landmarks, lt);
                 Push(m, g + h, h);
             }
         }
@@ -462,14 +723,21 @@ public sealed partial class NavMesh
         _nodes.Clear();
         for (var n = bestNode; n >= 0; n = _from[n]) _nodes.Add(n);
         _nodes.Reverse();
-        return reached;
+        return reached ? 1 : 0;
     }
 
-    private float Octile(int n, int tx, int tz)
+    private float Heuristic(int n, int tx, int tz, float[]? landmarks, ReadOnlySpan<float> lt)
     {
-        var c = col[n];
-        int dx = Math.Abs(c % nx - tx), dz = Math.Abs(c / nx - tz);
-        return cell * (Math.Max(dx, dz) + 0.41421356f * Math.Min(dx, dz));
+        int dx = Math.Abs(_cx[n] - tx), dz = Math.Abs(_cz[n] - tz);
+        var h = cell * (Math.Max(dx, dz) + 0.41421356f * Math.Min(dx, dz));
+        if (landmarks == null) return h;
+        var b = n * LandmarkCount;
+        for (int k = 0; k < LandmarkCount; k++)
+        {
+            var v = MathF.Abs(landmarks[b + k] - lt[k]);
+            if (v > h) h = v;
+        }
+        return h;
     }
 
     // Binary min-heap on f; of equal f the floor nearer the goal (smaller h) first, which walks straight on
@@ -522,9 +790,9 @@ public sealed partial class NavMesh
         int i = 0;
         while (i < nodes.Count - 1)
         {
-            // Farthest floor visible from floor i, looking at most 256 floors ahead to keep long paths linear.
+            // Farthest floor visible from floor i, looking at most 128 floors ahead to keep long paths linear.
             int j = i + 1;
-            for (int k = Math.Min(nodes.Count - 1, i + 256); k > i + 1; k--)
+            for (int k = Math.Min(nodes.Count - 1, i + 128); k > i + 1; k--)
                 if (Visible(nodes[i], nodes[k], mask)) { j = k; break; }
             _corners.Add(Pos(nodes[j]));
             i = j;
