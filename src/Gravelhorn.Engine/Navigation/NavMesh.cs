@@ -729,7 +729,7 @@ public sealed partial class NavMesh
     private float Heuristic(int n, int tx, int tz, float[]? landmarks, ReadOnlySpan<float> lt)
     {
         int dx = Math.Abs(_cx[n] - tx), dz = Math.Abs(_cz[n] - tz);
-        var h = cell * (Math.Max(dx, dz) + 0.41421356f * Math.Min(dx, dz));
+        var h = cell * MathF.Sqrt(dx * dx + dz * dz);
         if (landmarks == null) return h;
         var b = n * LandmarkCount;
         for (int k = 0; k < LandmarkCount; k++)

@@ -213,4 +213,102 @@ public class NavigationTests
         var flipped = Grid(10, 1f, (_, _) => 0f, flip: true);
         Assert.Null(NavMeshBuilder.Build(flipped.Vertices, flipped.Triangles, new NavMeshSettings()) is { NodeCount: > 0 } ? new object() : null);
     }
+
+    // ------------------------------------------------------------------ the fast query against the first one
+
+    private static float Len(NavMeshPath p) => PathLength(p.corners);
+
+    public static TheoryData<string> OrdinaryScenes => new() { "wall", "open", "ramp and rock" };
+
+    private static void OrdinaryScene(string name)
+    {
+        Terrain(Grid(40, 1f, (_, _) => 0f, -20f, -20f));
+        if (name == "wall") Box(new Vector3(0, 1, 0), new Vector3(8, 2, 1), name: "wall");
+        if (name == "ramp and rock")
+        {
+            var ramp = Box(new Vector3(-8, 0, 0), new Vector3(3, 0.2f, 8), name: "ramp");
+            ramp.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -20f * MathF.PI / 180f);
+            Box(new Vector3(4, 1, 3), new Vector3(3, 2, 3), name: "rock");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(OrdinaryScenes))]
+    public void OrdinaryPaths_KeepTheCornersOfTheFirstSearch(string scene)
+    {
+        var mesh = Bake(() => OrdinaryScene(scene));
+        var rnd = new GameRandom(3);
+        var fast = new NavMeshPath(); var first = new NavMeshPath();
+        for (int i = 0; i < 40; i++)
+        {
+            var a = new Vector3(rnd.Range(-17f, 17f), 0, rnd.Range(-17f, 17f));
+            var b = new Vector3(rnd.Range(-17f, 17f), 0, rnd.Range(-17f, 17f));
+            var ok = mesh.CalculatePath(a, b, 1, fast);
+            Assert.Equal(mesh.CalculatePathReference(a, b, 1, first), ok);
+            Assert.Equal(first.status, fast.status);
+            // Both are shortest on the grid; where grid ways tie, the corners may differ and, straightened, the
+            // length a little.
+            Assert.Equal(first.corners[0], fast.corners[0]);
+            Assert.Equal(first.corners[^1], fast.corners[^1], new Vec3Comparer(0.01f));
+            Assert.InRange(Len(fast), Len(first) * 0.97f - 0.01f, Len(first) * 1.03f + 0.01f);
+        }
+        // Round the middle of the wall both ends are as good; either way it is the same walk, mirrored.
+        Assert.True(mesh.CalculatePath(new Vector3(0.2f, 0, -6), new Vector3(0.3f, 0, 6), 1, fast));
+        mesh.CalculatePathReference(new Vector3(0.2f, 0, -6), new Vector3(0.3f, 0, 6), 1, first);
+        Assert.Equal(first.corners.Length, fast.corners.Length);
+        Assert.Equal(Len(first), Len(fast), 0.6f);
+    }
+
+    [Fact]
+    public void UnreachableIsland_BeyondAWideMainland_PartialPathEndsAtTheShoreNearestIt()
+    {
+        // 250 m of mainland at 1 m cells: more floors than the first search looked at before giving up.
+        var mesh = Bake(() =>
+        {
+            Terrain(Grid(125, 2f, (_, _) => 0f, 0f, 0f)).Name = "mainland";
+            Terrain(Grid(5, 2f, (_, _) => 0f, 270f, 200f)).Name = "island";
+        }, s => s.cell_size = 1f);
+        Assert.True(mesh.RegionCount(1) >= 2);
+        var path = new NavMeshPath();
+        var from = new Vector3(5, 0, 5); var to = new Vector3(275, 0, 205);
+        Assert.True(NavMesh.FindPath(from, to, 1, path));
+        Assert.Equal(NavMeshPathStatus.Partial, path.status);
+        var end = path.corners[^1];
+        // The mainland's corner nearest the island (less the agent radius), reached in a straight line.
+        Assert.InRange(end.X, 247f, 251f);
+        Assert.InRange(end.Z, 200f, 210f);
+        Assert.True(PathLength(path.corners) < Vector3.Distance(path.corners[0], end) * 1.02f);
+        // From the island: a partial path to its own shore, not across the water.
+        Assert.True(NavMesh.FindPath(new Vector3(278, 0, 208), from, 1, path));
+        Assert.Equal(NavMeshPathStatus.Partial, path.status);
+        Assert.True(path.corners[^1].X > 270f && path.corners[^1].Z > 200f, $"{path.corners[^1]}");
+    }
+
+    [Fact]
+    public void LongPaths_GoThroughTheGapInAWall_AndTargetsOffTheMeshEndAtItsNearestEdge()
+    {
+        // A 200 m field cut by a wall with one gap at its far end: the long walk runs over the clusters first.
+        var mesh = Bake(() =>
+        {
+            Terrain(Grid(100, 2f, (_, _) => 0f, 0f, 0f));
+            Box(new Vector3(90, 1, 100), new Vector3(180, 2, 1), name: "wall"); // x from 0 to 180 at z = 100, gap beyond
+        }, s => s.cell_size = 1f);
+        var fast = new NavMeshPath(); var first = new NavMeshPath();
+        var from = new Vector3(20, 0, 60); var to = new Vector3(20, 0, 140);
+        Assert.True(mesh.CalculatePath(from, to, 1, fast));
+        Assert.Equal(NavMeshPathStatus.Complete, fast.status);
+        Assert.Contains(fast.corners, c => c.X > 180f && MathF.Abs(c.Z - 100f) < 3f);
+        Assert.Equal(to, fast.corners[^1], new Vec3Comparer(0.05f));
+        mesh.CalculatePathReference(from, to, 1, first);
+        Assert.Equal(NavMeshPathStatus.Complete, first.status);
+        Assert.InRange(Len(fast), Len(first) * 0.999f, Len(first) * 1.03f);
+        // Far off the field (no floor within reach): partial, ending at the field's nearest edge.
+        Assert.True(mesh.CalculatePath(from, new Vector3(20, 0, -80), 1, fast));
+        Assert.Equal(NavMeshPathStatus.Partial, fast.status);
+        Assert.InRange(fast.corners[^1].Z, 0f, 2f);
+        Assert.InRange(fast.corners[^1].X, 19f, 21f);
+        // A start off the mesh is no path at all.
+        Assert.False(mesh.CalculatePath(new Vector3(20, 0, -80), from, 1, fast));
+        Assert.Equal(NavMeshPathStatus.None, fast.status);
+    }
 }
