@@ -562,6 +562,7 @@ public sealed partial class NavMesh
         var region = regions.id[s];
         var reachable = t >= 0 && regions.id[t] == region;
         var goal = reachable ? t : NearestInRegion(regions, region, to);
+        if (goal < 0) goal = s; // a destination that is no point at all (not finite): stay
         // A long way goes over the clusters first, then on the corridor's floors only; should the corridor hold no
         // way after all (a move that works one way only), the whole region is searched.
         var result = -1;
