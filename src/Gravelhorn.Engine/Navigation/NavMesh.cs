@@ -43,7 +43,8 @@ public sealed class NavMeshSettings
 /// <summary>
 /// A baked walkable surface: a grid of cells over the ground plane, each holding the floors an agent can stand on
 /// (several where bridges or roofs stack them), joined to neighbouring floors within step height and with room
-/// for the agent. Paths are searched cell to cell (A*) and straightened where the straight line stays walkable.
+/// for the agent. Paths are searched cell to cell (A*; long ones inside a corridor found over clusters of cells
+/// first) and straightened where the straight line stays walkable.
 /// Areas are numbered 0 to 31 (0 walkable); queries take a mask of areas, bit n for area n.
 /// </summary>
 public sealed partial class NavMesh
@@ -529,8 +530,6 @@ public sealed partial class NavMesh
     /// <summary>How far from the mesh a query's start and end may lie (horizontally and vertically).</summary>
     public float SnapDistance = 3f;
 
-    /// <summary>Floors the last path query took off the open list (for the benchmark).</summary>
-    internal int LastExpanded { get; private set; }
 
     // Per-query state, reused: stamps mark what this query has touched so nothing is cleared between queries.
     private float[] _g = Array.Empty<float>();
@@ -692,14 +691,12 @@ public sealed partial class NavMesh
         Push(s, h0, h0);
         int bestNode = s; var bestD = Vector3.DistanceSquared(Pos(s), destination);
         var reached = false;
-        int expanded = 0;
         while (_heapCount > 0)
         {
             var n = Pop();
             if (_seen[n] == closed) continue;
             _seen[n] = closed;
             if (n == t) { bestNode = n; reached = true; break; }
-            expanded++;
             // Only a search of the whole region can end short of t (in the corridor the caller then tries that).
             if (corridorPiece == null)
             {
@@ -720,7 +717,6 @@ public sealed partial class NavMesh
                 Push(m, g + h, h);
             }
         }
-        LastExpanded = expanded;
         _nodes.Clear();
         for (var n = bestNode; n >= 0; n = _from[n]) _nodes.Add(n);
         _nodes.Reverse();
