@@ -91,37 +91,11 @@ public sealed partial class NavMesh
             for (int k = nodes.Count - 1; k > i + 1; k--)
             {
                 if (k - i > 256) { k = i + 256; }
-                if (ReferenceVisible(nodes[i], nodes[k], mask)) { j = k; break; }
+                if (Visible(nodes[i], nodes[k], mask)) { j = k; break; }
             }
             pts.Add(Pos(nodes[j]));
             i = j;
         }
         return pts;
-    }
-
-    /// <summary>Walks the grid line between two floors; every cell on it must hold a floor within step of the last.</summary>
-    private bool ReferenceVisible(int a, int b, int mask)
-    {
-        var pa = Pos(a); var pb = Pos(b);
-        var dist = MathF.Sqrt((pb.X - pa.X) * (pb.X - pa.X) + (pb.Z - pa.Z) * (pb.Z - pa.Z));
-        var steps = (int)MathF.Ceiling(dist / (cell * 0.25f));
-        var cur = a;
-        var prevCol = col[a];
-        for (int k = 1; k <= steps; k++)
-        {
-            var f = (float)k / steps;
-            var x = pa.X + (pb.X - pa.X) * f; var z = pa.Z + (pb.Z - pa.Z) * f;
-            int cx = (int)MathF.Floor((x - x0) / cell), cz = (int)MathF.Floor((z - z0) / cell);
-            var c = cz * nx + cx;
-            if (c == prevCol) continue;
-            // Moving to the next column must be a real step (no corner cutting between diagonal cells).
-            int pcx = prevCol % nx, pcz = prevCol / nx;
-            int dir = DirOf(cx - pcx, cz - pcz);
-            if (dir < 0) return false;
-            var next = Neighbour(cur, dir);
-            if (next < 0 || !InMask(area[next], mask)) return false;
-            cur = next; prevCol = c;
-        }
-        return cur == b;
     }
 }
