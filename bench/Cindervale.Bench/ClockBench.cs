@@ -28,7 +28,7 @@ public static class ClockBench
         Assets.Clear();
         Templates.ClearCache();
         var sw = Stopwatch.StartNew();
-        Engine.Reset();
+        GameLoop.Reset();
         Scenes.LoadNow("BenchSpine");
         var first = sw.Elapsed.TotalMilliseconds;
         sw.Restart();
@@ -41,12 +41,12 @@ public static class ClockBench
 
     private static double PerFrame(string scene, int frames)
     {
-        Engine.Reset();
+        GameLoop.Reset();
         PlayerData.Unload();
         Scenes.LoadNow(scene);
-        for (int i = 0; i < 100; i++) Engine.Frame(1f / 60f);
+        for (int i = 0; i < 100; i++) GameLoop.Frame(1f / 60f);
         var sw = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) Engine.Frame(1f / 60f);
+        for (int i = 0; i < frames; i++) GameLoop.Frame(1f / 60f);
         return sw.Elapsed.TotalMilliseconds * 1000 / frames;
     }
 }

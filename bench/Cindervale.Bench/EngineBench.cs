@@ -23,20 +23,20 @@ public static class EngineBench
     public static void Frames()
     {
         TypeRegistry.Register(typeof(EngineBench).Assembly);
-        Engine.Reset();
+        GameLoop.Reset();
         for (int i = 0; i < 10_000; i++)
         {
             var o = new SceneObject("o" + i);
             o.AddComponent<Spinner>();
             o.AddComponent<Counter>();
         }
-        for (int i = 0; i < 60; i++) Engine.Frame(1f / 60f); // warm up
+        for (int i = 0; i < 60; i++) GameLoop.Frame(1f / 60f); // warm up
         var times = new List<double>();
         var sw = new Stopwatch();
         for (int i = 0; i < 600; i++)
         {
             sw.Restart();
-            Engine.Frame(1f / 60f);
+            GameLoop.Frame(1f / 60f);
             times.Add(sw.Elapsed.TotalMilliseconds);
         }
         times.Sort();
@@ -46,15 +46,15 @@ public static class EngineBench
         { "name": "Crate", "components": [ { "type": "Counter", "n": 3 } ],
           "children": [ { "name": "Lid", "position": [0, 1, 0], "components": [ { "type": "Counter" } ] } ] }
         """);
-        Engine.Reset();
+        GameLoop.Reset();
         template.Instantiate(Vector3.Zero, Quaternion.Identity); // warm up the reflection caches
-        Engine.Reset();
+        GameLoop.Reset();
         sw.Restart();
         for (int i = 0; i < 1000; i++) template.Instantiate(new Vector3(i, 0, 0), Quaternion.Identity);
         var ms = sw.Elapsed.TotalMilliseconds;
         Print($"instancing 1,000 two-object templates: {ms:F2} ms ({ms:F1} µs each)");
         sw.Restart();
-        Engine.Reset();
+        GameLoop.Reset();
         Print($"destroying them: {sw.Elapsed.TotalMilliseconds:F2} ms");
     }
 

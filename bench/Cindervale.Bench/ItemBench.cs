@@ -18,7 +18,7 @@ public static class ItemBench
     public static void Items()
     {
         Log.Console = false;
-        Engine.Reset();
+        GameLoop.Reset();
         PlayerData.Unload();
         PlayerData.Storage = new NoSaveFiles();
         Scenes.Register("BenchItems", """
@@ -30,7 +30,7 @@ public static class ItemBench
         ] }
         """);
         Scenes.LoadNow("BenchItems");
-        Engine.Frame(0f);
+        GameLoop.Frame(0f);
         var empty = FrameCost();
 
         var rnd = new GameRandom(11);
@@ -38,7 +38,7 @@ public static class ItemBench
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < Count; i++)
             Item.Create(items[i % items.Count], new Vector3(rnd.Range(-180f, 180f), rnd.Range(0f, 3f), rnd.Range(-180f, 180f)), 1);
-        Engine.Frame(0.02f); // starts: every item snaps to the ground
+        GameLoop.Frame(0.02f); // starts: every item snaps to the ground
         sw.Stop();
         Report("create and snap", sw.Elapsed.TotalMilliseconds * 1000 / Count, "us per item");
 
@@ -48,7 +48,7 @@ public static class ItemBench
 
         sw.Restart();
         Scenes.LoadNow("BenchItems");
-        Engine.Frame(0f);
+        GameLoop.Frame(0f);
         sw.Stop();
         Report("reload and respawn", sw.Elapsed.TotalMilliseconds * 1000 / Count, $"us per item ({Item.GetAll().Count} back)");
 
@@ -65,25 +65,25 @@ public static class ItemBench
         // What the templates alone cost (objects, model, collider): the same objects without records or snapping.
         PlayerData.Get()!.dropped_items.Clear();
         Scenes.LoadNow("BenchItems");
-        Engine.Frame(0f);
+        GameLoop.Frame(0f);
         sw.Restart();
         for (int i = 0; i < Count; i++)
             items[i % items.Count].item_prefab!.Instantiate(new Vector3(rnd.Range(-180f, 180f), 0f, rnd.Range(-180f, 180f))).GetComponent<Item>()!.snap_to_ground = false;
-        Engine.Frame(0.02f);
+        GameLoop.Frame(0.02f);
         sw.Stop();
         Report("template only", sw.Elapsed.TotalMilliseconds * 1000 / Count, "us per item");
-        Engine.Reset();
+        GameLoop.Reset();
         PlayerData.Unload();
     }
 
     private static double FrameCost()
     {
-        for (int i = 0; i < 60; i++) Engine.Frame(0.02f);
+        for (int i = 0; i < 60; i++) GameLoop.Frame(0.02f);
         var times = new List<double>();
         for (int b = 0; b < 9; b++)
         {
             var sw = Stopwatch.StartNew();
-            for (int i = 0; i < 20; i++) Engine.Frame(0.02f);
+            for (int i = 0; i < 20; i++) GameLoop.Frame(0.02f);
             sw.Stop();
             times.Add(sw.Elapsed.TotalMilliseconds / 20);
         }

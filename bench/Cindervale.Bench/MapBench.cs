@@ -34,15 +34,15 @@ public static class MapBench
         }
         cold.Sort(); warm.Sort();
         var terrain = MapTerrain.Current!;
-        var placed = Engine.FindObjectOfType<MapPlacement>()!.PlacedCount;
-        var ids = Engine.FindObjectsOfType<UniqueID>().Count;
+        var placed = GameLoop.FindObjectOfType<MapPlacement>()!.PlacedCount;
+        var ids = GameLoop.FindObjectsOfType<UniqueID>().Count;
         var tris = terrain.GroundRenderers.Sum(r => r.mesh!.Triangles.Length / 3);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"map: LargeMap cold load {cold[cold.Count / 2]:F0} ms, warm {warm[warm.Count / 2]:F0} ms (scene {phases.scene:F0} ms + first frame {phases.frame:F0} ms), median of 5; " +
             $"goal 1000 ms, cold at {cold[cold.Count / 2] / 1000.0:P0} of it"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"map: {terrain.Resolution}x{terrain.Resolution} heights, {terrain.GroundRenderers.Count} ground chunks ({tris} triangles), {terrain.WaterRenderers.Count} water chunks, {placed} placed objects, {ids} with ids, {Physics.StaticColliderCount} static colliders"));
-        var surface = Engine.FindObjectOfType<NavMeshSurface>()!;
+            $"map: {terrain.Resolution}x{terrain.Resolution} heights, {terrain.GroundRenderers.Count} ground chunks ({tris} triangles), {terrain.WaterRenderers.Count} water chunks, {placed} placed objects, {ids} with ids, {PhysicsWorld.StaticColliderCount} static colliders"));
+        var surface = GameLoop.FindObjectOfType<NavMeshSurface>()!;
         var bake = Stopwatch.StartNew();
         surface.BuildNavMesh();
         var bakeMs = bake.Elapsed.TotalMilliseconds;
@@ -53,19 +53,19 @@ public static class MapBench
             $"map: navigation mesh {(nav == null ? "missing" : $"{nav.NodeCount} nodes, {nav.PieceCount} pieces")}, baked again in {bakeMs:F0} ms; camp to forest path {path.status}, {path.corners.Length} corners{(found ? "" : " (not found)")}"));
         var sw = Stopwatch.StartNew();
         const int frames = 600;
-        for (int i = 0; i < frames; i++) Engine.Frame(1f / 60f);
+        for (int i = 0; i < frames; i++) GameLoop.Frame(1f / 60f);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"map: a headless frame of LargeMap costs {sw.Elapsed.TotalMilliseconds * 1000 / frames:F0} us (mean of {frames})"));
     }
 
     private static double LoadOnce(out double scene, out double frame)
     {
-        Engine.Reset();
+        GameLoop.Reset();
         PlayerData.Unload();
         var sw = Stopwatch.StartNew();
         Scenes.LoadNow("LargeMap");
         scene = sw.Elapsed.TotalMilliseconds;
         // A frame of one fixed step: the colliders enter the physics world in it.
-        Engine.Frame(Engine.FixedDeltaTime);
+        GameLoop.Frame(GameLoop.FixedDeltaTime);
         frame = sw.Elapsed.TotalMilliseconds - scene;
         return sw.Elapsed.TotalMilliseconds;
     }

@@ -16,7 +16,7 @@ public static class ModelBench
     [Bench("models")]
     public static void Run()
     {
-        Engine.Reset();
+        GameLoop.Reset();
         var paths = ContentPaths.ListFiles("templates/models", ".json").Select(f => ContentPaths.ToRelative(f)[..^5]).ToList();
         ModelLibrary.ClearCache();
         var sw = Stopwatch.StartNew();
@@ -30,7 +30,7 @@ public static class ModelBench
         Print(string.Create(CultureInfo.InvariantCulture, $"build {paths.Count} model templates cold (first variant each): {cold:F1} ms, {triangles:N0} triangles"));
 
         // A forest: 2,000 scenery objects of 8 templates at scattered spots, every variant already cached after the first few.
-        Engine.Reset();
+        GameLoop.Reset();
         var scenery = new[] { "trees/pine", "trees/pine_tall", "trees/broadleaf", "trees/birch", "rocks/rock", "rocks/boulder", "plants/bush", "plants/grass_tuft" }
             .Select(n => Templates.Get("templates/models/" + n)!).ToArray();
         var rng = new GameRandom(5);
@@ -43,7 +43,7 @@ public static class ModelBench
             $"place 2,000 scenery objects: {place:F1} ms ({place * 1000 / 2000:F1} us each), {rs.Count:N0} renderers sharing {rs.Select(r => r.mesh).Distinct().Count()} meshes and {rs.Select(r => r.Material).Distinct().Count()} material"));
 
         // A herd: 200 animated animals walking, the animator's share of a frame.
-        Engine.Reset();
+        GameLoop.Reset();
         var wolf = Templates.Get("templates/models/creatures/wolf")!;
         var anims = new List<Animator>();
         for (int i = 0; i < 200; i++)
@@ -53,16 +53,16 @@ public static class ModelBench
             if (i % 2 == 0) a.SetBool("Run", true);
             anims.Add(a);
         }
-        for (int i = 0; i < 30; i++) Engine.Frame(1f / 60f);
+        for (int i = 0; i < 30; i++) GameLoop.Frame(1f / 60f);
         var times = new List<double>();
         for (int i = 0; i < 300; i++)
         {
             sw.Restart();
-            Engine.Frame(1f / 60f);
+            GameLoop.Frame(1f / 60f);
             times.Add(sw.Elapsed.TotalMilliseconds);
         }
         times.Sort();
         Print(string.Create(CultureInfo.InvariantCulture, $"200 animated wolves: frame median {times[times.Count / 2]:F3} ms, 95th {times[(int)(times.Count * 0.95)]:F3} ms"));
-        Engine.Reset();
+        GameLoop.Reset();
     }
 }

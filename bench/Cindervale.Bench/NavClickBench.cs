@@ -22,11 +22,11 @@ public static class NavClickBench
     public static void Run()
     {
         Log.Console = false;
-        Engine.Reset();
+        GameLoop.Reset();
         PlayerData.Unload();
         Scenes.LoadNow("LargeMap");
-        Engine.Frame(Engine.FixedDeltaTime);
-        var surface = Engine.FindObjectOfType<NavMeshSurface>()!;
+        GameLoop.Frame(GameLoop.FixedDeltaTime);
+        var surface = GameLoop.FindObjectOfType<NavMeshSurface>()!;
         var bake = Stopwatch.StartNew();
         surface.BuildNavMesh();
         var bakeMs = bake.Elapsed.TotalMilliseconds;
@@ -125,7 +125,7 @@ public static class NavClickBench
         });
         Console.WriteLine($"navclicks: the five slowest after, first run -> best of 5 more: {string.Join(", ", again)} ms");
         NavMesh.Active = null;
-        Engine.Reset();
+        GameLoop.Reset();
     }
 
     private static float Length(Vector3[] c)

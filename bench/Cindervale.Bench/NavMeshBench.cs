@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Gravelhorn.Engine;
 using Gravelhorn.Engine.Navigation;
-using PhysicsApi = Gravelhorn.Engine.Physics.Physics;
+using Gravelhorn.Engine.Physics;
 
 namespace Cindervale.Bench;
 
@@ -12,9 +12,9 @@ public static class NavMeshBench
     [Bench("navmesh")]
     public static void Run()
     {
-        Engine.Reset();
+        GameLoop.Reset();
         PhysicsBench.BuildMap(2000, 5);
-        PhysicsApi.SyncTransforms();
+        PhysicsWorld.SyncTransforms();
         var settings = new NavMeshSettings();
         NavMeshBuilder.BuildFromPhysics(settings); // warm-up (JIT)
         GC.Collect();
@@ -45,6 +45,6 @@ public static class NavMeshBench
         }
         Console.WriteLine($"100 path queries of 30 m: {sw2.Elapsed.TotalMilliseconds / 100:F2} ms each; {complete} complete, {corners / 100.0:F1} corners on average");
         NavMesh.Active = null;
-        Engine.Reset();
+        GameLoop.Reset();
     }
 }

@@ -3,7 +3,6 @@ using System.Numerics;
 using Gravelhorn.Engine;
 using Gravelhorn.Engine.Physics;
 using Gravelhorn.Engine.Rendering;
-using PhysicsApi = Gravelhorn.Engine.Physics.Physics;
 
 namespace Cindervale.Bench;
 
@@ -69,12 +68,12 @@ public static class PhysicsBench
     [Bench("physics")]
     public static void Run()
     {
-        Engine.Reset();
+        GameLoop.Reset();
         var sw = Stopwatch.StartNew();
         BuildMap(5000, 7);
-        PhysicsApi.SyncTransforms();
+        PhysicsWorld.SyncTransforms();
         Console.WriteLine($"build: terrain {MapSize}x{MapSize} ({MapSize * MapSize * 2} triangles) + 5000 static colliders: {sw.Elapsed.TotalMilliseconds:F0} ms");
-        Engine.Frame(Engine.FixedDeltaTime);
+        GameLoop.Frame(GameLoop.FixedDeltaTime);
         GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
 
         var rnd = new GameRandom(11);
@@ -89,17 +88,17 @@ public static class PhysicsBench
                 origins[i] = new Vector3(x, Height(x, z) + 0.9f, z); dirs[i] = new Vector3(MathF.Sin(a), 0, MathF.Cos(a)); lengths[i] = 4f; // front probe
             }
         }
-        PerCall(() => { for (int i = 0; i < 1000; i++) PhysicsApi.RaycastAll(origins[i], dirs[i], lengths[i]); return 0; }); // settle the shared paths first
-        var (rayUs, hits) = PerCall(() => { int h = 0; for (int i = 0; i < 1000; i++) if (PhysicsApi.Raycast(origins[i], dirs[i], lengths[i], -1, out _)) h++; return h; });
+        PerCall(() => { for (int i = 0; i < 1000; i++) PhysicsWorld.RaycastAll(origins[i], dirs[i], lengths[i]); return 0; }); // settle the shared paths first
+        var (rayUs, hits) = PerCall(() => { int h = 0; for (int i = 0; i < 1000; i++) if (PhysicsWorld.Raycast(origins[i], dirs[i], lengths[i], -1, out _)) h++; return h; });
         Console.WriteLine($"1000 ray casts (half 1.2 m ground probes, half 4 m front probes): {rayUs:F2} us each ({hits} hits); goal 5 us: {(rayUs < 5 ? "met" : "MISSED")} ({rayUs / 5:F2} of the budget)");
-        var (sphereUs, sphereHits) = PerCall(() => { int h = 0; for (int i = 0; i < 1000; i++) if (PhysicsApi.SphereCast(origins[i], 0.3f, dirs[i], lengths[i], -1, out _)) h++; return h; });
+        var (sphereUs, sphereHits) = PerCall(() => { int h = 0; for (int i = 0; i < 1000; i++) if (PhysicsWorld.SphereCast(origins[i], 0.3f, dirs[i], lengths[i], -1, out _)) h++; return h; });
         Console.WriteLine($"1000 sphere casts (r 0.3, same paths): {sphereUs:F2} us each ({sphereHits} hits); goal 5 us: {(sphereUs < 5 ? "met" : "MISSED")} ({sphereUs / 5:F2} of the budget)");
-        var (allUs, allHits) = PerCall(() => { int h = 0; for (int i = 0; i < 1000; i++) h += PhysicsApi.RaycastAll(origins[i], dirs[i], lengths[i]).Count; return h; });
+        var (allUs, allHits) = PerCall(() => { int h = 0; for (int i = 0; i < 1000; i++) h += PhysicsWorld.RaycastAll(origins[i], dirs[i], lengths[i]).Count; return h; });
         Console.WriteLine($"1000 all-hits ray casts: {allUs:F2} us each ({allHits} hits)");
-        var (downUs, _) = PerCall(() => { int h = 0; for (int i = 0; i < 1000; i += 2) if (PhysicsApi.Raycast(origins[i], dirs[i], lengths[i], -1, out _)) h++; return h; });
-        var (frontUs, _) = PerCall(() => { int h = 0; for (int i = 1; i < 1000; i += 2) if (PhysicsApi.Raycast(origins[i], dirs[i], lengths[i], -1, out _)) h++; return h; });
+        var (downUs, _) = PerCall(() => { int h = 0; for (int i = 0; i < 1000; i += 2) if (PhysicsWorld.Raycast(origins[i], dirs[i], lengths[i], -1, out _)) h++; return h; });
+        var (frontUs, _) = PerCall(() => { int h = 0; for (int i = 1; i < 1000; i += 2) if (PhysicsWorld.Raycast(origins[i], dirs[i], lengths[i], -1, out _)) h++; return h; });
         Console.WriteLine($"  of which ground probes {downUs * 2:F2} us, front probes {frontUs * 2:F2} us");
-        var (overlapUs, overlapHits) = PerCall(() => { int h = 0; for (int i = 0; i < 1000; i++) h += PhysicsApi.OverlapSphere(origins[i], 1f, 1).Count; return h; });
+        var (overlapUs, overlapHits) = PerCall(() => { int h = 0; for (int i = 0; i < 1000; i++) h += PhysicsWorld.OverlapSphere(origins[i], 1f, 1).Count; return h; });
         Console.WriteLine($"1000 overlap spheres (r 1, obstacles): {overlapUs:F2} us each ({overlapHits} found)");
 
         // 100 characters walking about for 1,000 steps, among 30 trigger volumes (water, zones) of 20 x 20 m.
@@ -125,23 +124,23 @@ public static class PhysicsBench
             w.seed = i;
             walkers.Add(w);
         }
-        var timed = new TimedStepper(Engine.Physics!);
-        Engine.Physics = timed;
-        for (int i = 0; i < 50; i++) Engine.Frame(Engine.FixedDeltaTime); // warm-up
+        var timed = new TimedStepper(GameLoop.Physics!);
+        GameLoop.Physics = timed;
+        for (int i = 0; i < 50; i++) GameLoop.Frame(GameLoop.FixedDeltaTime); // warm-up
         Thread.Sleep(300);
-        for (int i = 0; i < 50; i++) Engine.Frame(Engine.FixedDeltaTime);
+        for (int i = 0; i < 50; i++) GameLoop.Frame(GameLoop.FixedDeltaTime);
         timed.Clear();
         var start = walkers.Select(w => w.Transform.Position).ToArray();
         sw.Restart();
-        for (int i = 0; i < 1000; i++) Engine.Frame(Engine.FixedDeltaTime);
+        for (int i = 0; i < 1000; i++) GameLoop.Frame(GameLoop.FixedDeltaTime);
         var frameMs = sw.Elapsed.TotalMilliseconds / 1000;
         var moved = walkers.Select((w, i) => Vector3.Distance(w.Transform.Position, start[i])).Average();
         var stepMs = timed.Total.TotalMilliseconds / timed.Count;
         var sorted = timed.Samples.OrderBy(x => x).ToArray();
         Console.WriteLine($"100 capsules among 30 trigger volumes, {timed.Count} physics steps: {stepMs:F3} ms per step (median {sorted[sorted.Length / 2]:F3}, 99th {sorted[(int)(sorted.Length * 0.99)]:F3}); goal 2 ms: {(stepMs < 2 ? "met" : "MISSED")} ({stepMs / 2:F2} of the budget)");
         Console.WriteLine($"  whole frame with 9 probes per character: {frameMs:F3} ms; mean distance walked {moved:F1}");
-        Engine.Physics = timed.Inner;
-        Engine.Reset();
+        GameLoop.Physics = timed.Inner;
+        GameLoop.Reset();
     }
 
     /// <summary>Microseconds per call of a 1,000-call batch: warmed up until the JIT settled, best of three.</summary>
@@ -202,15 +201,15 @@ public sealed class Walker : Component
         for (int i = 0; i < 6; i++)
         {
             var off = i switch { 1 => new Vector3(-0.3f, 0, 0), 2 => new Vector3(0.3f, 0, 0), 3 => new Vector3(0, 0, 0.3f), 4 => new Vector3(0, 0, -0.3f), _ => Vector3.Zero };
-            if (Gravelhorn.Engine.Physics.Physics.Raycast(c + off, -Vector3.UnitY, i == 5 ? 2.1f : 1.1f, -1, out _)) grounded = true;
+            if (PhysicsWorld.Raycast(c + off, -Vector3.UnitY, i == 5 ? 2.1f : 1.1f, -1, out _)) grounded = true;
         }
         var fronted = false;
         for (int i = -1; i <= 1; i++)
-            if (Gravelhorn.Engine.Physics.Physics.Raycast(c + new Vector3(0, i * 0.7f, 0), _dir, 0.85f, -1, out _)) fronted = true;
-        _turn += Engine.FixedDeltaTime;
+            if (PhysicsWorld.Raycast(c + new Vector3(0, i * 0.7f, 0), _dir, 0.85f, -1, out _)) fronted = true;
+        _turn += GameLoop.FixedDeltaTime;
         if (fronted || _turn > 3f) { _dir = Vector3.Transform(_dir, Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1.3f)); _turn = 0; }
-        _fall = grounded ? 0f : MathF.Max(-10f, _fall - 20f * Engine.FixedDeltaTime);
+        _fall = grounded ? 0f : MathF.Max(-10f, _fall - 20f * GameLoop.FixedDeltaTime);
         _rb.Velocity = _dir * 3f + new Vector3(0, grounded ? -0.5f : _fall, 0);
-        _rb.MoveRotation(MathX.RotateTowards(Transform.Rotation, MathX.LookRotation(_dir, Vector3.UnitY), 360f * Engine.FixedDeltaTime));
+        _rb.MoveRotation(MathX.RotateTowards(Transform.Rotation, MathX.LookRotation(_dir, Vector3.UnitY), 360f * GameLoop.FixedDeltaTime));
     }
 }

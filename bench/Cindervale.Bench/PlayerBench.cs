@@ -31,7 +31,7 @@ public static class PlayerBench
 
     private static double Measure(string scene, int frames, out double worst, out int objects, out float walked)
     {
-        Engine.Reset();
+        GameLoop.Reset();
         PlayerData.Unload();
         TouchControls.Override = false;
         Gravelhorn.Engine.Rendering.Screen.Width = 1280;
@@ -46,8 +46,8 @@ public static class PlayerBench
             if (TheCamera.Get() == null) Templates.Get("templates/player/camera")?.InstantiateLocal();
             player = PlayerCharacter.GetFirst();
         }
-        objects = Engine.ObjectCount;
-        for (int i = 0; i < 60; i++) Engine.Frame(1f / 60f);
+        objects = GameLoop.ObjectCount;
+        for (int i = 0; i < 60; i++) GameLoop.Frame(1f / 60f);
 
         var times = new double[frames];
         var sw = new Stopwatch();
@@ -60,7 +60,7 @@ public static class PlayerBench
             if (i % 120 == 0) Input.Simulated.mouse_position = new Vector2(rng.Range(200f, 1080f), rng.Range(420f, 680f));
             Input.Simulated.mouse_held[0] = i % 120 == 1;
             sw.Restart();
-            Engine.Frame(1f / 60f);
+            GameLoop.Frame(1f / 60f);
             times[i] = sw.Elapsed.TotalMilliseconds;
             if (player.Exists()) { walked += Vector3.Distance(last, player!.Transform.Position); last = player.Transform.Position; }
         }

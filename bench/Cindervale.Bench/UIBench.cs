@@ -13,7 +13,7 @@ public static class UIBench
     [Bench("ui")]
     public static void Interface()
     {
-        Engine.Reset();
+        GameLoop.Reset();
         Screen.Width = 1280; Screen.Height = 720;
         var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
         int graphics = 0;
@@ -39,7 +39,7 @@ public static class UIBench
         {
             // The pointer sweeps across the panels with the left button going down and up.
             UIInput.Set(new Vector2(40 + (i * 7) % 1200, 20 + (i * 13) % 680), left: (i / 30) % 2 == 1);
-            sw.Restart(); Engine.Frame(1f / 60f); var f = sw.Elapsed.TotalMilliseconds;
+            sw.Restart(); GameLoop.Frame(1f / 60f); var f = sw.Elapsed.TotalMilliseconds;
             sw.Restart(); UIDrawList.Build(); var b = sw.Elapsed.TotalMilliseconds;
             sw.Restart(); UIEventSystem.IsPointerOverUI(); var o = sw.Elapsed.TotalMilliseconds;
             if (i < 60) continue; // warm-up

@@ -16,7 +16,7 @@ public static class WorldQueryBench
     public static void Nearest()
     {
         Log.Console = false;
-        Engine.Reset();
+        GameLoop.Reset();
         var rnd = new GameRandom(7);
         var food = new GroupData { id = "bench_food" };
         const int count = 5000;
@@ -28,7 +28,7 @@ public static class WorldQueryBench
             if (i % 3 == 0) s.AddGroup(food);
             if (i % 2 == 0) s.onUse += _ => { };
         }
-        Engine.Frame(0.02f);
+        GameLoop.Frame(0.02f);
 
         var points = new Vector3[256];
         for (int i = 0; i < points.Length; i++) points[i] = new Vector3(rnd.Range(-500f, 500f), 0, rnd.Range(-500f, 500f));
@@ -42,7 +42,7 @@ public static class WorldQueryBench
         Selectable.GetNearest(Vector3.Zero);
         sw.Stop();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"selectables: sleep pass over {count} and the rebuild of the active set {sw.Elapsed.TotalMilliseconds:F3} ms, {Selectable.GetAllActive().Count} stay active"));
-        Engine.Reset();
+        GameLoop.Reset();
     }
 
     private static void Measure(string name, int count, Func<Vector3, Selectable?> query, Vector3[] points)
@@ -72,7 +72,7 @@ public static class WorldQueryBench
     public static void DurabilityFrame()
     {
         Log.Console = false;
-        Engine.Reset();
+        GameLoop.Reset();
         var data = new PlayerData("bench");
         PlayerData.player_data = data;
         // The game's own items: a mix of those that never wear, wear by use, by time worn, and spoil.

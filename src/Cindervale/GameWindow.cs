@@ -46,7 +46,7 @@ internal sealed class GameWindow : IDisposable
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
             Screen.FullScreen = !Screen.FullScreen;
-        Engine.Frame(dt);
+        GameLoop.Frame(dt);
         // The game's settings panel and the keys both only ask; the window follows here.
         if (Screen.FullScreen != Raylib.IsWindowFullscreen()) ToggleFullscreen();
         RaylibInput.ApplyCursor();

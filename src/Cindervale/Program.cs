@@ -75,7 +75,7 @@ public static class Program
             if (App.QuitRequested) break;
             if (i == 1 && (view != null || light != null)) MapViews.Apply(view, light);
             sw.Restart();
-            Engine.Frame(1f / 60f);
+            GameLoop.Frame(1f / 60f);
             times[i] = sw.Elapsed.TotalMilliseconds;
         }
         if (frames > 0)

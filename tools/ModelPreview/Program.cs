@@ -10,7 +10,7 @@ var outPath = args.Length > 1 ? args[1] : "preview.png";
 var frames = args.Length > 2 ? int.Parse(args[2]) : 30;
 GameBoot.Init();
 if (scene != "icons" && !Scenes.LoadNow(scene)) return 1;
-for (int i = 0; i < frames; i++) Engine.Frame(1f / 30f);
+for (int i = 0; i < frames; i++) GameLoop.Frame(1f / 30f);
 var cam = Camera.Main;
 Vector3 camPos; Quaternion camRot; float fov = cam?.field_of_view ?? 50f;
 if (args.Length >= 8)

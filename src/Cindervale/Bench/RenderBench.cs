@@ -69,7 +69,7 @@ public static class RenderBench
 
     private static void Build(int count, bool moving, bool library = false)
     {
-        Engine.Reset();
+        GameLoop.Reset();
         RenderSettings.Reset();
         var ground = new SceneObject("Ground");
         var gr = ground.AddComponent<MeshRenderer>();

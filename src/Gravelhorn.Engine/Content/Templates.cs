@@ -43,7 +43,7 @@ public sealed class Template
     private SceneObject Build(Transform? parent, (Vector3 position, Quaternion rotation)? place)
     {
         var ctx = new ContentContext(Path + ".json");
-        Engine.BeginBatch();
+        GameLoop.BeginBatch();
         SceneObject root;
         try
         {
@@ -55,7 +55,7 @@ public sealed class Template
                 root.Transform.Rotation = p.rotation;
             }
         }
-        finally { Engine.EndBatch(); } // creation steps run once the whole tree stands
+        finally { GameLoop.EndBatch(); } // creation steps run once the whole tree stands
         foreach (var e in ctx.Errors) Log.Error(e);
         return root;
     }
@@ -185,11 +185,11 @@ public static class Templates
                     var c = (Component?)obj.GetComponent(type);
                     if (c == null || c.GetType() != type)
                     {
-                        c = Engine.CreateComponent(obj, type);
+                        c = GameLoop.CreateComponent(obj, type);
                         ctx.Where = $"object '{obj.Name}' {type.Name}";
                         ContentReader.Fill(c, cs, ctx, classKey, "enabled");
                         if (cs.TryGetProperty("enabled", out var en) && en.ValueKind == JsonValueKind.False) c._enabled = false;
-                        Engine.ComponentAdded(c);
+                        GameLoop.ComponentAdded(c);
                     }
                     else
                     {
@@ -253,11 +253,11 @@ public static class Templates
             var t = Get(rel);
             if (t == null) { errors.Add(_errors.TryGetValue(rel, out var e) ? e : $"{rel}.json: cannot be read"); continue; }
             var ctx = new ContentContext(rel + ".json");
-            Engine.BeginBatch();
+            GameLoop.BeginBatch();
             SceneObject? root = null;
             try { root = BuildTree(t.Root, null, ctx, rel, new HashSet<string>()); root.SetActive(false); }
-            finally { Engine.EndBatch(); }
-            if (root != null) Engine.DestroyImmediate(root);
+            finally { GameLoop.EndBatch(); }
+            if (root != null) GameLoop.DestroyImmediate(root);
             errors.AddRange(ctx.Errors);
         }
         return errors;

@@ -4,7 +4,7 @@ namespace Gravelhorn.Engine;
 
 /// <summary>
 /// Base of every behaviour attached to a <see cref="SceneObject"/>. The engine calls the
-/// virtual entry points in the order written down in <see cref="Engine"/>.
+/// virtual entry points in the order written down in <see cref="GameLoop"/>.
 /// </summary>
 public abstract class Component
 {
@@ -36,8 +36,8 @@ public abstract class Component
             if (_enabled == value) return;
             _enabled = value;
             if (!_alive || !_awoken) return;
-            if (value && Owner.ActiveInHierarchy) Engine.CallEnable(this);
-            else if (!value) Engine.CallDisable(this);
+            if (value && Owner.ActiveInHierarchy) GameLoop.CallEnable(this);
+            else if (!value) GameLoop.CallDisable(this);
         }
     }
 
@@ -73,8 +73,8 @@ public abstract class Component
         _routines.Clear();
     }
 
-    public static void Destroy(Component? c, float delay = 0f) => Engine.Destroy(c, delay);
-    public static void Destroy(SceneObject? o, float delay = 0f) => Engine.Destroy(o, delay);
+    public static void Destroy(Component? c, float delay = 0f) => GameLoop.Destroy(c, delay);
+    public static void Destroy(SceneObject? o, float delay = 0f) => GameLoop.Destroy(o, delay);
 
     public override string ToString() => $"{GetType().Name} on {(Owner == null ? "?" : Owner.Name)}";
 }

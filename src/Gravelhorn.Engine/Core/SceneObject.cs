@@ -18,8 +18,8 @@ public sealed class SceneObject
     {
         Name = name;
         Transform = new Transform(this);
-        _seq = Engine.NextSeq();
-        Engine.AddRoot(this);
+        _seq = GameLoop.NextSeq();
+        GameLoop.AddRoot(this);
         if (parent != null) Transform.SetParent(parent, false);
         else _activeInHierarchy = true;
     }
@@ -54,15 +54,15 @@ public sealed class SceneObject
         var parentActive = Transform.Parent == null || Transform.Parent.Owner._activeInHierarchy;
         var now = parentActive && _activeSelf;
         if (now == wasActive && now == _activeInHierarchy) return;
-        Engine.PropagateActive(this, now);
+        GameLoop.PropagateActive(this, now);
     }
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));
 
     public Component AddComponent(Type type)
     {
-        var c = Engine.CreateComponent(this, type);
-        Engine.ComponentAdded(c);
+        var c = GameLoop.CreateComponent(this, type);
+        GameLoop.ComponentAdded(c);
         return c;
     }
 
@@ -132,8 +132,8 @@ public sealed class SceneObject
             foreach (var o in child.Owner.SelfAndDescendants()) yield return o;
     }
 
-    public static SceneObject? Find(string name) => Engine.Find(name);
-    public static void Destroy(SceneObject? o, float delay = 0f) => Engine.Destroy(o, delay);
+    public static SceneObject? Find(string name) => GameLoop.Find(name);
+    public static void Destroy(SceneObject? o, float delay = 0f) => GameLoop.Destroy(o, delay);
 
     public static SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
         => template.Instantiate(position, rotation, parent);

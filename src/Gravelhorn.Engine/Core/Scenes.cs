@@ -25,7 +25,7 @@ public static class Scenes
     public static bool Load(string name)
     {
         if (!Exists(name)) { Log.Error("Scene don't exist: " + name); return false; }
-        Engine.RequestScene(name);
+        GameLoop.RequestScene(name);
         return true;
     }
 
@@ -33,7 +33,7 @@ public static class Scenes
     public static bool LoadNow(string name)
     {
         if (!Exists(name)) { Log.Error("Scene don't exist: " + name); return false; }
-        Engine.UnloadAllExceptKept();
+        GameLoop.UnloadAllExceptKept();
         CreateScene(name);
         return true;
     }
@@ -76,7 +76,7 @@ public static class Scenes
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("objects", out var objs) || objs.ValueKind != JsonValueKind.Array)
             return new List<string> { $"{file}: a scene holds {{ \"objects\": [ ... ] }}" };
         var roots = new List<SceneObject>();
-        Engine.BeginBatch();
+        GameLoop.BeginBatch();
         try
         {
             foreach (var o in objs.EnumerateArray())
@@ -94,7 +94,7 @@ public static class Scenes
             };
             ContentReader.ResolveObjectRefs(ctx);
         }
-        finally { Engine.EndBatch(); }
+        finally { GameLoop.EndBatch(); }
         return ctx.Errors;
     }
 }

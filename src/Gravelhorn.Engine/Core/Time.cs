@@ -4,10 +4,10 @@ namespace Gravelhorn.Engine;
 public static class Time
 {
     /// <summary>Seconds of the current frame (the fixed step inside a physics step).</summary>
-    public static float DeltaTime => InFixedStep ? Engine.FixedDeltaTime : _frameDelta;
+    public static float DeltaTime => InFixedStep ? GameLoop.FixedDeltaTime : _frameDelta;
     /// <summary>Real seconds of the current frame, also inside a physics step.</summary>
     public static float FrameDeltaTime => _frameDelta;
-    public static float FixedDeltaTime => Engine.FixedDeltaTime;
+    public static float FixedDeltaTime => GameLoop.FixedDeltaTime;
     /// <summary>Seconds since start, at the beginning of this frame.</summary>
     public static float TimeSinceStart => (float)Now;
     public static double Now { get; private set; }

@@ -113,12 +113,12 @@ public sealed class Transform
         return t;
     }
 
-    public int SiblingIndex => _parent == null ? Engine.RootIndex(Owner) : _parent._children.IndexOf(this);
+    public int SiblingIndex => _parent == null ? GameLoop.RootIndex(Owner) : _parent._children.IndexOf(this);
 
     /// <summary>Moves this transform among its siblings (clamped); the interface draws later siblings on top.</summary>
     public void SetSiblingIndex(int index)
     {
-        if (_parent == null) { Engine.MoveRoot(Owner, index); return; }
+        if (_parent == null) { GameLoop.MoveRoot(Owner, index); return; }
         var list = _parent._children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
@@ -133,9 +133,9 @@ public sealed class Transform
         if (parent != null && parent.IsChildOf(this)) throw new InvalidOperationException("A transform cannot become a child of its own descendant.");
         var pos = Position; var rot = Rotation; var scale = LossyScale;
         var wasActive = Owner.ActiveInHierarchy;
-        if (_parent != null) _parent._children.Remove(this); else Engine.RemoveRoot(Owner);
+        if (_parent != null) _parent._children.Remove(this); else GameLoop.RemoveRoot(Owner);
         _parent = parent;
-        if (parent != null) parent._children.Add(this); else Engine.AddRoot(Owner);
+        if (parent != null) parent._children.Add(this); else GameLoop.AddRoot(Owner);
         if (worldPositionStays)
         {
             Position = pos; Rotation = rot;
@@ -147,7 +147,7 @@ public sealed class Transform
 
     internal void DetachForDestroy()
     {
-        if (_parent != null) _parent._children.Remove(this); else Engine.RemoveRoot(Owner);
+        if (_parent != null) _parent._children.Remove(this); else GameLoop.RemoveRoot(Owner);
         _parent = null;
     }
 

@@ -22,9 +22,9 @@ public static class NavMeshBuilder
     public static NavMesh? BuildFromPhysics(NavMeshSettings settings, int layerMask = Layers.AllLayers, bool staticOnly = false)
     {
         var tris = new TriangleSink();
-        foreach (var c in Gravelhorn.Engine.Physics.Physics.StaticColliders())
+        foreach (var c in PhysicsWorld.StaticColliders())
         {
-            if (c.is_trigger || !c.IsActiveAndEnabled || !Gravelhorn.Engine.Physics.Physics.InMask(c.Owner.Layer, layerMask)) continue;
+            if (c.is_trigger || !c.IsActiveAndEnabled || !PhysicsWorld.InMask(c.Owner.Layer, layerMask)) continue;
             if (staticOnly && !c.Owner.IsStatic) continue;
             var areaComp = c.GetComponentInParent<NavMeshArea>();
             tris.area = (byte)Math.Clamp(areaComp?.area ?? NavMesh.WalkableArea, 0, 31);

@@ -36,7 +36,7 @@ public abstract class Collider : Component
         {
             if (_isTrigger == value) return;
             _isTrigger = value;
-            Physics.TriggerFlagChanged(this);
+            PhysicsWorld.TriggerFlagChanged(this);
         }
     }
 
@@ -56,13 +56,13 @@ public abstract class Collider : Component
     public void Refresh()
     {
         if (_body == null) return; // not in the world yet: it is built from the current fields when it enters
-        Physics.RemoveCollider(this);
-        Physics.AddCollider(this);
+        PhysicsWorld.RemoveCollider(this);
+        PhysicsWorld.AddCollider(this);
     }
 
     /// <summary>Enters the world at the next physics step or query, so fields set right after adding it count.</summary>
-    protected internal override void OnEnable() => Physics.EnqueueCollider(this);
-    protected internal override void OnDisable() => Physics.RemoveCollider(this);
+    protected internal override void OnEnable() => PhysicsWorld.EnqueueCollider(this);
+    protected internal override void OnDisable() => PhysicsWorld.RemoveCollider(this);
 
     /// <summary>The collider's shapes in the frame of <paramref name="frame"/> (position and rotation, no scale).</summary>
     internal abstract void BuildShapes(List<RigidBodyShape> into, Vector3 framePos, Quaternion frameRot);

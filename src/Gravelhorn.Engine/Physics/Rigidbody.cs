@@ -28,7 +28,7 @@ public class Rigidbody : Component
     internal Quaternion _syncRot;
 
     /// <summary>Mass in kilograms (above zero).</summary>
-    public float mass { get => _mass; set { _mass = value > 1e-4f ? value : 1e-4f; Physics.ApplyMass(this); } }
+    public float mass { get => _mass; set { _mass = value > 1e-4f ? value : 1e-4f; PhysicsWorld.ApplyMass(this); } }
 
     /// <summary>World gravity applies to the body. Characters turn it off and fall by their own velocity.</summary>
     public bool use_gravity { get => _useGravity; set { _useGravity = value; if (_body != null) _body.AffectedByGravity = value; } }
@@ -37,7 +37,7 @@ public class Rigidbody : Component
     public float friction { get => _friction; set { _friction = Math.Max(0f, value); if (_body != null) _body.Friction = _friction; } }
 
     /// <summary>Contacts never turn the body; rotation only through <see cref="MoveRotation"/> or the transform.</summary>
-    public bool freeze_rotation { get => _freezeRotation; set { _freezeRotation = value; Physics.ApplyMotion(this); } }
+    public bool freeze_rotation { get => _freezeRotation; set { _freezeRotation = value; PhysicsWorld.ApplyMotion(this); } }
 
     /// <summary>The body ignores velocity and contacts; it stays put unless moved explicitly. Can change at run time.</summary>
     public bool is_kinematic
@@ -47,7 +47,7 @@ public class Rigidbody : Component
         {
             _kinematic = value;
             if (value) { _velocity = Vector3.Zero; _angular = Vector3.Zero; }
-            Physics.ApplyMotion(this);
+            PhysicsWorld.ApplyMotion(this);
         }
     }
 
@@ -88,7 +88,7 @@ public class Rigidbody : Component
     {
         if (!float.IsFinite(position.X + position.Y + position.Z)) return;
         Transform.Position = position;
-        Physics.PushPose(this, true);
+        PhysicsWorld.PushPose(this, true);
     }
 
     /// <summary>Turns the body at once; contacts are kept.</summary>
@@ -96,14 +96,14 @@ public class Rigidbody : Component
     {
         if (!float.IsFinite(rotation.X + rotation.Y + rotation.Z + rotation.W)) return;
         Transform.Rotation = rotation;
-        Physics.PushPose(this, false);
+        PhysicsWorld.PushPose(this, false);
     }
 
     public bool IsSleeping => _body != null && !_body.IsActive;
     public void WakeUp() => _body?.SetActivationState(true);
 
-    protected internal override void OnEnable() => Physics.AddBody(this);
-    protected internal override void OnDisable() => Physics.RemoveBody(this);
+    protected internal override void OnEnable() => PhysicsWorld.AddBody(this);
+    protected internal override void OnDisable() => PhysicsWorld.RemoveBody(this);
 
     internal void ApplySettings(JBody b)
     {

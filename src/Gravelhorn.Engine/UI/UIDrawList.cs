@@ -94,7 +94,7 @@ public static class UIImmediate
 /// The flat list the front end draws after the 3D pass: every shown graphic of every root canvas, in draw
 /// order (world canvases far to near, then screen canvases by sort order; within a canvas parents before
 /// children, siblings in order), then the immediate labels. Build it once per frame after
-/// <see cref="Engine.Frame"/>; the items are reused by the next build.
+/// <see cref="GameLoop.Frame"/>; the items are reused by the next build.
 /// </summary>
 public static class UIDrawList
 {

@@ -4,7 +4,7 @@ namespace Gravelhorn.Engine.UI;
 
 /// <summary>
 /// Hit-testing and pointer-event dispatch of the interface. It runs once per frame from an
-/// <see cref="Engine.AfterUpdate"/> hook, on the <see cref="UIInput"/> snapshot, so the pointer controls that
+/// <see cref="GameLoop.AfterUpdate"/> hook, on the <see cref="UIInput"/> snapshot, so the pointer controls that
 /// read the pointer during the updates see the interface as it was before this frame's events.
 /// <para>Hit-testing: root canvases are tried from the top of the draw order down (screen canvases from the
 /// highest sort order, then world canvases from the nearest); within a canvas the last drawn element wins
@@ -40,12 +40,12 @@ public static class UIEventSystem
         public readonly PointerEventData Data = new();
     }
 
-    static UIEventSystem() { Engine.WasReset += Reset; }
+    static UIEventSystem() { GameLoop.WasReset += Reset; }
 
     /// <summary>Adds the dispatch to the frame (once).</summary>
     public static void Install()
     {
-        if (!Engine.AfterUpdate.Contains(_hook)) Engine.AfterUpdate.Add(_hook);
+        if (!GameLoop.AfterUpdate.Contains(_hook)) GameLoop.AfterUpdate.Add(_hook);
     }
 
     /// <summary>Forgets hover and press state and clears the pointer snapshot (the engine was reset).</summary>

@@ -6,7 +6,7 @@ public enum PointerButton { Left = 0, Right = 1, Middle = 2 }
 
 /// <summary>
 /// The pointer as the interface sees it, filled once per frame by the front end (from
-/// <see cref="Engine.InputPoll"/>) and read by the interface's event dispatch after the updates. Positions
+/// <see cref="GameLoop.InputPoll"/>) and read by the interface's event dispatch after the updates. Positions
 /// are pixels with the origin at the bottom-left of the window and y up (the game's screen convention):
 /// the front end flips raylib's y (height − y). Tests fill it the same way.
 /// </summary>

@@ -249,7 +249,7 @@ public class PlayerControlsMouse : Component
         raycast_list.Clear();
         if (IsBlockingPanelOpened() || IsFirstPlayerBuildMode()) return;
         if (PointerRay() is not { } ray) return;
-        foreach (var hit in Physics.RaycastAll(ray.Origin, ray.Direction, 99f, selectable_layer, includeTriggers: true))
+        foreach (var hit in PhysicsWorld.RaycastAll(ray.Origin, ray.Direction, 99f, selectable_layer, includeTriggers: true))
         {
             var s = hit.collider.GetComponentInParent<Selectable>();
             if (s != null && !raycast_list.Contains(s)) raycast_list.Add(s);
@@ -260,7 +260,7 @@ public class PlayerControlsMouse : Component
     public void RaycastFloorPos()
     {
         if (PointerRay() is not { } ray) return;
-        if (Physics.Raycast(ray.Origin, ray.Direction, 100f, floor_layer, out var hit))
+        if (PhysicsWorld.Raycast(ray.Origin, ray.Direction, 100f, floor_layer, out var hit))
         {
             floor_pos = hit.point;
             return;

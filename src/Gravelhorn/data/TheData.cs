@@ -53,7 +53,7 @@ public class TheData : Component
 
     public static TheData? Get()
     {
-        if (!_instance.Exists()) _instance = Engine.Engine.FindObjectOfType<TheData>();
+        if (!_instance.Exists()) _instance = GameLoop.FindObjectOfType<TheData>();
         return _instance;
     }
 
@@ -93,7 +93,7 @@ public class TheData : Component
         if (template == null) return;
         var type = TypeRegistry.Find(className, typeof(Component), out _);
         if (type != null)
-            foreach (var c in Engine.Engine.FindObjectsOfType<Component>(true))
+            foreach (var c in GameLoop.FindObjectsOfType<Component>(true))
                 if (type.IsInstanceOfType(c)) return;
         template.InstantiateLocal();
     }

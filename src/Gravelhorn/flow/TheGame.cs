@@ -39,7 +39,7 @@ public partial class TheGame : Component
 
     public static TheGame? Find()
     {
-        if (!_instance.Exists()) _instance = Engine.Engine.FindObjectOfType<TheGame>();
+        if (!_instance.Exists()) _instance = GameLoop.FindObjectOfType<TheGame>();
         return _instance;
     }
 

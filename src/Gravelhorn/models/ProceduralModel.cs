@@ -67,7 +67,7 @@ public class ProceduralModel : Component
         {
             // Authored parts go back under this object so a rebuild finds them again.
             foreach (var o in _reused) if (o.Exists()) o.Transform.SetParent(Transform, false);
-            Gravelhorn.Engine.Engine.DestroyImmediate(ModelRoot!);
+            GameLoop.DestroyImmediate(ModelRoot!);
         }
         Renderers.Clear();
         _reused.Clear();

@@ -30,14 +30,14 @@ public static class PhysicsTool
         var sumN = Vector3.Zero;
         foreach (var off in _offsets)
         {
-            if (!Physics.Raycast(center + off * radius, down, hdist, ground_layer, out var hit)) continue;
+            if (!PhysicsWorld.Raycast(center + off * radius, down, hdist, ground_layer, out var hit)) continue;
             if (hit.collider.Transform.IsChildOf(rootT)) continue;
             count++;
             sumY += hit.point.Y;
             sumN += FlipNormalUp(hit.normal);
         }
 
-        var sixth = Physics.Raycast(center, down, hdist + 1f, ground_layer, out var hit6);
+        var sixth = PhysicsWorld.Raycast(center, down, hdist + 1f, ground_layer, out var hit6);
         if (count == 0) return false;
         if (sixth)
         {
@@ -53,7 +53,7 @@ public static class PhysicsTool
     /// <summary>The layer of every collider under the centre within hdist, on all layers, in query order.</summary>
     public static int[] DetectGroundLayers(Vector3 center, float hdist)
     {
-        var hits = Physics.RaycastAll(center, -Vector3.UnitY, hdist, Layers.AllLayers);
+        var hits = PhysicsWorld.RaycastAll(center, -Vector3.UnitY, hdist, Layers.AllLayers);
         var layers = new int[hits.Count];
         for (int i = 0; i < hits.Count; i++) layers[i] = hits[i].collider.Owner.Layer;
         return layers;
@@ -69,7 +69,7 @@ public static class PhysicsTool
     public static bool FindGroundPosition(Vector3 pos, float max_y, int ground_layer, out Vector3 ground_pos)
     {
         ground_pos = Vector3.Zero;
-        if (!Physics.Raycast(pos + Vector3.UnitY * max_y, -Vector3.UnitY, max_y * 2f, Layers.AllLayers, out var hit)) return false;
+        if (!PhysicsWorld.Raycast(pos + Vector3.UnitY * max_y, -Vector3.UnitY, max_y * 2f, Layers.AllLayers, out var hit)) return false;
         ground_pos = hit.point;
         return IsLayerInLayerMask(hit.collider.Owner.Layer, ground_layer);
     }
@@ -83,7 +83,7 @@ public static class PhysicsTool
     {
         // A direction too short to normalise is queried as a zero direction, which hits nothing.
         var len = dir.Length();
-        return Physics.Raycast(pos, MathX.Normalized(dir), len, layer, out hit);
+        return PhysicsWorld.Raycast(pos, MathX.Normalized(dir), len, layer, out hit);
     }
 
     public static int LayerToLayerMask(int layer) => 1 << (layer & 31);

@@ -61,7 +61,7 @@ public class PlayerCharacterInventory : Component
     protected override void OnDestroy()
     {
         foreach (var model in equipped_items.Values)
-            if (model.Exists()) Engine.Engine.Destroy(model);
+            if (model.Exists()) GameLoop.Destroy(model);
         equipped_items.Clear();
     }
 
@@ -547,7 +547,7 @@ public class PlayerCharacterInventory : Component
         {
             var model = equipped_items[id];
             equipped_items.Remove(id);
-            if (model.Exists()) Engine.Engine.Destroy(model);
+            if (model.Exists()) GameLoop.Destroy(model);
         }
     }
 

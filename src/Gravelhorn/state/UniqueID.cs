@@ -21,7 +21,7 @@ public class UniqueID : Component
     private static readonly Dictionary<string, UniqueID> dict_id = new(StringComparer.Ordinal);
 
     // A reset engine has no live objects left to find.
-    static UniqueID() => Engine.Engine.WasReset += () => dict_id.Clear();
+    static UniqueID() => GameLoop.WasReset += () => dict_id.Clear();
 
     protected override void Awake()
     {

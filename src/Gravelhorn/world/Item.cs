@@ -55,7 +55,7 @@ public class Item : SObject
         {
             destroyed = true;
             item_list.Remove(this);
-            Engine.Engine.Destroy(Owner);
+            GameLoop.Destroy(Owner);
             return;
         }
         if (snap_to_ground && !DetectGrounded(out var dist))
@@ -129,7 +129,7 @@ public class Item : SObject
         item_list.Remove(this);
         onDestroy?.Invoke();
         if (selectable.Exists()) selectable!.Destroy(0f);
-        else Engine.Engine.Destroy(Owner);
+        else GameLoop.Destroy(Owner);
     }
 
     /// <summary>Taken, eaten up or spoiled: the object ends at the frame's end but is no item any more.</summary>
@@ -159,7 +159,7 @@ public class Item : SObject
     // The item's own colliders (it is clicked through them) are never its ground.
     private bool GroundHit(Vector3 origin, float length, out float distance)
     {
-        foreach (var hit in Physics.RaycastAll(origin, -Vector3.UnitY, length, Layers.AllLayers))
+        foreach (var hit in PhysicsWorld.RaycastAll(origin, -Vector3.UnitY, length, Layers.AllLayers))
         {
             if (hit.collider.Transform == Transform || hit.collider.Transform.IsChildOf(Transform)) continue;
             distance = hit.distance;
@@ -216,7 +216,7 @@ public class Item : SObject
         if (item == null)
         {
             Log.Error($"{template.Path}: an item template needs an Item component");
-            Engine.Engine.Destroy(obj);
+            GameLoop.Destroy(obj);
             return null;
         }
         item.data = data;

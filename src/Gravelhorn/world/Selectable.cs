@@ -209,7 +209,7 @@ public class Selectable : Component
         destroying = true;
         is_hovered = false;
         active_list.Remove(this);
-        Engine.Engine.Destroy(Owner, delay);
+        GameLoop.Destroy(Owner, delay);
         onDestroy?.Invoke();
     }
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Gravelhorn.Engine;
 using Gravelhorn.Tests.Spine;
-using EngineLoop = Gravelhorn.Engine.Engine;
 
 namespace Gravelhorn.Tests.Actions;
 
@@ -21,7 +20,7 @@ public abstract class ActionWorld : IDisposable
     {
         GameBoot.Init();
         TypeRegistry.Register(typeof(ActionWorld).Assembly);
-        EngineLoop.Reset();
+        GameLoop.Reset();
         PlayerData.Unload();
         PlayerData.Storage = Saves;
         GameLinks.Reset();
@@ -35,7 +34,7 @@ public abstract class ActionWorld : IDisposable
     public virtual void Dispose()
     {
         Log.Line -= Logged.Add;
-        EngineLoop.Reset();
+        GameLoop.Reset();
         PlayerData.Unload();
         PlayerData.Storage = new NoSaveFiles();
         GameLinks.Reset();
@@ -49,7 +48,7 @@ public abstract class ActionWorld : IDisposable
     {
         RegisterMap(name, extra, player, inventory);
         Assert(Scenes.LoadNow(name), "scene " + name);
-        EngineLoop.Frame(0f);
+        GameLoop.Frame(0f);
     }
 
     protected static void RegisterMap(string name, string extra = "", string player = "[0, 0, 0]", string inventory = "")
@@ -77,7 +76,7 @@ public abstract class ActionWorld : IDisposable
 
     protected static void Run(float seconds)
     {
-        for (float t = 0; t < seconds - 1e-6f; t += FrameTime) EngineLoop.Frame(FrameTime);
+        for (float t = 0; t < seconds - 1e-6f; t += FrameTime) GameLoop.Frame(FrameTime);
     }
 
     protected static PlayerData Record => PlayerData.Get()!;

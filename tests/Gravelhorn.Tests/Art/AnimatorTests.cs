@@ -2,7 +2,6 @@ using System.Numerics;
 using Gravelhorn.Engine;
 using Gravelhorn.Engine.Animation;
 using Xunit;
-using GEngine = Gravelhorn.Engine.Engine;
 
 namespace Gravelhorn.Tests.Art;
 
@@ -64,7 +63,7 @@ public class AnimatorTests : IDisposable
 
     public AnimatorTests()
     {
-        GEngine.Reset();
+        GameLoop.Reset();
         Templates.ClearCache();
         AnimatorControllers.ClearCache();
         TypeRegistry.Register(typeof(AnimatorTests).Assembly);
@@ -95,7 +94,7 @@ public class AnimatorTests : IDisposable
 
     private static void Run(float seconds, float dt = 0.05f)
     {
-        for (var t = 0f; t < seconds - 1e-4f; t += dt) GEngine.Frame(dt);
+        for (var t = 0f; t < seconds - 1e-4f; t += dt) GameLoop.Frame(dt);
     }
 
     private static float RotX(Transform t) => MathX.Angle(Vector3.UnitY, Vector3.Transform(Vector3.UnitY, t.LocalRotation));
@@ -104,7 +103,7 @@ public class AnimatorTests : IDisposable
     public void UnknownNamesAndOtherKinds_AreIgnored()
     {
         var (a, _, _, _) = Spawn();
-        GEngine.Frame(0.05f);
+        GameLoop.Frame(0.05f);
         // "Craft" is a bool here: an action that fires it as a trigger must change nothing.
         a.SetTrigger("Craft");
         a.SetTrigger("NoSuchThing");
@@ -117,7 +116,7 @@ public class AnimatorTests : IDisposable
         Assert.False(a.GetBool("Move"));
         Assert.Equal(1f, a.GetFloat("AttackSpeed"));
         Assert.Empty(a.TriggerLog);
-        GEngine.Frame(0.05f);
+        GameLoop.Frame(0.05f);
         Assert.Equal("idle", a.CurrentState);
 
         a.SetBool("Craft", true);
@@ -141,9 +140,9 @@ public class AnimatorTests : IDisposable
         Assert.Equal("sleep", a.CurrentState);
 
         a.SetBool("Sleep", false);
-        GEngine.Frame(0.05f);
+        GameLoop.Frame(0.05f);
         Assert.Equal("idle", a.CurrentState);
-        GEngine.Frame(0.05f);
+        GameLoop.Frame(0.05f);
         Assert.Equal("take", a.CurrentState);
         Assert.False(a.GetTrigger("Take"));
         // The one-shot clip returns by its exit time.
@@ -171,7 +170,7 @@ public class AnimatorTests : IDisposable
         Assert.True(a.GetTrigger("Attack"));
 
         a.Enabled = true;
-        GEngine.Frame(0.05f);
+        GameLoop.Frame(0.05f);
         Assert.Equal("attack", a.CurrentState);
     }
 
@@ -179,11 +178,11 @@ public class AnimatorTests : IDisposable
     public void Blend_EasesFromThePreviousPose_AndSettlesOnTheNewOne()
     {
         var (a, arm, _, _) = Spawn();
-        GEngine.Frame(0.05f);
+        GameLoop.Frame(0.05f);
         Assert.Equal(0f, RotX(arm), 2);
         a.SetBool("Move", true);
         var seen = new List<float>();
-        for (int i = 0; i < 6; i++) { GEngine.Frame(0.05f); seen.Add(RotX(arm)); }
+        for (int i = 0; i < 6; i++) { GameLoop.Frame(0.05f); seen.Add(RotX(arm)); }
         for (int i = 1; i < seen.Count; i++) Assert.True(seen[i] >= seen[i - 1] - 1e-3f, $"blend went back at step {i}: {string.Join(", ", seen)}");
         Assert.InRange(seen[1], 1f, 39f);
         Assert.Equal(40f, seen[^1], 1);
@@ -198,7 +197,7 @@ public class AnimatorTests : IDisposable
         var viaCallback = new List<string>();
         a.onEvent += e => viaCallback.Add(e.Argument);
         a.SetBool("Move", true);
-        GEngine.Frame(0.1f);           // enters walk at t = 0
+        GameLoop.Frame(0.1f);           // enters walk at t = 0
         var enter = Time.Now;
         Run(2.0f, 0.1f);               // two laps of the 1 s walk clip
         Assert.Equal(new[] { "left", "right", "left", "right" }, probe.seen.Select(s => s.arg));
@@ -210,11 +209,11 @@ public class AnimatorTests : IDisposable
         // A one-shot clip's event fires once, scaled by the speed parameter.
         probe.seen.Clear();
         a.SetBool("Move", false);
-        GEngine.Frame(0.05f);
+        GameLoop.Frame(0.05f);
         Run(0.3f);
         a.SetFloat("AttackSpeed", 2f);
         a.SetTrigger("Attack");
-        GEngine.Frame(0.05f);
+        GameLoop.Frame(0.05f);
         Assert.Equal("attack", a.CurrentState);
         var start = Time.Now;
         Run(1.5f);

@@ -4,7 +4,6 @@ using Gravelhorn.Engine.Animation;
 using Gravelhorn.Engine.Rendering;
 using Gravelhorn.Models;
 using Xunit;
-using GEngine = Gravelhorn.Engine.Engine;
 
 namespace Gravelhorn.Tests.Art;
 
@@ -14,7 +13,7 @@ public class ContentCheckTests : IDisposable
 
     public ContentCheckTests()
     {
-        GEngine.Reset();
+        GameLoop.Reset();
         GameBoot.Init();
         Templates.ClearCache();
         AnimatorControllers.ClearCache();
@@ -46,7 +45,7 @@ public class ContentCheckTests : IDisposable
         {
             _log.Clear();
             var o = Templates.Get(path)!.Instantiate(new Vector3(paths.IndexOf(path) * 4f, 0, 0), Quaternion.Identity);
-            GEngine.Frame(0.02f);
+            GameLoop.Frame(0.02f);
             Assert.True(_log.Count == 0, $"{path}: {string.Join(" | ", _log)}");
             var renderers = o.GetComponentsInChildren<MeshRenderer>();
             Assert.True(renderers.Count > 0 && renderers.All(r => r.mesh!.Triangles.Length > 0), $"{path} has no look");
@@ -96,7 +95,7 @@ public class ContentCheckTests : IDisposable
 
     private static SceneObject Spawn(string name) => Templates.Get("templates/models/creatures/" + name)!.Instantiate(Vector3.Zero, Quaternion.Identity);
 
-    private static void Run(float seconds) { for (var t = 0f; t < seconds; t += 0.05f) GEngine.Frame(0.05f); }
+    private static void Run(float seconds) { for (var t = 0f; t < seconds; t += 0.05f) GameLoop.Frame(0.05f); }
 
     [Fact]
     public void Player_Walks_Takes_Crafts_AndIgnoresCraftAsATrigger()
@@ -107,7 +106,7 @@ public class ContentCheckTests : IDisposable
         Run(0.2f);
         anim.SetBool("Move", true);
         var swings = new List<float>();
-        for (int i = 0; i < 20; i++) { GEngine.Frame(0.05f); swings.Add(MathX.Angle(Vector3.UnitY, Vector3.Transform(Vector3.UnitY, leg.LocalRotation))); }
+        for (int i = 0; i < 20; i++) { GameLoop.Frame(0.05f); swings.Add(MathX.Angle(Vector3.UnitY, Vector3.Transform(Vector3.UnitY, leg.LocalRotation))); }
         Assert.Equal("walk", anim.CurrentState);
         Assert.True(swings.Max() > 20f, "walking swings the legs");
         anim.SetBool("Move", false);
@@ -218,7 +217,7 @@ public class ContentCheckTests : IDisposable
         var axe = Templates.Get("templates/models/equipped/axe")!.Instantiate(Vector3.Zero, Quaternion.Identity, hand);
         axe.Transform.LocalPosition = Vector3.Zero;
         axe.Transform.LocalRotation = Quaternion.Identity;
-        GEngine.Frame(0.02f);
+        GameLoop.Frame(0.02f);
         var model = axe.GetComponentInChildren<ProceduralModel>()!;
         Assert.False(model.Renderers[0].is_static);
         Assert.Equal(0f, model.Yaw);

@@ -4,7 +4,6 @@ using Gravelhorn.Engine;
 using Gravelhorn.Engine.Rendering;
 using Gravelhorn.Models;
 using Xunit;
-using GEngine = Gravelhorn.Engine.Engine;
 
 namespace Gravelhorn.Tests.Art;
 
@@ -39,7 +38,7 @@ public class GeneratedMeshTests
 {
     public GeneratedMeshTests()
     {
-        GEngine.Reset();
+        GameLoop.Reset();
         ModelLibrary.ClearCache();
         ArtStyle.Reset();
     }
@@ -206,7 +205,7 @@ public class GeneratedMeshTests
         Assert.True(first.Select(f => MathF.Round(f.yaw)).Distinct().Count() > 30, "neighbours should not look the same");
         Assert.True(first.Select(f => MathF.Round(f.scale, 3)).Distinct().Count() > 30);
 
-        GEngine.Reset();
+        GameLoop.Reset();
         ModelLibrary.ClearCache();
         Assert.Equal(first, Place());
     }
@@ -225,7 +224,7 @@ public class GeneratedMeshTests
             var bad = Templates.Get("test/badmodel")!.Instantiate(Vector3.Zero, Quaternion.Identity);
             var typo = Templates.Get("test/typo")!.Instantiate(Vector3.Zero, Quaternion.Identity);
             var shape = Templates.Get("test/shape")!.Instantiate(Vector3.Zero, Quaternion.Identity);
-            GEngine.Frame(0.02f);
+            GameLoop.Frame(0.02f);
             Assert.Null(bad.GetComponent<ProceduralModel>()!.ModelRoot);
             Assert.NotNull(typo.GetComponent<ProceduralModel>()!.ModelRoot);
             Assert.Null(shape.GetComponent<ProceduralModel>()!.ModelRoot);

@@ -40,7 +40,7 @@ public class ContentTests : IDisposable
 
     public ContentTests()
     {
-        global::Gravelhorn.Engine.Engine.Reset();
+        GameLoop.Reset();
         Directory.CreateDirectory(_dir);
         ContentPaths.Root = _dir;
         Templates.ClearCache();

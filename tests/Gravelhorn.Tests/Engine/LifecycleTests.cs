@@ -31,7 +31,7 @@ public class LifecycleTests
 {
     public LifecycleTests()
     {
-        global::Gravelhorn.Engine.Engine.Reset();
+        GameLoop.Reset();
         Probe.Journal.Clear();
         TypeRegistry.Register(typeof(Probe).Assembly);
     }
@@ -56,7 +56,7 @@ public class LifecycleTests
         // Fields set by the caller after instancing are seen by Start.
         obj.GetComponent<Probe>()!.value = 7;
 
-        global::Gravelhorn.Engine.Engine.Frame(0.02f);
+        GameLoop.Frame(0.02f);
         var frame = Take();
         Assert.Equal(new[]
         {
@@ -74,11 +74,11 @@ public class LifecycleTests
         var o = new SceneObject("a");
         o.AddComponent<Probe>().tag = "p";
         Take();
-        global::Gravelhorn.Engine.Engine.Frame(0.01f);
+        GameLoop.Frame(0.01f);
         Assert.DoesNotContain("p.Fixed", Take());
-        global::Gravelhorn.Engine.Engine.Frame(0.01f);
+        GameLoop.Frame(0.01f);
         Assert.Single(Take(), "p.Fixed");
-        global::Gravelhorn.Engine.Engine.Frame(5f); // a hitch of five seconds runs at most 0.1 s of steps
+        GameLoop.Frame(5f); // a hitch of five seconds runs at most 0.1 s of steps
         Assert.Equal(5, Take().Count(x => x == "p.Fixed"));
     }
 
@@ -97,10 +97,10 @@ public class LifecycleTests
 
         p.Enabled = false;
         Assert.Equal(new[] { "c.OnDisable" }, Take());
-        global::Gravelhorn.Engine.Engine.Frame(0.02f);
+        GameLoop.Frame(0.02f);
         Assert.Empty(Take()); // not started while disabled, no updates
         p.Enabled = true;
-        global::Gravelhorn.Engine.Engine.Frame(0.02f);
+        GameLoop.Frame(0.02f);
         Assert.Equal(new[] { "c.OnEnable", "c.Start", "c.Fixed", "c.Update", "c.Late" }, Take());
     }
 
@@ -111,14 +111,14 @@ public class LifecycleTests
         var child = new SceneObject("kid", o.Transform);
         var p = o.AddComponent<Probe>(); p.tag = "o";
         var k = child.AddComponent<Probe>(); k.tag = "k";
-        global::Gravelhorn.Engine.Engine.Frame(0.02f);
+        GameLoop.Frame(0.02f);
         Take();
 
         SceneObject.Destroy(o);
         SceneObject.Destroy(o);
         Assert.True(o.IsAlive); // still usable for the rest of the frame
         Assert.True(p.Exists());
-        global::Gravelhorn.Engine.Engine.Frame(0.02f);
+        GameLoop.Frame(0.02f);
         var j = Take();
         Assert.Equal(1, j.Count(x => x == "o.OnDestroy"));
         Assert.Equal(1, j.Count(x => x == "k.OnDestroy"));
@@ -126,9 +126,9 @@ public class LifecycleTests
         Assert.False(o.Exists());
         Assert.False(k.Exists());
         Assert.Null(SceneObject.Find("kid"));
-        Assert.Null(global::Gravelhorn.Engine.Engine.FindObjectOfType<Probe>());
+        Assert.Null(GameLoop.FindObjectOfType<Probe>());
         SceneObject.Destroy(o); // destroying a dead object does nothing
-        global::Gravelhorn.Engine.Engine.Frame(0.02f);
+        GameLoop.Frame(0.02f);
         Assert.Empty(Take());
     }
 
@@ -138,10 +138,10 @@ public class LifecycleTests
         var o = new SceneObject("later");
         o.AddComponent<Probe>().tag = "l";
         SceneObject.Destroy(o, 0.5f);
-        for (int i = 0; i < 4; i++) global::Gravelhorn.Engine.Engine.Frame(0.1f);
+        for (int i = 0; i < 4; i++) GameLoop.Frame(0.1f);
         Assert.True(o.IsAlive);
-        global::Gravelhorn.Engine.Engine.Frame(0.1f);
-        global::Gravelhorn.Engine.Engine.Frame(0.1f);
+        GameLoop.Frame(0.1f);
+        GameLoop.Frame(0.1f);
         Assert.False(o.IsAlive);
         Assert.Single(Probe.Journal, x => x == "l.OnDestroy");
     }
@@ -154,12 +154,12 @@ public class LifecycleTests
         Assert.True(Scenes.LoadNow("TestA"));
         var keeper = new SceneObject("Keeper") { KeepAcrossLoads = true };
         keeper.AddComponent<Probe>().tag = "keep";
-        global::Gravelhorn.Engine.Engine.Frame(0.02f);
+        GameLoop.Frame(0.02f);
         Take();
 
         Assert.True(Scenes.Load("TestB"));
         Assert.NotNull(SceneObject.Find("A")); // not yet
-        global::Gravelhorn.Engine.Engine.Frame(0.02f);
+        GameLoop.Frame(0.02f);
         var j = Take();
         Assert.Contains("a.OnDestroy", j);
         Assert.DoesNotContain("keep.OnDestroy", j);
@@ -195,22 +195,22 @@ public class LifecycleTests
         var t = o.AddComponent<Ticker>();
         t.StartRoutine(t.Body());
         Assert.Single(t.ticks); // the first step runs at once
-        for (int i = 0; i < 10; i++) global::Gravelhorn.Engine.Engine.Frame(0.05f);
+        for (int i = 0; i < 10; i++) GameLoop.Frame(0.05f);
         Assert.Equal(3, t.ticks.Count); // at 0, 0.25, 0.5
         t.Enabled = false;
-        for (int i = 0; i < 5; i++) global::Gravelhorn.Engine.Engine.Frame(0.05f);
+        for (int i = 0; i < 5; i++) GameLoop.Frame(0.05f);
         Assert.Equal(4, t.ticks.Count); // disabling does not stop it
         t.Enabled = true;
         o.SetActive(false); // deactivating the object does
-        for (int i = 0; i < 10; i++) global::Gravelhorn.Engine.Engine.Frame(0.05f);
+        for (int i = 0; i < 10; i++) GameLoop.Frame(0.05f);
         Assert.Equal(4, t.ticks.Count);
 
         o.SetActive(true);
         t.StartRoutine(t.Body());
         Component.Destroy(t);
-        global::Gravelhorn.Engine.Engine.Frame(0.05f);
+        GameLoop.Frame(0.05f);
         var n = t.ticks.Count;
-        for (int i = 0; i < 10; i++) global::Gravelhorn.Engine.Engine.Frame(0.05f);
+        for (int i = 0; i < 10; i++) GameLoop.Frame(0.05f);
         Assert.Equal(n, t.ticks.Count);
     }
 
@@ -222,8 +222,8 @@ public class LifecycleTests
         var frames = new List<int>();
         IEnumerator<object?> Body() { frames.Add(Time.FrameCount); yield return null; frames.Add(Time.FrameCount); }
         t.StartRoutine(Body());
-        global::Gravelhorn.Engine.Engine.Frame(0.02f);
-        global::Gravelhorn.Engine.Engine.Frame(0.02f);
+        GameLoop.Frame(0.02f);
+        GameLoop.Frame(0.02f);
         Assert.Equal(new[] { 0, 1 }, frames);
     }
 
@@ -237,7 +237,7 @@ public class LifecycleTests
         {
             new SceneObject("bad").AddComponent<Thrower>();
             var ok = new SceneObject("good").AddComponent<Probe>(); ok.tag = "g";
-            global::Gravelhorn.Engine.Engine.Frame(0.02f);
+            GameLoop.Frame(0.02f);
             Assert.Contains("g.Update", Probe.Journal);
             Assert.Contains(lines, l => l.Contains("Update of Thrower on bad failed"));
         }

@@ -21,7 +21,7 @@ public class MathTests
         Assert.Equal(Vector3.UnitX, o.Transform.Right, V);
         o.Transform.Rotation = MathX.LookRotation(new Vector3(0, 0, -1));
         Assert.Equal(-Vector3.UnitX, o.Transform.Right, V);
-        global::Gravelhorn.Engine.Engine.Reset();
+        GameLoop.Reset();
     }
 
     [Theory]

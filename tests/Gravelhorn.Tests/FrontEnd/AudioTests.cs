@@ -7,11 +7,11 @@ namespace Gravelhorn.Tests.FrontEnd;
 /// <summary>The audio channels without a device: the game sees the same behaviour as with one.</summary>
 public class AudioTests
 {
-    public AudioTests() => Gravelhorn.Engine.Engine.Reset();
+    public AudioTests() => GameLoop.Reset();
 
     private static void Run(float seconds)
     {
-        for (float t = 0; t < seconds - 1e-4f; t += 0.05f) Gravelhorn.Engine.Engine.Frame(0.05f);
+        for (float t = 0; t < seconds - 1e-4f; t += 0.05f) GameLoop.Frame(0.05f);
     }
 
     [Fact]
@@ -72,7 +72,7 @@ public class AudioTests
         Sound.Channel("plant").Play(AudioClip.Tone("t", 200f, 1f));
         Sound.SetChannelVolume("plant", 0.1f);
         Sound.MasterVolume = 0.3f;
-        Gravelhorn.Engine.Engine.Reset();
+        GameLoop.Reset();
         Assert.Empty(Sound.Channels);
         Assert.Equal(1f, Sound.GetChannelVolume("plant"));
         Assert.Equal(1f, Sound.MasterVolume);

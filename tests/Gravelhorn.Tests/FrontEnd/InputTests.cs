@@ -15,9 +15,9 @@ public class InputProbe : Component
 /// <summary>The input snapshot, fed through the simulated device as a headless run would be.</summary>
 public class InputTests
 {
-    public InputTests() { Gravelhorn.Engine.Engine.Reset(); Input.Simulated.screen_width = 800; Input.Simulated.screen_height = 600; }
+    public InputTests() { GameLoop.Reset(); Input.Simulated.screen_width = 800; Input.Simulated.screen_height = 600; }
 
-    private static void Frame(float dt = 1f / 60f) => Gravelhorn.Engine.Engine.Frame(dt);
+    private static void Frame(float dt = 1f / 60f) => GameLoop.Frame(dt);
 
     [Fact]
     public void KeyDown_IsTrueForExactlyOneFrame_AndEveryStepOfThatFrameSeesIt()

@@ -39,7 +39,7 @@ public class HomeMenuTests : SpineFixture
         Assert.True(Scenes.LoadNow("Main"));
         Frames(2);
         Assert.True(NewErrors == 0, string.Join(" | ", Logged));
-        return Gravelhorn.Engine.Engine.FindObjectOfType<HomeMenu>()!;
+        return GameLoop.FindObjectOfType<HomeMenu>()!;
     }
 
     /// <summary>Presses and releases the left button over the middle of an element, one frame each.</summary>
@@ -61,7 +61,7 @@ public class HomeMenuTests : SpineFixture
     public void HomeScreen_ShowsTheTitle_TheTwoMaps_AndAGreyedContinueWithoutASave()
     {
         var menu = LoadHome();
-        var texts = Gravelhorn.Engine.Engine.FindObjectsOfType<Text>().Select(t => t.text).ToList();
+        var texts = GameLoop.FindObjectsOfType<Text>().Select(t => t.text).ToList();
         Assert.Contains("Cindervale", texts);
         Assert.Equal("SUMMER", TextOf(menu.authored_button!));
         Assert.Equal("WINTER", TextOf(menu.generated_button!));
@@ -196,7 +196,7 @@ public class HomeMenuTests : SpineFixture
         PlayerData.Get()!.master_volume = 0.3f;
         Assert.True(Scenes.LoadNow("Main"));
         Frames(2);
-        menu = Gravelhorn.Engine.Engine.FindObjectOfType<HomeMenu>()!;
+        menu = GameLoop.FindObjectOfType<HomeMenu>()!;
         Assert.Equal(0.3f, menu.master_volume, 3);
     }
 

@@ -4,8 +4,6 @@ using Gravelhorn.Engine.Physics;
 using Gravelhorn.Engine.Rendering;
 using Gravelhorn.Tests.Spine;
 using Xunit;
-using GEngine = Gravelhorn.Engine.Engine;
-using GPhysics = Gravelhorn.Engine.Physics.Physics;
 
 namespace Gravelhorn.Tests.Map;
 
@@ -17,7 +15,7 @@ public class LargeMapTests : SpineFixture
     private void LoadMap()
     {
         Assert.True(Scenes.LoadNow("LargeMap"));
-        Frames(3, GEngine.FixedDeltaTime);
+        Frames(3, GameLoop.FixedDeltaTime);
     }
 
     [Fact]
@@ -44,10 +42,10 @@ public class LargeMapTests : SpineFixture
         Assert.True(t.IsUnderWater(-22, -30), "the river");
         Assert.True(t.IsUnderWater(0, -190), "the sea");
 
-        var placed = GEngine.FindObjectOfType<MapPlacement>()!;
+        var placed = GameLoop.FindObjectOfType<MapPlacement>()!;
         Assert.True(placed.PlacedCount >= 300, $"{placed.PlacedCount} placed objects");
         string[] kinds = ["Pine tree", "Birch tree", "Rock", "Iron rock", "Wild berry bush", "Wood", "Deer", "Campfire"];
-        var names = GEngine.FindObjectsOfType<UniqueID>().Select(u => u.Owner.Name).ToHashSet();
+        var names = GameLoop.FindObjectsOfType<UniqueID>().Select(u => u.Owner.Name).ToHashSet();
         foreach (var k in kinds) Assert.Contains(k, names);
         Assert.Single(MapViewpoint.All, v => v.start);
     }
@@ -56,8 +54,8 @@ public class LargeMapTests : SpineFixture
     public void EveryPersistentObject_HasItsOwnFixedId_AndStandsOnDryGround()
     {
         LoadMap();
-        var first = GEngine.FindObjectsOfType<UniqueID>().ToDictionary(u => u.unique_id, u => u.Transform.Position);
-        var all = GEngine.FindObjectsOfType<UniqueID>();
+        var first = GameLoop.FindObjectsOfType<UniqueID>().ToDictionary(u => u.unique_id, u => u.Transform.Position);
+        var all = GameLoop.FindObjectsOfType<UniqueID>();
         Assert.True(all.Count >= 300);
         Assert.Equal(all.Count, first.Count); // no two share an id
         var t = MapTerrain.Current!;
@@ -71,10 +69,10 @@ public class LargeMapTests : SpineFixture
         }
 
         // A second load gives every object the same id at the same spot: the ids are authored, not drawn.
-        GEngine.Reset();
+        GameLoop.Reset();
         PlayerData.Unload();
         LoadMap();
-        var second = GEngine.FindObjectsOfType<UniqueID>().ToDictionary(u => u.unique_id, u => u.Transform.Position);
+        var second = GameLoop.FindObjectsOfType<UniqueID>().ToDictionary(u => u.unique_id, u => u.Transform.Position);
         Assert.Equal(first.Keys.OrderBy(k => k, StringComparer.Ordinal), second.Keys.OrderBy(k => k, StringComparer.Ordinal));
         foreach (var (id, pos) in first) Assert.True(Vector3.Distance(pos, second[id]) < 1e-4f, id);
     }
@@ -94,7 +92,7 @@ public class LargeMapTests : SpineFixture
             var x = rnd.Range(-199f, 199f) + 0.013f;
             var z = rnd.Range(-199f, 199f) + 0.007f;
             var h = t.HeightAt(x, z);
-            Assert.True(GPhysics.Raycast(new Vector3(x, 80f, z), -Vector3.UnitY, 200f, Ground, out var hit), $"no ground at {x}, {z}");
+            Assert.True(PhysicsWorld.Raycast(new Vector3(x, 80f, z), -Vector3.UnitY, 200f, Ground, out var hit), $"no ground at {x}, {z}");
             Assert.InRange(hit.point.Y, h - 0.02f, h + 0.02f);
             Assert.True(hit.normal.Y > 0.2f);
             var layer = hit.collider.Owner.Layer;
@@ -111,13 +109,13 @@ public class LargeMapTests : SpineFixture
             {
                 var tri = k / 3 * 3;
                 var c = (v[tri] + v[tri + 1] + v[tri + 2]) / 3f;
-                Assert.True(GPhysics.Raycast(c + Vector3.UnitY * 50f, -Vector3.UnitY, 100f, Ground, out var hit));
+                Assert.True(PhysicsWorld.Raycast(c + Vector3.UnitY * 50f, -Vector3.UnitY, 100f, Ground, out var hit));
                 Assert.InRange(hit.point.Y, c.Y - 0.02f, c.Y + 0.02f);
             }
         }
 
         // Beyond the edge of the map there is nothing to stand on.
-        Assert.False(GPhysics.Raycast(new Vector3(230f, 80f, 0f), -Vector3.UnitY, 200f, Ground, out _));
+        Assert.False(PhysicsWorld.Raycast(new Vector3(230f, 80f, 0f), -Vector3.UnitY, 200f, Ground, out _));
     }
 
     [Fact]
@@ -134,7 +132,7 @@ public class LargeMapTests : SpineFixture
         var cam = Camera.Main!.Transform;
         Assert.True(Vector2.Distance(new Vector2(cam.Position.X, cam.Position.Z), new Vector2(view.X, view.Z)) < 14f);
         var ray = new Ray(cam.Position, cam.Forward);
-        Assert.True(GPhysics.Raycast(ray.Origin, ray.Direction, 60f, Ground, out var hit), "the camera looks at the ground");
+        Assert.True(PhysicsWorld.Raycast(ray.Origin, ray.Direction, 60f, Ground, out var hit), "the camera looks at the ground");
         Assert.True(Vector3.Distance(hit.point, new Vector3(view.X, MapTerrain.Current!.HeightAt(view.X, view.Z), view.Z)) < 6f);
 
         // The following camera turns with a view that faces south, and stays turned as it follows.
@@ -162,7 +160,7 @@ public class LargeMapTests : SpineFixture
         ] }
         """);
         Assert.True(Scenes.LoadNow("BadMap"));
-        Frames(2, GEngine.FixedDeltaTime);
+        Frames(2, GameLoop.FixedDeltaTime);
         Assert.Contains(Logged, l => l.Contains("make no heightfield"));
         Assert.Contains(Logged, l => l.Contains("a group has no template"));
         // The terrain falls back to a usable grid, and the good group is placed on it.
@@ -170,7 +168,7 @@ public class LargeMapTests : SpineFixture
         Assert.True(t.Resolution > 2);
         var rock = UniqueID.GetByID("AAAAAAAAAAAAA")!;
         Assert.InRange(rock.Transform.Position.Y - t.HeightAt(2, 3), -0.01f, 0.01f);
-        Assert.True(GPhysics.Raycast(new Vector3(5.01f, 50f, 5.01f), -Vector3.UnitY, 100f, Ground, out _));
+        Assert.True(PhysicsWorld.Raycast(new Vector3(5.01f, 50f, 5.01f), -Vector3.UnitY, 100f, Ground, out _));
     }
 
     [Fact]
@@ -180,14 +178,14 @@ public class LargeMapTests : SpineFixture
         var start = MapViewpoint.All.Single(v => v.start).Transform.Position;
         var t = MapTerrain.Current!;
         Assert.True(Vector3.Distance(MathX.Flat(Player.Transform.Position), MathX.Flat(start)) < 0.5f);
-        Frames(30, GEngine.FixedDeltaTime);
+        Frames(30, GameLoop.FixedDeltaTime);
         Assert.True(Player.IsGrounded(), "standing at the camp");
 
         // Up the path towards the meadow: about 28 m of gentle slope, some 7 s of walking.
         var goal = new Vector3(18f, 0f, -50f);
         goal.Y = t.HeightAt(goal.X, goal.Z);
         Player.MoveTo(goal);
-        Frames(500, GEngine.FixedDeltaTime);
+        Frames(500, GameLoop.FixedDeltaTime);
         var p = Player.Transform.Position;
         Assert.True(Vector3.Distance(MathX.Flat(p), MathX.Flat(goal)) < 2f, $"stopped at {p}");
         Assert.InRange(p.Y, t.HeightAt(p.X, p.Z) - 0.1f, t.HeightAt(p.X, p.Z) + 0.3f);

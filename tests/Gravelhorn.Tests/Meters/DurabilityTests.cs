@@ -1,3 +1,4 @@
+using Gravelhorn.Engine;
 using Xunit;
 using static Gravelhorn.Tests.Meters.MeterWorld;
 
@@ -191,7 +192,7 @@ public sealed class DurabilityTests : IDisposable
 
         // The player walks into the other scene: the regrowth happens in its first frame.
         w.LoadOther("OtherMap");
-        Gravelhorn.Engine.Engine.Frame(0.02f);
+        GameLoop.Frame(0.02f);
         Assert.Equal(new[] { "here", "there" }, grown);
         Assert.Empty(w.Data.world_regrowth);
     }

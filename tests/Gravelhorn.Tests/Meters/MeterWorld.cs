@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
 using Gravelhorn.Engine;
-using EngineLoop = Gravelhorn.Engine.Engine;
 
 namespace Gravelhorn.Tests.Meters;
 
@@ -30,7 +29,7 @@ public sealed class MeterWorld : IDisposable
     {
         GameBoot.Init();
         TypeRegistry.Register(typeof(MeterWorld).Assembly);
-        EngineLoop.Reset();
+        GameLoop.Reset();
         GameLinks.Reset();
         PlayerData.Unload();
         PlayerData.Storage = new NoSaveFiles();
@@ -108,12 +107,12 @@ public sealed class MeterWorld : IDisposable
         Scenes.Register("MeterMap", json.ToString());
         if (!Scenes.LoadNow("MeterMap")) throw new InvalidOperationException("scene");
         Register();
-        Game = EngineLoop.FindObjectOfType<TheGame>()!;
+        Game = GameLoop.FindObjectOfType<TheGame>()!;
         var obj = SceneObject.Find("PlayerCharacter")!;
         Player = obj.GetComponent<PlayerCharacter>()!;
         Attr = obj.GetComponent<PlayerCharacterAttribute>()!;
         Heat = obj.GetComponent<PlayerCharacterHeat>()!;
-        EngineLoop.Frame(0f); // starts everything without time passing
+        GameLoop.Frame(0f); // starts everything without time passing
         return this;
     }
 
@@ -126,14 +125,14 @@ public sealed class MeterWorld : IDisposable
         for (int guard = 0; Clock < end - 1e-4f; guard++)
         {
             if (guard > 1_000_000) throw new InvalidOperationException("the clock does not move");
-            EngineLoop.Frame(MathF.Min(FrameTime, (end - Clock) / Game.game_speed_per_sec));
+            GameLoop.Frame(MathF.Min(FrameTime, (end - Clock) / Game.game_speed_per_sec));
         }
     }
 
     /// <summary>Runs real seconds of frames, whatever the clock does (paused games).</summary>
     public void RunSeconds(float seconds)
     {
-        for (float t = 0; t < seconds - 1e-6f; t += FrameTime) EngineLoop.Frame(FrameTime);
+        for (float t = 0; t < seconds - 1e-6f; t += FrameTime) GameLoop.Frame(FrameTime);
     }
 
     public float Meter(AttributeType type) => Attr.GetAttributeValue(type);
@@ -148,7 +147,7 @@ public sealed class MeterWorld : IDisposable
 
     public void Dispose()
     {
-        EngineLoop.Reset();
+        GameLoop.Reset();
         PlayerData.Unload();
         GameLinks.Reset();
         DurabilityPass.SpoilItem = null;

@@ -3,15 +3,13 @@ using Gravelhorn.Engine;
 using Gravelhorn.Engine.Physics;
 using Xunit;
 using static Gravelhorn.Tests.Physics.PhysicsFixtures;
-using PhysicsApi = Gravelhorn.Engine.Physics.Physics;
 
 namespace Gravelhorn.Tests.Physics;
 
-using Engine = Gravelhorn.Engine.Engine;
 
 public class BodyTests
 {
-    public BodyTests() => Engine.Reset();
+    public BodyTests() => GameLoop.Reset();
 
     [Fact]
     public void CapsuleDroppedOnTerrainMesh_ComesToRestOnIt()
@@ -98,11 +96,11 @@ public class BodyTests
         var c = o.AddComponent<BoxCollider>();
         c.size = new Vector3(4, 2, 0.2f);
         Steps(1);
-        Assert.True(PhysicsApi.Raycast(new Vector3(1.5f, 0, -3), Vector3.UnitZ, 10, -1, out _));
+        Assert.True(PhysicsWorld.Raycast(new Vector3(1.5f, 0, -3), Vector3.UnitZ, 10, -1, out _));
         rb.MoveRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2));
         Assert.True(MathF.Abs(Quaternion.Dot(Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2), o.Transform.Rotation)) > 0.99999f);
-        Assert.False(PhysicsApi.Raycast(new Vector3(1.5f, 0, -3), Vector3.UnitZ, 10, -1, out _));
-        Assert.True(PhysicsApi.Raycast(new Vector3(0, 0, -3), Vector3.UnitZ, 10, -1, out var hit));
+        Assert.False(PhysicsWorld.Raycast(new Vector3(1.5f, 0, -3), Vector3.UnitZ, 10, -1, out _));
+        Assert.True(PhysicsWorld.Raycast(new Vector3(0, 0, -3), Vector3.UnitZ, 10, -1, out var hit));
         Assert.InRange(hit.distance, 0.9f, 1.1f); // box now spans z in [-2, 2]
     }
 
@@ -114,7 +112,7 @@ public class BodyTests
         rb.Transform.Position = new Vector3(20, 3, -7);
         Steps(2);
         Assert.Equal(new Vector3(20, 3, -7), rb.Transform.Position);
-        Assert.True(PhysicsApi.Raycast(new Vector3(20, 10, -7), -Vector3.UnitY, 20, -1, out var hit));
+        Assert.True(PhysicsWorld.Raycast(new Vector3(20, 10, -7), -Vector3.UnitY, 20, -1, out var hit));
         Assert.Same(rb.Owner, hit.Object);
     }
 
@@ -130,15 +128,15 @@ public class BodyTests
         Steps(60);
         Assert.True(rb.Transform.Position.Z < 2.8f);
 
-        PhysicsApi.IgnoreLayerCollision(player, waterObstacle);
-        Assert.True(PhysicsApi.GetIgnoreLayerCollision(waterObstacle, player));
+        PhysicsWorld.IgnoreLayerCollision(player, waterObstacle);
+        Assert.True(PhysicsWorld.GetIgnoreLayerCollision(waterObstacle, player));
         Steps(60);
         Assert.True(rb.Transform.Position.Z > 4f, $"still blocked at {rb.Transform.Position.Z}");
 
         // Rays are not affected by the contact setting.
-        Assert.True(PhysicsApi.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, 10, 1 << waterObstacle, out _));
+        Assert.True(PhysicsWorld.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, 10, 1 << waterObstacle, out _));
 
-        PhysicsApi.IgnoreLayerCollision(player, waterObstacle, false);
+        PhysicsWorld.IgnoreLayerCollision(player, waterObstacle, false);
         drive.velocity = new Vector3(0, 0, -3);
         Steps(80);
         Assert.True(rb.Transform.Position.Z > 3.2f, $"passed back through at {rb.Transform.Position.Z}");
@@ -151,11 +149,11 @@ public class BodyTests
         wall.Enabled = false;
         var rb = Character(new Vector3(0, 0, 0));
         rb.Owner.AddComponent<VelocityDriver>().velocity = new Vector3(0, 0, 3);
-        Assert.False(PhysicsApi.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, 10, -1, out _, includeTriggers: true));
+        Assert.False(PhysicsWorld.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, 10, -1, out _, includeTriggers: true));
         Steps(70);
         Assert.True(rb.Transform.Position.Z > 3.5f);
         wall.Enabled = true;
-        Assert.True(PhysicsApi.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, 10, -1, out var hit));
+        Assert.True(PhysicsWorld.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, 10, -1, out var hit));
         Assert.Same(wall, hit.collider);
     }
 
@@ -193,8 +191,8 @@ public class BodyTests
         var sensor = o.Transform.Find("sensor")!.Owner.GetComponent<SphereCollider>()!;
         Assert.Same(o.GetComponent<Rigidbody>(), cap.AttachedRigidbody);
         Assert.Same(o.GetComponent<Rigidbody>(), sensor.AttachedRigidbody);
-        Assert.Equal(0, PhysicsApi.StaticColliderCount);
-        Assert.True(PhysicsApi.Raycast(new Vector3(5, 0.9f, 0), Vector3.UnitZ, 10, 1 << 8, out var hit));
+        Assert.Equal(0, PhysicsWorld.StaticColliderCount);
+        Assert.True(PhysicsWorld.Raycast(new Vector3(5, 0.9f, 0), Vector3.UnitZ, 10, 1 << 8, out var hit));
         Assert.Same(cap, hit.collider);
         Assert.InRange(hit.distance, 4.64f, 4.66f);
     }
@@ -213,7 +211,7 @@ public class BodyTests
         Terrain(Grid(30, 1f, (_, _) => 0f, -15f, -15f));
         Steps(1);
         // Solid inside, not just a surface: a ray from its side hits the side face, one from inside hits nothing.
-        Assert.True(PhysicsApi.Raycast(new Vector3(5, 1, 0), Vector3.UnitX, 10, -1, out var hit));
+        Assert.True(PhysicsWorld.Raycast(new Vector3(5, 1, 0), Vector3.UnitX, 10, -1, out var hit));
         Assert.Same(hull, hit.collider);
         Assert.InRange(hit.distance, 2.99f, 3.01f);
         Assert.Equal(-Vector3.UnitX, hit.normal, new Vec3Comparer(1e-3f));
@@ -238,14 +236,14 @@ public class BodyTests
         Scenes.Register("phys-b", """{ "objects": [ { "name": "other", "position": [50, 0, 0], "components": [ { "type": "SphereCollider" } ] } ] }""");
         Scenes.LoadNow("phys-a");
         Steps(5);
-        Assert.Equal(1, PhysicsApi.StaticColliderCount);
-        Assert.Equal(1, PhysicsApi.BodyCount);
+        Assert.Equal(1, PhysicsWorld.StaticColliderCount);
+        Assert.Equal(1, PhysicsWorld.BodyCount);
         Scenes.Load("phys-b");
         Steps(3);
-        Assert.Equal(1, PhysicsApi.StaticColliderCount);
-        Assert.Equal(0, PhysicsApi.BodyCount);
-        Assert.False(PhysicsApi.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 20, -1, out _));
-        Assert.True(PhysicsApi.Raycast(new Vector3(50, 10, 0), -Vector3.UnitY, 20, -1, out _));
+        Assert.Equal(1, PhysicsWorld.StaticColliderCount);
+        Assert.Equal(0, PhysicsWorld.BodyCount);
+        Assert.False(PhysicsWorld.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 20, -1, out _));
+        Assert.True(PhysicsWorld.Raycast(new Vector3(50, 10, 0), -Vector3.UnitY, 20, -1, out _));
     }
 }
 

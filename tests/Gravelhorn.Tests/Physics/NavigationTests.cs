@@ -7,11 +7,10 @@ using static Gravelhorn.Tests.Physics.PhysicsFixtures;
 
 namespace Gravelhorn.Tests.Physics;
 
-using Engine = Gravelhorn.Engine.Engine;
 
 public class NavigationTests
 {
-    public NavigationTests() { Engine.Reset(); NavMesh.Active = null; }
+    public NavigationTests() { GameLoop.Reset(); NavMesh.Active = null; }
 
     private static NavMesh Bake(Action scene, Action<NavMeshSurface>? tune = null)
     {

@@ -5,7 +5,6 @@ using Gravelhorn.Engine.Rendering;
 
 namespace Gravelhorn.Tests.Physics;
 
-using Engine = Gravelhorn.Engine.Engine;
 
 /// <summary>Small scene builders shared by the physics and navigation tests.</summary>
 internal static class PhysicsFixtures
@@ -76,7 +75,7 @@ internal static class PhysicsFixtures
 
     public static void Steps(int n)
     {
-        for (int i = 0; i < n; i++) Engine.Frame(Engine.FixedDeltaTime);
+        for (int i = 0; i < n; i++) GameLoop.Frame(GameLoop.FixedDeltaTime);
     }
 }
 

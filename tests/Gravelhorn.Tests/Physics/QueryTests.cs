@@ -4,17 +4,15 @@ using Gravelhorn.Engine.Physics;
 using Gravelhorn.Engine.Rendering;
 using Xunit;
 using static Gravelhorn.Tests.Physics.PhysicsFixtures;
-using PhysicsApi = Gravelhorn.Engine.Physics.Physics;
 
 namespace Gravelhorn.Tests.Physics;
 
-using Engine = Gravelhorn.Engine.Engine;
 
 public class QueryTests
 {
     private const int Floor = 9, Obstacle = 0, Water = 4;
 
-    public QueryTests() => Engine.Reset();
+    public QueryTests() => GameLoop.Reset();
 
     /// <summary>
     /// Ground (layer 9) at y = 0 from a mesh, a rock (layer 0) standing on it at x = 5, a water trigger (layer 4)
@@ -56,7 +54,7 @@ public class QueryTests
     public void Raycast_FirstHit(string name, float ox, float oy, float oz, float dx, float dy, float dz, float max, int mask, bool triggers, string? expect, float dist)
     {
         World();
-        var got = PhysicsApi.Raycast(new Vector3(ox, oy, oz), new Vector3(dx, dy, dz), max, mask, out var hit, triggers);
+        var got = PhysicsWorld.Raycast(new Vector3(ox, oy, oz), new Vector3(dx, dy, dz), max, mask, out var hit, triggers);
         Assert.True(got == (expect != null), $"{name}: hit {(got ? hit.Object.Name : "nothing")}");
         if (expect == null) return;
         Assert.Equal(expect, hit.Object.Name);
@@ -69,9 +67,9 @@ public class QueryTests
     public void Raycast_NormalsFaceTheRay_OnTopAndUnderside()
     {
         World();
-        Assert.True(PhysicsApi.Raycast(new Vector3(2, 5, 0), -Vector3.UnitY, 10, 1 << Floor, out var top));
+        Assert.True(PhysicsWorld.Raycast(new Vector3(2, 5, 0), -Vector3.UnitY, 10, 1 << Floor, out var top));
         Assert.Equal(Vector3.UnitY, top.normal, new Vec3Comparer(1e-3f));
-        Assert.True(PhysicsApi.Raycast(new Vector3(2, 1, 0), Vector3.UnitX, 10, 1, out var face));
+        Assert.True(PhysicsWorld.Raycast(new Vector3(2, 1, 0), Vector3.UnitX, 10, 1, out var face));
         Assert.Equal(-Vector3.UnitX, face.normal, new Vec3Comparer(1e-3f));
     }
 
@@ -80,15 +78,15 @@ public class QueryTests
     {
         World();
         Box(new Vector3(-5, 3, 0), new Vector3(1, 1, 1), name: "crate");
-        var hits = PhysicsApi.RaycastAll(new Vector3(-5, 10, 0), -Vector3.UnitY, 20);
+        var hits = PhysicsWorld.RaycastAll(new Vector3(-5, 10, 0), -Vector3.UnitY, 20);
         Assert.Equal(new[] { "crate", "ground" }, hits.Select(h => h.Object.Name));
-        hits = PhysicsApi.RaycastAll(new Vector3(-5, 10, 0), -Vector3.UnitY, 20, -1, includeTriggers: true);
+        hits = PhysicsWorld.RaycastAll(new Vector3(-5, 10, 0), -Vector3.UnitY, 20, -1, includeTriggers: true);
         Assert.Equal(new[] { "crate", "water", "ground" }, hits.Select(h => h.Object.Name));
         Assert.True(hits.Zip(hits.Skip(1)).All(p => p.First.distance <= p.Second.distance));
         // Starting inside the character's own capsule: it is left out, as for the first-hit ray.
-        hits = PhysicsApi.RaycastAll(new Vector3(0, 0.9f, 0), -Vector3.UnitY, 1.0f);
+        hits = PhysicsWorld.RaycastAll(new Vector3(0, 0.9f, 0), -Vector3.UnitY, 1.0f);
         Assert.Equal(new[] { "ground" }, hits.Select(h => h.Object.Name));
-        Assert.Empty(PhysicsApi.RaycastAll(new Vector3(-5, 10, 0), -Vector3.UnitY, 20, 1 << 20));
+        Assert.Empty(PhysicsWorld.RaycastAll(new Vector3(-5, 10, 0), -Vector3.UnitY, 20, 1 << 20));
     }
 
     [Fact]
@@ -96,26 +94,26 @@ public class QueryTests
     {
         World();
         // A ray at z = 1.3 passes beside the rock (half-width 1); a sphere of 0.5 does not.
-        Assert.False(PhysicsApi.Raycast(new Vector3(0, 1, 1.3f), Vector3.UnitX, 10, 1, out _));
-        Assert.True(PhysicsApi.SphereCast(new Vector3(0, 1, 1.3f), 0.5f, Vector3.UnitX, 10, 1, out var hit));
+        Assert.False(PhysicsWorld.Raycast(new Vector3(0, 1, 1.3f), Vector3.UnitX, 10, 1, out _));
+        Assert.True(PhysicsWorld.SphereCast(new Vector3(0, 1, 1.3f), 0.5f, Vector3.UnitX, 10, 1, out var hit));
         Assert.Equal("rock", hit.Object.Name);
         Assert.InRange(hit.distance, 3.4f, 4.1f);
         Assert.True(Vector3.Dot(hit.normal, Vector3.UnitX) < 0f);
-        Assert.False(PhysicsApi.SphereCast(new Vector3(0, 1, 1.3f), 0.5f, Vector3.UnitX, 10, 1 << Floor, out _));
+        Assert.False(PhysicsWorld.SphereCast(new Vector3(0, 1, 1.3f), 0.5f, Vector3.UnitX, 10, 1 << Floor, out _));
         // Round shapes: the character's capsule side-on, a ball, and the capsule's cap from above.
-        Assert.True(PhysicsApi.SphereCast(new Vector3(-3, 0.9f, 0), 0.2f, Vector3.UnitX, 10, 1, out hit));
+        Assert.True(PhysicsWorld.SphereCast(new Vector3(-3, 0.9f, 0), 0.2f, Vector3.UnitX, 10, 1, out hit));
         Assert.Equal("hero", hit.Object.Name);
         Assert.InRange(hit.distance, 2.44f, 2.46f);
         Assert.Equal(-Vector3.UnitX, hit.normal, new Vec3Comparer(1e-3f));
         Assert.Equal(new Vector3(-0.35f, 0.9f, 0), hit.point, new Vec3Comparer(1e-3f));
         Sphere(new Vector3(0, 1, -6), 1f, name: "ball");
-        Assert.True(PhysicsApi.SphereCast(new Vector3(-5, 1, -6), 0.5f, Vector3.UnitX, 10, 1, out hit));
+        Assert.True(PhysicsWorld.SphereCast(new Vector3(-5, 1, -6), 0.5f, Vector3.UnitX, 10, 1, out hit));
         Assert.Equal("ball", hit.Object.Name);
         Assert.InRange(hit.distance, 3.49f, 3.51f);
-        Assert.True(PhysicsApi.SphereCast(new Vector3(0, 5, 0), 0.25f, -Vector3.UnitY, 10, 1, out hit));
+        Assert.True(PhysicsWorld.SphereCast(new Vector3(0, 5, 0), 0.25f, -Vector3.UnitY, 10, 1, out hit));
         Assert.InRange(hit.distance, 5f - 1.8f - 0.25f - 0.01f, 5f - 1.8f - 0.25f + 0.01f);
         // Starting inside the character capsule and inside the ground plane's reach: only the rock ahead counts.
-        Assert.True(PhysicsApi.SphereCast(new Vector3(0, 1, 0), 0.2f, Vector3.UnitX, 10, -1, out hit));
+        Assert.True(PhysicsWorld.SphereCast(new Vector3(0, 1, 0), 0.2f, Vector3.UnitX, 10, -1, out hit));
         Assert.Equal("rock", hit.Object.Name);
     }
 
@@ -137,7 +135,7 @@ public class QueryTests
     public void OverlapBox_Cases(string name, float cx, float cy, float cz, float hx, float hy, float hz, int mask, bool triggers, string[] expect)
     {
         World();
-        var got = PhysicsApi.OverlapBox(new Vector3(cx, cy, cz), new Vector3(hx, hy, hz), mask, triggers).Select(c => c.Name).OrderBy(n => n).ToArray();
+        var got = PhysicsWorld.OverlapBox(new Vector3(cx, cy, cz), new Vector3(hx, hy, hz), mask, triggers).Select(c => c.Name).OrderBy(n => n).ToArray();
         Assert.True(expect.SequenceEqual(got), $"{name}: got {string.Join(", ", got)}");
     }
 
@@ -146,11 +144,11 @@ public class QueryTests
     {
         World();
         // The sphere's bounds touch the rock's corner region but the sphere itself does not.
-        var near = PhysicsApi.OverlapSphere(new Vector3(3.3f, 2.3f, 1.3f), 0.5f, 1);
+        var near = PhysicsWorld.OverlapSphere(new Vector3(3.3f, 2.3f, 1.3f), 0.5f, 1);
         Assert.Empty(near);
-        var touching = PhysicsApi.OverlapSphere(new Vector3(3.7f, 1f, 0f), 0.5f, 1);
+        var touching = PhysicsWorld.OverlapSphere(new Vector3(3.7f, 1f, 0f), 0.5f, 1);
         Assert.Equal(new[] { "rock" }, touching.Select(c => c.Name));
-        var withTriggers = PhysicsApi.OverlapSphere(new Vector3(-4f, 0.2f, 0f), 0.3f, -1, includeTriggers: true);
+        var withTriggers = PhysicsWorld.OverlapSphere(new Vector3(-4f, 0.2f, 0f), 0.3f, -1, includeTriggers: true);
         Assert.Equal(new[] { "ground", "water" }, withTriggers.Select(c => c.Name).OrderBy(n => n));
     }
 
@@ -190,25 +188,25 @@ public class QueryTests
         var c = Box(new Vector3(0, 0, 0), Vector3.One, name: "ghost");
         Steps(1);
         c.Transform.Position = new Vector3(30, 0, 0);
-        PhysicsApi.SyncTransforms();
-        Assert.False(PhysicsApi.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10, -1, out _));
-        Assert.True(PhysicsApi.Raycast(new Vector3(30, 5, 0), -Vector3.UnitY, 10, -1, out var hit));
+        PhysicsWorld.SyncTransforms();
+        Assert.False(PhysicsWorld.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10, -1, out _));
+        Assert.True(PhysicsWorld.Raycast(new Vector3(30, 5, 0), -Vector3.UnitY, 10, -1, out var hit));
         Assert.Same(c, hit.collider);
         // One collider at a time, the same.
         c.Transform.Position = new Vector3(-30, 0, 0);
-        Assert.True(PhysicsApi.Raycast(new Vector3(30, 5, 0), -Vector3.UnitY, 10, -1, out _));
-        PhysicsApi.SyncTransform(c);
-        Assert.False(PhysicsApi.Raycast(new Vector3(30, 5, 0), -Vector3.UnitY, 10, -1, out _));
-        Assert.True(PhysicsApi.Raycast(new Vector3(-30, 5, 0), -Vector3.UnitY, 10, -1, out _));
+        Assert.True(PhysicsWorld.Raycast(new Vector3(30, 5, 0), -Vector3.UnitY, 10, -1, out _));
+        PhysicsWorld.SyncTransform(c);
+        Assert.False(PhysicsWorld.Raycast(new Vector3(30, 5, 0), -Vector3.UnitY, 10, -1, out _));
+        Assert.True(PhysicsWorld.Raycast(new Vector3(-30, 5, 0), -Vector3.UnitY, 10, -1, out _));
     }
 
     [Fact]
     public void QueriesWithoutAnyPhysics_AreNeutral()
     {
-        Assert.False(PhysicsApi.Raycast(Vector3.Zero, Vector3.UnitY, 10, -1, out var hit));
+        Assert.False(PhysicsWorld.Raycast(Vector3.Zero, Vector3.UnitY, 10, -1, out var hit));
         Assert.Null(hit.collider);
-        Assert.Empty(PhysicsApi.RaycastAll(Vector3.Zero, Vector3.UnitY, 10));
-        Assert.Empty(PhysicsApi.OverlapSphere(Vector3.Zero, 3));
-        Assert.False(PhysicsApi.SphereCast(Vector3.Zero, 1, Vector3.UnitY, 10, -1, out _));
+        Assert.Empty(PhysicsWorld.RaycastAll(Vector3.Zero, Vector3.UnitY, 10));
+        Assert.Empty(PhysicsWorld.OverlapSphere(Vector3.Zero, 3));
+        Assert.False(PhysicsWorld.SphereCast(Vector3.Zero, 1, Vector3.UnitY, 10, -1, out _));
     }
 }

@@ -6,11 +6,10 @@ using static Gravelhorn.Tests.Physics.PhysicsFixtures;
 
 namespace Gravelhorn.Tests.Physics;
 
-using Engine = Gravelhorn.Engine.Engine;
 
 public class TriggerTests
 {
-    public TriggerTests() => Engine.Reset();
+    public TriggerTests() => GameLoop.Reset();
 
     /// <summary>A trap-like static trigger at z = 5 and a walker driven through it along +z.</summary>
     private static (TriggerLog zone, TriggerLog walker, Rigidbody body) WalkThrough(float speed = 3f)
@@ -40,7 +39,7 @@ public class TriggerTests
     {
         var (zone, _, rb) = WalkThrough();
         Steps(80);
-        Engine.Destroy(rb.Owner);
+        GameLoop.Destroy(rb.Owner);
         Steps(10);
         Assert.Equal(new[] { "enter walker", "exit walker" }, zone.events);
     }
@@ -133,7 +132,7 @@ public class TriggerTests
         var zone = Box(new Vector3(0, 1, 5), new Vector3(2, 2, 1), layer: 4, trigger: true, name: "zone").Owner.AddComponent<TriggerLog>();
         var rb = Character(Vector3.Zero, name: "walker");
         rb.Owner.Layer = 3;
-        Gravelhorn.Engine.Physics.Physics.IgnoreLayerCollision(3, 4);
+        PhysicsWorld.IgnoreLayerCollision(3, 4);
         rb.Owner.AddComponent<VelocityDriver>().velocity = new Vector3(0, 0, 3);
         Steps(150);
         Assert.Empty(zone.events);
@@ -142,5 +141,5 @@ public class TriggerTests
 
 public sealed class DestroyOnEnter : Component
 {
-    protected internal override void OnTriggerEnter(Collider other) => Engine.Destroy(Owner);
+    protected internal override void OnTriggerEnter(Collider other) => GameLoop.Destroy(Owner);
 }

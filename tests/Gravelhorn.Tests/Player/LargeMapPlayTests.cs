@@ -17,7 +17,7 @@ public class LargeMapPlayTests
         var player = w.Player;
         Item? target = null;
         var best = 25f;
-        foreach (var item in global::Gravelhorn.Engine.Engine.FindObjectsOfType<Item>())
+        foreach (var item in GameLoop.FindObjectsOfType<Item>())
         {
             var s = TheCamera.GetCamera()!.WorldToScreenPoint(item.Transform.Position);
             if (s.Z <= 0 || s.X < 50 || s.X > 1230 || s.Y < 50 || s.Y > 670) continue;

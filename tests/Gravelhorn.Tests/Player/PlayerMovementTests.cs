@@ -140,7 +140,7 @@ public class PlayerMovementTests
         var p = w.Player.Transform.Position;
         Assert.True(p.Z - start.Z > 2f, $"at {p}");
         // The drawn joystick has faded in with its knob pushed up.
-        var stick = global::Gravelhorn.Engine.Engine.FindObjectOfType<JoystickMobile>()!;
+        var stick = GameLoop.FindObjectOfType<JoystickMobile>()!;
         Assert.Equal(1f, stick.canvas!.alpha);
         Assert.True(stick.pin!.anchored_position.Y > 49f);
         Assert.True(MathF.Abs(p.X - start.X) < 0.2f);

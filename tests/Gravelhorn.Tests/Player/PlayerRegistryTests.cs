@@ -6,7 +6,7 @@ namespace Gravelhorn.Tests.Player;
 
 public class PlayerRegistryTests
 {
-    public PlayerRegistryTests() => global::Gravelhorn.Engine.Engine.Reset();
+    public PlayerRegistryTests() => GameLoop.Reset();
 
     [Fact]
     public void First_character_is_the_lowest_live_id_and_survives_a_death()
@@ -23,17 +23,17 @@ public class PlayerRegistryTests
         Assert.Same(a, PlayerCharacter.GetFirst());
         Assert.Same(a, PlayerCharacter.Get(0));
 
-        global::Gravelhorn.Engine.Engine.Destroy(a.Owner);
-        global::Gravelhorn.Engine.Engine.Frame(0.02f);
+        GameLoop.Destroy(a.Owner);
+        GameLoop.Frame(0.02f);
         Assert.False(a.Exists());
         Assert.Same(a2, PlayerCharacter.GetFirst());
         Assert.Same(a2, PlayerCharacter.Get(0));
         Assert.Equal(2, PlayerCharacter.players_list.Count);
 
-        global::Gravelhorn.Engine.Engine.Destroy(a2.Owner);
-        global::Gravelhorn.Engine.Engine.Frame(0.02f);
+        GameLoop.Destroy(a2.Owner);
+        GameLoop.Frame(0.02f);
         Assert.Same(b, PlayerCharacter.GetFirst());
-        global::Gravelhorn.Engine.Engine.Reset();
+        GameLoop.Reset();
         Assert.Null(PlayerCharacter.GetFirst());
     }
 }

@@ -17,7 +17,7 @@ public sealed class PlayerWorld : IDisposable
 
     public PlayerWorld(bool touch, string scene = "PlayerTest")
     {
-        global::Gravelhorn.Engine.Engine.Reset();
+        GameLoop.Reset();
         Log.Console = false;
         GameBoot.Init();
         Input.Reset();
@@ -47,7 +47,7 @@ public sealed class PlayerWorld : IDisposable
 
     public void Frames(int n)
     {
-        for (int i = 0; i < n; i++) global::Gravelhorn.Engine.Engine.Frame(Dt);
+        for (int i = 0; i < n; i++) GameLoop.Frame(Dt);
     }
 
     public void Seconds(float s) => Frames((int)MathF.Ceiling(s / Dt));
@@ -58,7 +58,7 @@ public sealed class PlayerWorld : IDisposable
         for (int i = 0; i < (int)(max_seconds / Dt); i++)
         {
             if (condition()) return true;
-            global::Gravelhorn.Engine.Engine.Frame(Dt);
+            GameLoop.Frame(Dt);
         }
         return condition();
     }
@@ -89,7 +89,7 @@ public sealed class PlayerWorld : IDisposable
     {
         TouchControls.Override = null;
         Input.Reset();
-        global::Gravelhorn.Engine.Engine.Reset();
+        GameLoop.Reset();
     }
 }
 

@@ -10,7 +10,7 @@ public class DemoSceneTests
     [Fact]
     public void DemoScene_LoadsHeadlessWithoutErrors_AndHoldsWhatTheScreenshotShows()
     {
-        Gravelhorn.Engine.Engine.Reset();
+        GameLoop.Reset();
         Gravelhorn.GameBoot.Init();
         TypeRegistry.Register(typeof(Cindervale.Program).Assembly);
         var errors = new List<string>();
@@ -19,7 +19,7 @@ public class DemoSceneTests
         try
         {
             Assert.True(Scenes.LoadNow("Demo"));
-            for (int i = 0; i < 10; i++) Gravelhorn.Engine.Engine.Frame(1f / 60f);
+            for (int i = 0; i < 10; i++) GameLoop.Frame(1f / 60f);
         }
         finally { Log.Line -= OnLine; }
         Assert.Empty(errors);
@@ -32,9 +32,9 @@ public class DemoSceneTests
         // Equal mesh descriptions share one mesh, so the forest draws as a few instanced batches.
         Assert.True(renderers.Select(r => r.mesh).Distinct().Count() < 30);
         // Something moves.
-        var critter = Gravelhorn.Engine.Engine.Find("Critter")!;
+        var critter = GameLoop.Find("Critter")!;
         var before = critter.Transform.Position;
-        Gravelhorn.Engine.Engine.Frame(0.1f);
+        GameLoop.Frame(0.1f);
         Assert.NotEqual(before, critter.Transform.Position);
     }
 

@@ -10,7 +10,7 @@ public class RenderSpaceTests
 {
     private static Camera MakeCamera(Vector3 pos, Vector3 euler, float fov = 50f)
     {
-        Gravelhorn.Engine.Engine.Reset();
+        GameLoop.Reset();
         var o = new SceneObject("Camera");
         var c = o.AddComponent<Camera>();
         c.field_of_view = fov;

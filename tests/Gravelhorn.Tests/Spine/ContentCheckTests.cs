@@ -41,7 +41,7 @@ public class ContentCheckTests : SpineFixture
         Assert.Contains("WorldGenMap", scenes);
         foreach (var scene in scenes)
         {
-            Gravelhorn.Engine.Engine.Reset();
+            GameLoop.Reset();
             PlayerData.Unload();
             var before = Log.ErrorCount;
             Assert.True(Scenes.LoadNow(scene));

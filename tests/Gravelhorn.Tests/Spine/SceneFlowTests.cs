@@ -79,7 +79,7 @@ public class SceneFlowTests : SpineFixture
         Assert.Null(TheGame.Find());
         Assert.Null(GameData.Get());
         Assert.NotNull(game);
-        Assert.Single(Gravelhorn.Engine.Engine.Roots);
+        Assert.Single(GameLoop.Roots);
     }
 
     [Fact]
@@ -278,7 +278,7 @@ public class SceneFlowTests : SpineFixture
     {
         Scenes.LoadNow("Main");
         Frames(1);
-        var menu = Gravelhorn.Engine.Engine.FindObjectOfType<HomeMenu>()!;
+        var menu = GameLoop.FindObjectOfType<HomeMenu>()!;
         Assert.False(menu.CanContinue());
         Assert.False(menu.Continue());
         menu.generated_map_ready = true; // as it will be once the world generator exists

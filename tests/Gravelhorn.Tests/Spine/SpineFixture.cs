@@ -48,7 +48,7 @@ public abstract class SpineFixture : IDisposable
     {
         GameBoot.Init();
         TypeRegistry.Register(typeof(SpineFixture).Assembly);
-        Gravelhorn.Engine.Engine.Reset();
+        GameLoop.Reset();
         PlayerData.Unload();
         PlayerData.Storage = new NoSaveFiles();
         GameLinks.Reset();
@@ -60,7 +60,7 @@ public abstract class SpineFixture : IDisposable
     public virtual void Dispose()
     {
         Log.Line -= Logged.Add;
-        Gravelhorn.Engine.Engine.Reset();
+        GameLoop.Reset();
         PlayerData.Unload();
         PlayerData.Storage = new NoSaveFiles();
         GameLinks.Reset();
@@ -68,7 +68,7 @@ public abstract class SpineFixture : IDisposable
 
     protected static void Frames(int n, float dt = 1f / 60f)
     {
-        for (int i = 0; i < n; i++) Gravelhorn.Engine.Engine.Frame(dt);
+        for (int i = 0; i < n; i++) GameLoop.Frame(dt);
     }
 
     /// <summary>A map scene like the authored ones, with a player at a start position and any extra objects.</summary>

@@ -1,6 +1,5 @@
 using Gravelhorn.Engine;
 using Xunit;
-using EngineLoop = Gravelhorn.Engine.Engine;
 
 namespace Gravelhorn.Tests.State;
 
@@ -11,7 +10,7 @@ public class UniqueIdTests : IDisposable
     public UniqueIdTests()
     {
         GameBoot.Init();
-        EngineLoop.Reset();
+        GameLoop.Reset();
         PlayerData.Unload();
         PlayerData.Storage = new NoSaveFiles();
         PlayerData.NewGame("uid_test");
@@ -21,13 +20,13 @@ public class UniqueIdTests : IDisposable
     public void Dispose()
     {
         Log.Line -= _log.Add;
-        EngineLoop.Reset();
+        GameLoop.Reset();
         PlayerData.Unload();
     }
 
-    private static void Frames(int n) { for (int i = 0; i < n; i++) EngineLoop.Frame(1f / 60f); }
+    private static void Frames(int n) { for (int i = 0; i < n; i++) GameLoop.Frame(1f / 60f); }
 
-    private static SceneObject Root(string name) => EngineLoop.Roots.Single(o => o.Name == name);
+    private static SceneObject Root(string name) => GameLoop.Roots.Single(o => o.Name == name);
 
     private static UniqueID Make(string name, string id = "", string prefix = "")
     {

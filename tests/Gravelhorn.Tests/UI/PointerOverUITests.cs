@@ -1,3 +1,4 @@
+using Gravelhorn.Engine;
 using System.Numerics;
 using Gravelhorn.Engine.UI;
 using Xunit;
@@ -95,7 +96,7 @@ public class PointerOverUITests
         Image(canvas.Transform, "Panel", Vector2.Zero, new Vector2(200, 200)).Owner.AddComponent<PointerProbe>();
         Pointer(S(0, 0));
         UIInput.Set(S(0, 0), false, hasPointer: false);
-        Gravelhorn.Engine.Engine.Frame(1f / 60f);
+        GameLoop.Frame(1f / 60f);
         Assert.False(UIEventSystem.IsPointerOverUI());
         Assert.Equal(new[] { "Panel:enter", "Panel:exit" }, PointerProbe.Log);
     }

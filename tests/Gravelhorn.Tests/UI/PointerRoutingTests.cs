@@ -90,8 +90,8 @@ public class PointerRoutingTests
         Scene();
         UIInput.SetButton(PointerButton.Left, held: false, pressed: true, released: true);
         UIInput.Commit(S(100, -80));
-        Gravelhorn.Engine.Engine.Frame(1f / 60f);
-        Gravelhorn.Engine.Engine.Frame(1f / 60f); // the same snapshot again: its edges are not replayed
+        GameLoop.Frame(1f / 60f);
+        GameLoop.Frame(1f / 60f); // the same snapshot again: its edges are not replayed
         Assert.Equal(new[] { "Slot:enter", "Panel:enter", "Slot:down", "Slot:up", "Slot:click" }, PointerProbe.Log);
     }
 

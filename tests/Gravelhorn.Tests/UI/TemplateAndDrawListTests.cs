@@ -47,7 +47,7 @@ public class TemplateAndDrawListTests
         Assert.Equal(new Border(1, 1, 1, 1), pause.GetComponent<Image>()!.sprite!.Border);
         Assert.NotNull(Sprites.Picture("rounded"));
 
-        Gravelhorn.Engine.Engine.Frame(1f / 60f);
+        GameLoop.Frame(1f / 60f);
         var items = UIDrawList.Build();
         Assert.Equal(new[] { "Bar", "Label", "Pause" }, items.Select(i => i.Graphic!.Name));
 

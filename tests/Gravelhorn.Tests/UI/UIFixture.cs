@@ -10,7 +10,7 @@ internal static class UIFixture
 {
     public static void Begin(int width = 1280, int height = 720)
     {
-        Gravelhorn.Engine.Engine.Reset();
+        GameLoop.Reset();
         Screen.Width = width; Screen.Height = height;
         TextMetrics.Current = FallbackTextMeasurer.Instance;
     }
@@ -38,7 +38,7 @@ internal static class UIFixture
     public static void Pointer(Vector2 screen, bool left = false, bool right = false)
     {
         UIInput.Set(screen, left, right);
-        Gravelhorn.Engine.Engine.Frame(1f / 60f);
+        GameLoop.Frame(1f / 60f);
     }
 
     public static void Pointer(float x, float y, bool left = false) => Pointer(new Vector2(x, y), left);

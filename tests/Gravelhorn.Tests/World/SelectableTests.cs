@@ -3,7 +3,6 @@ using Gravelhorn.Engine;
 using Gravelhorn.Engine.Physics;
 using Gravelhorn.Engine.Rendering;
 using Xunit;
-using EngineLoop = Gravelhorn.Engine.Engine;
 
 namespace Gravelhorn.Tests.World;
 
@@ -35,7 +34,7 @@ public sealed class SelectableTests : IDisposable
 
     public SelectableTests()
     {
-        EngineLoop.Reset();
+        GameLoop.Reset();
         SelectableLinks.Reset();
         GameBoot.Init();
         TypeRegistry.Register(typeof(SelectableTests).Assembly);
@@ -45,7 +44,7 @@ public sealed class SelectableTests : IDisposable
 
     public void Dispose()
     {
-        EngineLoop.Reset();
+        GameLoop.Reset();
         SelectableLinks.Reset();
     }
 
@@ -90,7 +89,7 @@ public sealed class SelectableTests : IDisposable
         ] }
         """);
         Assert.True(Scenes.LoadNow("SelectScene"));
-        EngineLoop.Frame(0.02f);
+        GameLoop.Frame(0.02f);
         Assert.Equal(new[] { "Bush", "Pond", "Rock" }, Selectable.GetAll().Select(s => s.Name));
         Assert.Equal(3, Selectable.GetAllActive().Count);
         var bush = Selectable.GetAll()[0];
@@ -104,7 +103,7 @@ public sealed class SelectableTests : IDisposable
 
         Scenes.Register("Empty", """{ "objects": [] }""");
         Assert.True(Scenes.Load("Empty"));
-        EngineLoop.Frame(0.02f);
+        GameLoop.Frame(0.02f);
         Assert.Empty(Selectable.GetAll());
         Assert.Empty(Selectable.GetAllActive());
         Assert.Null(Selectable.GetNearest(Vector3.Zero));
@@ -242,7 +241,7 @@ public sealed class SelectableTests : IDisposable
         var second = Make("Second", new Vector3(0, 0, -100));
         var keeper = Make("Keeper", new Vector3(0, 0, 500));
         keeper.dont_optimize = true;
-        EngineLoop.Frame(0.02f);
+        GameLoop.Frame(0.02f);
         Assert.Equal(1, script.updates);
 
         Selectable.OptimizeAll(new Vector3(0, 0, -100), 1f, false); // only Second is within 40
@@ -255,7 +254,7 @@ public sealed class SelectableTests : IDisposable
         Assert.Equal(3, Selectable.GetAll().Count);
         Assert.Null(Selectable.GetByUID("firstuid0001")); // asleep, though it still exists
         Assert.False(first.CanBeClicked());
-        EngineLoop.Frame(0.02f);
+        GameLoop.Frame(0.02f);
         Assert.Equal(1, script.updates);
 
         // Awake again, the first one is back before the second: it still wins the tie from the origin.
@@ -266,7 +265,7 @@ public sealed class SelectableTests : IDisposable
         Assert.Null(Selectable.GetByUID(""));
         Assert.Equal("", second.GetUID());
         Assert.Null(Selectable.GetByUID(""));
-        EngineLoop.Frame(0.02f);
+        GameLoop.Frame(0.02f);
         Assert.Equal(2, script.updates);
 
         // Turning off whole objects deactivates them; scripts that always run keep their object on.
@@ -306,10 +305,10 @@ public sealed class SelectableTests : IDisposable
         Selectable.OptimizeAll(Vector3.Zero, 1f, false);
         Assert.DoesNotContain(a, Selectable.GetAllActive());
 
-        EngineLoop.Frame(0.3f / 3); // well before the delay
+        GameLoop.Frame(0.3f / 3); // well before the delay
         Assert.True(a.IsAlive);
         Assert.Contains(a, Selectable.GetAll());
-        for (int i = 0; i < 6; i++) EngineLoop.Frame(0.1f);
+        for (int i = 0; i < 6; i++) GameLoop.Frame(0.1f);
         Assert.False(a.IsAlive);
         Assert.DoesNotContain(a, Selectable.GetAll());
         Assert.Equal(1, fired);
@@ -381,7 +380,7 @@ public sealed class SelectableTests : IDisposable
         SelectableLinks.IsInRaycast = x => hovered && x == s;
         var selectables = Selectable.GetAll().Count;
 
-        EngineLoop.Frame(0.02f);
+        GameLoop.Frame(0.02f);
         var outline = s.outline;
         Assert.NotNull(outline);
         Assert.Equal("OutlineMesh", outline!.Name);
@@ -407,17 +406,17 @@ public sealed class SelectableTests : IDisposable
         Assert.Single(s.colliders);
 
         // The outline follows the previous frame's hover.
-        EngineLoop.Frame(0.02f);
+        GameLoop.Frame(0.02f);
         Assert.False(outline.ActiveSelf);
         hovered = true;
-        EngineLoop.Frame(0.02f);
+        GameLoop.Frame(0.02f);
         Assert.True(s.IsHovered());
         Assert.False(outline.ActiveSelf);
-        EngineLoop.Frame(0.02f);
+        GameLoop.Frame(0.02f);
         Assert.True(outline.ActiveSelf);
         hovered = false;
-        EngineLoop.Frame(0.02f);
-        EngineLoop.Frame(0.02f);
+        GameLoop.Frame(0.02f);
+        GameLoop.Frame(0.02f);
         Assert.False(outline.ActiveSelf);
     }
 
@@ -436,7 +435,7 @@ public sealed class SelectableTests : IDisposable
         var t = bare.AddComponent<Selectable>();
         t.generate_outline = true;
 
-        EngineLoop.Frame(0.02f);
+        GameLoop.Frame(0.02f);
         Assert.Same(authored, s.outline);
         Assert.Single(authored.Transform.Children);
         Assert.Null(t.outline);
@@ -449,7 +448,7 @@ public sealed class SelectableTests : IDisposable
         var a = Make("A", new Vector3(1, 0, 0));
         var b = Make("B", new Vector3(3, 0, 0));
         SelectableLinks.IsInRaycast = x => x == b;
-        EngineLoop.Frame(0.02f);
+        GameLoop.Frame(0.02f);
         Assert.Same(b, Selectable.GetNearestHover(Vector3.Zero));
         Assert.Null(Selectable.GetNearestHover(Vector3.Zero, 3f));
 
@@ -493,16 +492,16 @@ public sealed class SelectableTests : IDisposable
         TooltipTarget.PointerRestTime = () => rest;
         try
         {
-            EngineLoop.Frame(0.02f);
-            EngineLoop.Frame(0.02f);
+            GameLoop.Frame(0.02f);
+            GameLoop.Frame(0.02f);
             Assert.Empty(shown); // hovered, but the pointer is still moving
             rest = 0.3f;
-            EngineLoop.Frame(0.02f);
-            EngineLoop.Frame(0.02f);
+            GameLoop.Frame(0.02f);
+            GameLoop.Frame(0.02f);
             Assert.Equal(2, shown.Count); // refilled every frame
             hovered = false;
-            EngineLoop.Frame(0.02f);
-            EngineLoop.Frame(0.02f);
+            GameLoop.Frame(0.02f);
+            GameLoop.Frame(0.02f);
             Assert.Equal(2, shown.Count);
             Assert.Null(tip.GetDefinition());
         }

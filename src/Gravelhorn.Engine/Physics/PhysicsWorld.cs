@@ -49,7 +49,7 @@ internal sealed class BodyTag
 /// disabled colliders, and never report a collider the query starts inside.
 /// Queries see colliders where the last physics step (or <see cref="SyncTransforms"/>) put them.
 /// </summary>
-public static class Physics
+public static class PhysicsWorld
 {
     private static World? _world;
     private static readonly Stepper _stepper = new();
@@ -83,7 +83,7 @@ public static class Physics
         var tree = _world.DynamicTree;
         var inner = tree.Filter;
         tree.Filter = (a, b) => inner(a, b) && !(IsStatic(a) && IsStatic(b));
-        Engine.Physics = _stepper;
+        GameLoop.Physics = _stepper;
     }
 
     public static bool IsInitialized => _world != null;
@@ -547,8 +547,8 @@ public static class Physics
         foreach (var comp in obj._components.ToArray())
         {
             if (!comp.IsAlive) continue;
-            if (enter) Engine.Guard(comp, "OnTriggerEnter", x => x.OnTriggerEnter(other));
-            else Engine.Guard(comp, "OnTriggerExit", x => x.OnTriggerExit(other));
+            if (enter) GameLoop.Guard(comp, "OnTriggerEnter", x => x.OnTriggerEnter(other));
+            else GameLoop.Guard(comp, "OnTriggerExit", x => x.OnTriggerExit(other));
         }
     }
 
@@ -573,9 +573,9 @@ public static class Physics
 
     private sealed class Stepper : IPhysicsStepper
     {
-        public void Step(float dt) => Physics.Step(dt);
-        public void DispatchTriggers() => Physics.DispatchTriggers();
-        public void Reset() => Physics.Reset();
+        public void Step(float dt) => PhysicsWorld.Step(dt);
+        public void DispatchTriggers() => PhysicsWorld.DispatchTriggers();
+        public void Reset() => PhysicsWorld.Reset();
     }
 
     private sealed class LayerFilter : IBroadPhaseFilter

@@ -34,7 +34,7 @@ public interface IPhysicsStepper
 /// Starts run in the same order; a component started in a frame's first start pass still gets that frame's
 /// updates. An exception in a component is logged and the loop goes on.
 /// </summary>
-public static class Engine
+public static class GameLoop
 {
     public const float FixedDeltaTime = 0.02f;
     /// <summary>Frame time above this is clamped so that a hitch cannot run the fixed steps away.</summary>
