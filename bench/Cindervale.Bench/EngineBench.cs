@@ -10,13 +10,13 @@ public static class EngineBench
     private sealed class Spinner : Component
     {
         public float speed = 1f;
-        protected override void Update() => Transform.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, speed * Time.DeltaTime);
+        protected internal override void Update() => Transform.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, speed * Time.DeltaTime);
     }
 
     private sealed class Counter : Component
     {
         public int n;
-        protected override void Update() => n++;
+        protected internal override void Update() => n++;
     }
 
     [Bench("engine")]

@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using System.Reflection;
 using Gravelhorn;
 using Gravelhorn.Engine;
 using Gravelhorn.Engine.Navigation;
+using Gravelhorn.Tests.Physics;
 
 namespace Cindervale.Bench;
 
@@ -32,8 +32,7 @@ public static class NavClickBench
         var bakeMs = bake.Elapsed.TotalMilliseconds;
         var mesh = NavMesh.Active!;
         var terrain = MapTerrain.Current!;
-        var reference = (Query)typeof(NavMesh).GetMethod("CalculatePathReference", BindingFlags.Instance | BindingFlags.NonPublic)!
-            .CreateDelegate(typeof(Query), mesh);
+        Query reference = mesh.CalculatePathReference;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"navclicks: LargeMap mesh {mesh.NodeCount} floors, {mesh.RegionCount(1)} walkable regions, baked in {bakeMs:F0} ms"));
 

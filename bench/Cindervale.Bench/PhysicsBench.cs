@@ -186,14 +186,14 @@ public sealed class Walker : Component
     private float _turn;
     private float _fall;
 
-    protected override void Start()
+    protected internal override void Start()
     {
         _rb = GetComponent<Rigidbody>();
         var a = seed * 2.4f;
         _dir = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
     }
 
-    protected override void FixedUpdate()
+    protected internal override void FixedUpdate()
     {
         if (_rb == null) return;
         var c = Transform.Position + new Vector3(0, 0.9f, 0);

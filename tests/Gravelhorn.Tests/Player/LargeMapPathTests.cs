@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gravelhorn.Engine;
 using Gravelhorn.Engine.Navigation;
+using Gravelhorn.Tests.Physics;
 using Xunit;
 
 namespace Gravelhorn.Tests.Player;

@@ -1,0 +1,260 @@
+using System.Numerics;
+
+namespace Gravelhorn.Engine.Navigation;
+
+// Worked out once at bake: the neighbour table, the connected regions per area mask, the clusters a long
+// search plans over and the landmark distances its heuristic reads.
+public sealed partial class NavMesh
+{
+    // Everything a query needs that does not depend on its endpoints is worked out once, at bake: the neighbour of
+    // every floor in every direction, and per area mask the connected regions (with the floors of each region listed
+    // together). A destination off the start's region is then known unreachable at once, and the partial path aims
+    // straight at the start region's floor nearest to it instead of flooding the grid to find out.
+
+    private int[] _nbr = Array.Empty<int>();   // 8 per floor: the floor stepped to in each direction, or −1
+    private int _areasPresent;                 // bit per area some floor has
+    private int[] _cx = Array.Empty<int>(), _cz = Array.Empty<int>();  // grid column of each floor, split
+    private readonly Dictionary<int, Regions> _regions = new();
+
+    private sealed class Regions
+    {
+        public required int[] id;     // region of each floor, −1 for floors outside the mask
+        public required int[] start;  // floors of region r: nodes[start[r] .. start[r + 1] − 1]
+        public required int[] nodes;
+        /// <summary>Landmark distances, <see cref="LandmarkCount"/> per floor (node-major); +∞ off the landmarks' region.</summary>
+        public float[]? landmarks;
+        /// <summary>Cluster piece of each floor (−1 outside the mask), the pieces' links and their centres.</summary>
+        public int[]? piece;
+        public int[] linkStart = Array.Empty<int>();
+        public int[] links = Array.Empty<int>();
+        public Vector3[] centre = Array.Empty<Vector3>();
+        /// <summary>Per piece: its region, the box of its floor positions, and its floors (pieceNodes[pieceStart[p] ..]).</summary>
+        public int[] pieceRegion = Array.Empty<int>();
+        public Vector3[] boxMin = Array.Empty<Vector3>(), boxMax = Array.Empty<Vector3>();
+        public int[] pieceStart = Array.Empty<int>();
+        public int[] pieceNodes = Array.Empty<int>();
+    }
+
+    /// <summary>Columns per side of a cluster. A long search first finds its way over the pieces of the clusters
+    /// (the floors of a cluster joined inside it), then runs on the floors of the pieces on that way only.</summary>
+    private const int ClusterSize = 8;
+
+    private void BuildClusters(Regions regions, int mask)
+    {
+        if (regions.piece != null) return;
+        var count = y.Length;
+        var piece = new int[count];
+        Array.Fill(piece, -1);
+        var sums = new List<Vector3>(); var sizes = new List<int>();
+        var stack = new Stack<int>();
+        int ClusterOf(int n) { var c = col[n]; return c % nx / ClusterSize + c / nx / ClusterSize * nx; }
+        for (int s = 0; s < count; s++)
+        {
+            if (piece[s] >= 0 || !InMask(area[s], mask)) continue;
+            var p = sums.Count;
+            var cl = ClusterOf(s);
+            var sum = Vector3.Zero; var size = 0;
+            piece[s] = p; stack.Push(s);
+            while (stack.Count > 0)
+            {
+                var n = stack.Pop();
+                sum += Pos(n); size++;
+                for (int d = 0; d < 8; d++)
+                {
+                    var m = _nbr[n * 8 + d];
+                    if (m >= 0 && piece[m] < 0 && InMask(area[m], mask) && ClusterOf(m) == cl) { piece[m] = p; stack.Push(m); }
+                }
+            }
+            sums.Add(sum); sizes.Add(size);
+        }
+        // Links: the pieces a floor on a piece's edge steps into (a handful per piece, so a list and a scan).
+        var pieces = sums.Count;
+        var linkLists = new List<int>[pieces];
+        for (int n = 0; n < count; n++)
+        {
+            var pn = piece[n];
+            if (pn < 0) continue;
+            for (int d = 0; d < 8; d++)
+            {
+                var m = _nbr[n * 8 + d];
+                if (m < 0 || piece[m] < 0 || piece[m] == pn) continue;
+                var list = linkLists[pn] ??= new List<int>(8);
+                if (!list.Contains(piece[m])) list.Add(piece[m]);
+            }
+        }
+        var linkStart = new int[pieces + 1];
+        for (int i = 0; i < pieces; i++) linkStart[i + 1] = linkStart[i] + (linkLists[i]?.Count ?? 0);
+        var links = new int[linkStart[^1]];
+        for (int i = 0; i < pieces; i++) linkLists[i]?.CopyTo(links, linkStart[i]);
+        var centre = new Vector3[pieces];
+        for (int i = 0; i < pieces; i++) centre[i] = sums[i] / sizes[i];
+        var boxMin = new Vector3[pieces]; var boxMax = new Vector3[pieces];
+        Array.Fill(boxMin, new Vector3(float.MaxValue)); Array.Fill(boxMax, new Vector3(float.MinValue));
+        var pieceRegion = new int[pieces];
+        var pieceStart = new int[pieces + 1];
+        for (int n = 0; n < count; n++)
+        {
+            var p = piece[n];
+            if (p < 0) continue;
+            var q = Pos(n);
+            boxMin[p] = Vector3.Min(boxMin[p], q); boxMax[p] = Vector3.Max(boxMax[p], q);
+            pieceRegion[p] = regions.id[n];
+            pieceStart[p + 1]++;
+        }
+        for (int i = 0; i < pieces; i++) pieceStart[i + 1] += pieceStart[i];
+        var pieceNodes = new int[pieceStart[^1]];
+        var at = (int[])pieceStart.Clone();
+        for (int n = 0; n < count; n++) if (piece[n] >= 0) pieceNodes[at[piece[n]]++] = n;
+        regions.piece = piece; regions.linkStart = linkStart; regions.links = links; regions.centre = centre;
+        regions.boxMin = boxMin; regions.boxMax = boxMax; regions.pieceRegion = pieceRegion;
+        regions.pieceStart = pieceStart; regions.pieceNodes = pieceNodes;
+    }
+
+    /// <summary>Landmarks spread over the largest region: the exact walking distance from each of them to every
+    /// floor gives the search a heuristic that knows about lakes and ridges (the distance between two floors is
+    /// at least the difference of their distances to a landmark), where the straight-line one sends it
+    /// flooding every bay on the near side of the water.</summary>
+    private const int LandmarkCount = 4;
+
+    /// <summary>Neighbour table and the regions of the masks queries use (every area, and walkable only).</summary>
+    private void Prepare()
+    {
+        var count = y.Length;
+        _nbr = new int[count * 8];
+        _cx = new int[count]; _cz = new int[count];
+        for (int n = 0; n < count; n++) { _cx[n] = col[n] % nx; _cz[n] = col[n] / nx; }
+        for (int n = 0; n < count; n++)
+            for (int d = 0; d < 8; d++) _nbr[n * 8 + d] = Neighbour(n, d);
+        _areasPresent = 0;
+        foreach (var a in area) _areasPresent |= 1 << a;
+        PlaceLandmarks(RegionsOf(AllAreas), AllAreas);
+        PlaceLandmarks(RegionsOf(1 << WalkableArea), 1 << WalkableArea);
+        BuildClusters(RegionsOf(AllAreas), AllAreas);
+        BuildClusters(RegionsOf(1 << WalkableArea), 1 << WalkableArea);
+    }
+
+    private void PlaceLandmarks(Regions regions, int mask)
+    {
+        if (regions.landmarks != null || regions.start.Length < 2) return;
+        var count = y.Length;
+        int largest = 0;
+        for (int r = 1; r + 1 < regions.start.Length; r++)
+            if (regions.start[r + 1] - regions.start[r] > regions.start[largest + 1] - regions.start[largest]) largest = r;
+        if (regions.start[largest + 1] - regions.start[largest] < 64) return;
+        var table = new float[count * LandmarkCount];
+        var dist = new float[count];
+        var minDist = new float[count];
+        Array.Fill(minDist, float.PositiveInfinity);
+        // Farthest-point placement: each landmark is the floor farthest from those before, so they sit round the
+        // edge of the region; the first is its first floor in grid order, on its southern edge.
+        var far = regions.nodes[regions.start[largest]];
+        for (int k = 0; k < LandmarkCount; k++)
+        {
+            if (k > 0)
+            {
+                var farD = -1f;
+                for (int i = regions.start[largest]; i < regions.start[largest + 1]; i++)
+                {
+                    var n = regions.nodes[i];
+                    if (float.IsFinite(minDist[n]) && minDist[n] > farD) { farD = minDist[n]; far = n; }
+                }
+            }
+            Distances(far, mask, dist);
+            for (int n = 0; n < count; n++)
+            {
+                table[n * LandmarkCount + k] = dist[n];
+                if (dist[n] < minDist[n]) minDist[n] = dist[n];
+            }
+        }
+        regions.landmarks = table;
+    }
+
+    /// <summary>Walking distance from one floor to every floor (Dijkstra; +∞ where it cannot go).</summary>
+    private void Distances(int source, int mask, float[] dist)
+    {
+        Array.Fill(dist, float.PositiveInfinity);
+        _heapCount = 0;
+        dist[source] = 0f;
+        Push(source, 0f, 0f);
+        while (_heapCount > 0)
+        {
+            var d0 = _heapF[0];
+            var n = Pop();
+            if (d0 > dist[n]) continue;
+            for (int d = 0; d < 8; d++)
+            {
+                var m = _nbr[n * 8 + d];
+                if (m < 0 || !InMask(area[m], mask)) continue;
+                var g = d0 + StepCost(n, m, d);
+                if (g < dist[m]) { dist[m] = g; Push(m, g, 0f); }
+            }
+        }
+    }
+
+    private float StepCost(int n, int m, int d)
+    {
+        var dy = y[m] - y[n];
+        return MathF.Sqrt((d < 4 ? cell * cell : 2 * cell * cell) + dy * dy);
+    }
+
+    /// <summary>Connected regions over the floors of the mask, moving as the search moves (eight directions). Moves
+    /// are taken both ways, so a region is what the search can reach from any of its floors.</summary>
+    private Regions RegionsOf(int mask)
+    {
+        var key = mask & _areasPresent;
+        if (_regions.TryGetValue(key, out var known)) return known;
+        var count = y.Length;
+        var id = new int[count];
+        Array.Fill(id, -1);
+        // Reverse moves, so that the flood follows a step in either direction.
+        var back = new Dictionary<int, List<int>>();
+        for (int n = 0; n < count; n++)
+        {
+            if (!InMask(area[n], key)) continue;
+            for (int d = 0; d < 8; d++)
+            {
+                var m = _nbr[n * 8 + d];
+                if (m < 0 || !InMask(area[m], key)) continue;
+                if (_nbr[m * 8 + Opposite(d)] == n) continue;
+                if (!back.TryGetValue(m, out var list)) back[m] = list = new List<int>(1);
+                list.Add(n);
+            }
+        }
+        var stack = new Stack<int>();
+        var sizes = new List<int>();
+        for (int s = 0; s < count; s++)
+        {
+            if (id[s] >= 0 || !InMask(area[s], key)) continue;
+            var r = sizes.Count;
+            var size = 1;
+            id[s] = r;
+            stack.Push(s);
+            while (stack.Count > 0)
+            {
+                var n = stack.Pop();
+                for (int d = 0; d < 8; d++)
+                {
+                    var m = _nbr[n * 8 + d];
+                    if (m >= 0 && id[m] < 0 && InMask(area[m], key)) { id[m] = r; size++; stack.Push(m); }
+                }
+                if (back.TryGetValue(n, out var from))
+                    foreach (var m in from)
+                        if (id[m] < 0) { id[m] = r; size++; stack.Push(m); }
+            }
+            sizes.Add(size);
+        }
+        var start = new int[sizes.Count + 1];
+        for (int r = 0; r < sizes.Count; r++) start[r + 1] = start[r] + sizes[r];
+        var nodes = new int[start[^1]];
+        var fill = (int[])start.Clone();
+        for (int n = 0; n < count; n++) if (id[n] >= 0) nodes[fill[id[n]]++] = n;
+        var regions = new Regions { id = id, start = start, nodes = nodes };
+        _regions[key] = regions;
+        return regions;
+    }
+
+    private static int Opposite(int d) => d switch { 0 => 1, 1 => 0, 2 => 3, 3 => 2, 4 => 7, 5 => 6, 6 => 5, _ => 4 };
+
+    /// <summary>Number of regions of the floors of a mask (islands the search cannot cross between).</summary>
+    public int RegionCount(int areaMask) => _nbr.Length == 0 ? 0 : RegionsOf(areaMask).start.Length - 1;
+}
