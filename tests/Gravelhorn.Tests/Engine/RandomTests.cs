@@ -25,14 +25,28 @@ public class RandomTests
         Assert.NotEqual(Draw(42), Draw(43));
     }
 
-    [Fact]
-    public void Sequence_IsPinned_SoSavedSeedsReproduceAcrossVersions()
+    // Generated worlds and ids depend on this exact sequence: a change to the algorithm, the seed expansion or
+    // the mapping to ranges breaks old saves. The values were worked out apart from this code.
+    [Theory]
+    [InlineData(12345, new uint[] { 0x1eea3cc1, 0x1a40a62e, 0xfc4cd240, 0xdffc5b56 })]
+    [InlineData(-7, new uint[] { 0xf4b79f86, 0x5c54427d, 0x57323a9d, 0x5911887d })]
+    public void Sequence_IsPinned_ToGoldenValues(int seed, uint[] expected)
     {
-        // Generated worlds and ids depend on this exact sequence: changing the algorithm breaks old saves.
-        var r = new GameRandom(12345);
-        var first = new[] { r.NextUInt(), r.NextUInt(), r.NextUInt() };
-        var again = new GameRandom(12345);
-        Assert.Equal(first, new[] { again.NextUInt(), again.NextUInt(), again.NextUInt() });
+        var r = new GameRandom(seed);
+        Assert.Equal(expected, expected.Select(_ => r.NextUInt()).ToArray());
+    }
+
+    [Fact]
+    public void Ranges_ArePinned_ToGoldenValues()
+    {
+        var r = new GameRandom(42);
+        Assert.Equal(new[] { 66, 12, 11, 81, 7, 2, 1, 25 }, Enumerable.Range(0, 8).Select(_ => r.Range(0, 100)).ToArray());
+        r.InitState(42);
+        Assert.Equal(new[] { 321, -747, -777, 629 }, Enumerable.Range(0, 4).Select(_ => r.Range(-1000, 1000)).ToArray());
+        // Floats compared by their bits: a rounding change in the mapping must show too.
+        r = new GameRandom(9);
+        var floats = Enumerable.Range(0, 4).Select(_ => BitConverter.SingleToUInt32Bits(r.Range(-5f, 5f))).ToArray();
+        Assert.Equal(new uint[] { 0xbffd970e, 0x40811644, 0x403d2634, 0xbdcacbc0 }, floats);
     }
 
     [Theory]
