@@ -50,7 +50,9 @@ public static class App
         typeof(App).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0.1.0";
 
     /// <summary>Local date and time. Game logic takes it from here so that tests can fix it.</summary>
+#pragma warning disable RS0030 // the one place the clock is read
     public static Func<DateTime> LocalNow { get; set; } = () => DateTime.Now;
+#pragma warning restore RS0030
 
     private static string? _language;
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Gravelhorn.Engine.Physics;
 
 namespace Gravelhorn.Engine;
@@ -89,6 +90,6 @@ public sealed class ExecutionOrderAttribute(int order) : Attribute
 public static class AliveExtensions
 {
     /// <summary>Set and not destroyed: the test for "exists", "is set" and "is gone".</summary>
-    public static bool Exists(this Component? c) => c is not null && c._alive;
-    public static bool Exists(this SceneObject? o) => o is not null && o.IsAlive;
+    public static bool Exists([NotNullWhen(true)] this Component? c) => c is not null && c._alive;
+    public static bool Exists([NotNullWhen(true)] this SceneObject? o) => o is not null && o.IsAlive;
 }
