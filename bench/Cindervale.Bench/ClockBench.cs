@@ -16,7 +16,7 @@ public static class ClockBench
     public static void Run()
     {
         Log.Console = false;
-        const int frames = 20000;
+        var frames = BenchRun.Size(20000, 50);
         Scenes.Register("BenchEmpty", "{ \"objects\": [] }");
         Scenes.Register("BenchSpine", "{ \"objects\": [ { \"name\": \"Data\", \"components\": [ { \"type\": \"TheData\", \"data\": \"game\", \"assets\": \"assets\", \"load_folder\": \"\" } ] }, { \"name\": \"Game\", \"components\": [ { \"type\": \"TheGame\" } ] } ] }");
         var empty = PerFrame("BenchEmpty", frames);
@@ -32,7 +32,7 @@ public static class ClockBench
         Scenes.LoadNow("BenchSpine");
         var first = sw.Elapsed.TotalMilliseconds;
         sw.Restart();
-        const int reloads = 200;
+        var reloads = BenchRun.Size(200, 3);
         for (int i = 0; i < reloads; i++) Scenes.LoadNow("BenchSpine");
         var again = sw.Elapsed.TotalMilliseconds / reloads;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -44,7 +44,7 @@ public static class ClockBench
         GameLoop.Reset();
         PlayerData.Unload();
         Scenes.LoadNow(scene);
-        for (int i = 0; i < 100; i++) GameLoop.Frame(1f / 60f);
+        for (int i = 0; i < BenchRun.Size(100, 2); i++) GameLoop.Frame(1f / 60f);
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) GameLoop.Frame(1f / 60f);
         return sw.Elapsed.TotalMilliseconds * 1000 / frames;

@@ -24,23 +24,24 @@ public static class EngineBench
     {
         TypeRegistry.Register(typeof(EngineBench).Assembly);
         GameLoop.Reset();
-        for (int i = 0; i < 10_000; i++)
+        var count = BenchRun.Size(10_000, 200);
+        for (int i = 0; i < count; i++)
         {
             var o = new SceneObject("o" + i);
             o.AddComponent<Spinner>();
             o.AddComponent<Counter>();
         }
-        for (int i = 0; i < 60; i++) GameLoop.Frame(1f / 60f); // warm up
+        for (int i = 0; i < BenchRun.Size(60, 2); i++) GameLoop.Frame(1f / 60f); // warm up
         var times = new List<double>();
         var sw = new Stopwatch();
-        for (int i = 0; i < 600; i++)
+        for (int i = 0; i < BenchRun.Size(600, 10); i++)
         {
             sw.Restart();
             GameLoop.Frame(1f / 60f);
             times.Add(sw.Elapsed.TotalMilliseconds);
         }
         times.Sort();
-        Print($"headless frame, 10,000 objects x 2 updating components: median {times[times.Count / 2]:F3} ms, 95th {times[(int)(times.Count * 0.95)]:F3} ms (goal < 1 ms)");
+        Print($"headless frame, {count:N0} objects x 2 updating components: median {times[times.Count / 2]:F3} ms, 95th {times[(int)(times.Count * 0.95)]:F3} ms (goal < 1 ms)");
 
         var template = Templates.Register("bench/crate", """
         { "name": "Crate", "components": [ { "type": "Counter", "n": 3 } ],
@@ -50,9 +51,10 @@ public static class EngineBench
         template.Instantiate(Vector3.Zero, Quaternion.Identity); // warm up the reflection caches
         GameLoop.Reset();
         sw.Restart();
-        for (int i = 0; i < 1000; i++) template.Instantiate(new Vector3(i, 0, 0), Quaternion.Identity);
+        var templates = BenchRun.Size(1000, 20);
+        for (int i = 0; i < templates; i++) template.Instantiate(new Vector3(i, 0, 0), Quaternion.Identity);
         var ms = sw.Elapsed.TotalMilliseconds;
-        Print($"instancing 1,000 two-object templates: {ms:F2} ms ({ms:F1} µs each)");
+        Print($"instancing {templates:N0} two-object templates: {ms:F2} ms ({ms * 1000 / templates:F1} µs each)");
         sw.Restart();
         GameLoop.Reset();
         Print($"destroying them: {sw.Elapsed.TotalMilliseconds:F2} ms");

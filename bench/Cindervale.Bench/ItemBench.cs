@@ -12,7 +12,7 @@ namespace Cindervale.Bench;
 /// </summary>
 public static class ItemBench
 {
-    private const int Count = 2000;
+    private static int Count => BenchRun.Size(2000, 50);
 
     [Bench("items")]
     public static void Items()
@@ -44,7 +44,7 @@ public static class ItemBench
 
         var strewn = FrameCost();
         Report("frame, empty map", empty, "ms");
-        Report("frame, 2,000 items", strewn, $"ms ({(strewn / Math.Max(empty, 1e-6)).ToString("0.0", CultureInfo.InvariantCulture)}x)");
+        Report($"frame, {Count:N0} items", strewn, $"ms ({(strewn / Math.Max(empty, 1e-6)).ToString("0.0", CultureInfo.InvariantCulture)}x)");
 
         sw.Restart();
         Scenes.LoadNow("BenchItems");
@@ -78,14 +78,14 @@ public static class ItemBench
 
     private static double FrameCost()
     {
-        for (int i = 0; i < 60; i++) GameLoop.Frame(0.02f);
+        for (int i = 0; i < BenchRun.Size(60, 2); i++) GameLoop.Frame(0.02f);
         var times = new List<double>();
-        for (int b = 0; b < 9; b++)
+        for (int b = 0; b < BenchRun.Size(9, 1); b++)
         {
             var sw = Stopwatch.StartNew();
-            for (int i = 0; i < 20; i++) GameLoop.Frame(0.02f);
+            for (int i = 0; i < BenchRun.Size(20, 2); i++) GameLoop.Frame(0.02f);
             sw.Stop();
-            times.Add(sw.Elapsed.TotalMilliseconds / 20);
+            times.Add(sw.Elapsed.TotalMilliseconds / BenchRun.Size(20, 2));
         }
         times.Sort();
         return times[0];

@@ -23,7 +23,7 @@ public static class MapBench
         var cold = new List<double>();
         var warm = new List<double>();
         var phases = (scene: 0.0, frame: 0.0);
-        for (int round = 0; round < 5; round++)
+        for (int round = 0; round < BenchRun.Size(5, 1); round++)
         {
             Assets.Clear();
             Templates.ClearCache();
@@ -52,7 +52,7 @@ public static class MapBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"map: navigation mesh {(nav == null ? "missing" : $"{nav.NodeCount} nodes, {nav.PieceCount} pieces")}, baked again in {bakeMs:F0} ms; camp to forest path {path.status}, {path.corners.Length} corners{(found ? "" : " (not found)")}"));
         var sw = Stopwatch.StartNew();
-        const int frames = 600;
+        var frames = BenchRun.Size(600, 5);
         for (int i = 0; i < frames; i++) GameLoop.Frame(1f / 60f);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"map: a headless frame of LargeMap costs {sw.Elapsed.TotalMilliseconds * 1000 / frames:F0} us (mean of {frames})"));
     }

@@ -35,34 +35,36 @@ public static class ModelBench
             .Select(n => Templates.Get("templates/models/" + n)!).ToArray();
         var rng = new GameRandom(5);
         sw.Restart();
-        for (int i = 0; i < 2000; i++)
+        var placed = BenchRun.Size(2000, 50);
+        for (int i = 0; i < placed; i++)
             scenery[i % scenery.Length].Instantiate(new Vector3(rng.Range(-200f, 200f), 0, rng.Range(-200f, 200f)), Quaternion.Identity);
         var place = sw.Elapsed.TotalMilliseconds;
         var rs = MeshRenderer.All;
         Print(string.Create(CultureInfo.InvariantCulture,
-            $"place 2,000 scenery objects: {place:F1} ms ({place * 1000 / 2000:F1} us each), {rs.Count:N0} renderers sharing {rs.Select(r => r.mesh).Distinct().Count()} meshes and {rs.Select(r => r.Material).Distinct().Count()} material"));
+            $"place {placed:N0} scenery objects: {place:F1} ms ({place * 1000 / placed:F1} us each), {rs.Count:N0} renderers sharing {rs.Select(r => r.mesh).Distinct().Count()} meshes and {rs.Select(r => r.Material).Distinct().Count()} material"));
 
         // A herd: 200 animated animals walking, the animator's share of a frame.
         GameLoop.Reset();
         var wolf = Templates.Get("templates/models/creatures/wolf")!;
         var anims = new List<Animator>();
-        for (int i = 0; i < 200; i++)
+        var herd = BenchRun.Size(200, 5);
+        for (int i = 0; i < herd; i++)
         {
             var a = wolf.Instantiate(new Vector3(i * 2f, 0, 0), Quaternion.Identity).GetComponent<Animator>()!;
             a.SetBool("Move", true);
             if (i % 2 == 0) a.SetBool("Run", true);
             anims.Add(a);
         }
-        for (int i = 0; i < 30; i++) GameLoop.Frame(1f / 60f);
+        for (int i = 0; i < BenchRun.Size(30, 2); i++) GameLoop.Frame(1f / 60f);
         var times = new List<double>();
-        for (int i = 0; i < 300; i++)
+        for (int i = 0; i < BenchRun.Size(300, 5); i++)
         {
             sw.Restart();
             GameLoop.Frame(1f / 60f);
             times.Add(sw.Elapsed.TotalMilliseconds);
         }
         times.Sort();
-        Print(string.Create(CultureInfo.InvariantCulture, $"200 animated wolves: frame median {times[times.Count / 2]:F3} ms, 95th {times[(int)(times.Count * 0.95)]:F3} ms"));
+        Print(string.Create(CultureInfo.InvariantCulture, $"{herd} animated wolves: frame median {times[times.Count / 2]:F3} ms, 95th {times[(int)(times.Count * 0.95)]:F3} ms"));
         GameLoop.Reset();
     }
 }

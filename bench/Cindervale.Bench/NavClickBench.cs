@@ -39,13 +39,13 @@ public static class NavClickBench
         var rnd = new GameRandom(17);
         Vector3 Ground(float x, float z) => new(x, MathF.Max(terrain.HeightAt(x, z), terrain.water_level), z);
         var starts = new List<Vector3>();
-        while (starts.Count < 40)
+        while (starts.Count < BenchRun.Size(40, 5))
         {
             var p = Ground(rnd.Range(-190f, 190f), rnd.Range(-190f, 190f));
             if (NavMesh.FindNearest(p, out var hit, 1f, 1)) starts.Add(hit.position);
         }
         var clicks = new List<(Vector3 from, Vector3 to, bool near)>();
-        for (int i = 0; i < 600; i++)
+        for (int i = 0; i < BenchRun.Size(600, 10); i++)
         {
             var from = starts[i % starts.Count];
             var near = i % 2 == 0;
@@ -61,7 +61,7 @@ public static class NavClickBench
 
         var oldPath = new NavMeshPath(); var newPath = new NavMeshPath();
         // Warm-up (JIT) on both.
-        for (int i = 0; i < 20; i++) { reference(clicks[i].from, clicks[i].to, 1, oldPath); mesh.CalculatePath(clicks[i].from, clicks[i].to, 1, newPath); }
+        for (int i = 0; i < BenchRun.Size(20, 2); i++) { reference(clicks[i].from, clicks[i].to, 1, oldPath); mesh.CalculatePath(clicks[i].from, clicks[i].to, 1, newPath); }
         var rows = new List<(bool near, NavMeshPathStatus oldS, NavMeshPathStatus newS, double oldMs, double newMs, bool same, float oldLen, float newLen)>();
         // Each query kind in its own pass after a collection, so that one's garbage is not collected in the other's time.
         var sw = new Stopwatch();

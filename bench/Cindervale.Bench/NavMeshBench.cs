@@ -13,14 +13,14 @@ public static class NavMeshBench
     public static void Run()
     {
         GameLoop.Reset();
-        PhysicsBench.BuildMap(2000, 5);
+        PhysicsBench.BuildMap(BenchRun.Size(2000, 50), 5);
         PhysicsWorld.SyncTransforms();
         var settings = new NavMeshSettings();
         NavMeshBuilder.BuildFromPhysics(settings); // warm-up (JIT)
         GC.Collect();
         var times = new List<double>();
         NavMesh? mesh = null;
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < BenchRun.Size(3, 1); i++)
         {
             var sw = Stopwatch.StartNew();
             mesh = NavMeshBuilder.BuildFromPhysics(settings);
@@ -34,7 +34,7 @@ public static class NavMeshBench
         var path = new NavMeshPath();
         int complete = 0, corners = 0;
         var sw2 = Stopwatch.StartNew();
-        for (int i = 0; i < 100; i++)
+        for (int i = 0; i < BenchRun.Size(100, 5); i++)
         {
             var a = new Vector3(rnd.Range(-150f, 150f), 0, rnd.Range(-150f, 150f));
             var dir = rnd.Range(0f, 6.28f);

@@ -12,7 +12,7 @@ namespace Cindervale.Bench;
 /// </summary>
 public static class PhysicsBench
 {
-    public const int MapSize = 400;
+    public static int MapSize => BenchRun.Size(400, 60);
 
     public static float Height(float x, float z) => 2f * MathF.Sin(x * 0.05f) * MathF.Cos(z * 0.04f) + 0.5f * MathF.Sin(x * 0.21f + z * 0.17f);
 
@@ -70,9 +70,10 @@ public static class PhysicsBench
     {
         GameLoop.Reset();
         var sw = Stopwatch.StartNew();
-        BuildMap(5000, 7);
+        var obstacles = BenchRun.Size(5000, 200);
+        BuildMap(obstacles, 7);
         PhysicsWorld.SyncTransforms();
-        Console.WriteLine($"build: terrain {MapSize}x{MapSize} ({MapSize * MapSize * 2} triangles) + 5000 static colliders: {sw.Elapsed.TotalMilliseconds:F0} ms");
+        Console.WriteLine($"build: terrain {MapSize}x{MapSize} ({MapSize * MapSize * 2} triangles) + {obstacles} static colliders: {sw.Elapsed.TotalMilliseconds:F0} ms");
         GameLoop.Frame(GameLoop.FixedDeltaTime);
         GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
 
@@ -102,7 +103,7 @@ public static class PhysicsBench
         Console.WriteLine($"1000 overlap spheres (r 1, obstacles): {overlapUs:F2} us each ({overlapHits} found)");
 
         // 100 characters walking about for 1,000 steps, among 30 trigger volumes (water, zones) of 20 x 20 m.
-        for (int i = 0; i < 30; i++)
+        for (int i = 0; i < BenchRun.Size(30, 3); i++)
         {
             var x = rnd.Range(-150f, 150f); var z = rnd.Range(-150f, 150f);
             var zone = new SceneObject("zone" + i) { Layer = 4 };
@@ -111,7 +112,7 @@ public static class PhysicsBench
             box.size = new Vector3(20, 4, 20); box.is_trigger = true;
         }
         var walkers = new List<Walker>();
-        for (int i = 0; i < 100; i++)
+        for (int i = 0; i < BenchRun.Size(100, 5); i++)
         {
             var x = rnd.Range(-150f, 150f); var z = rnd.Range(-150f, 150f);
             var o = new SceneObject("walker" + i);
@@ -126,14 +127,15 @@ public static class PhysicsBench
         }
         var timed = new TimedStepper(GameLoop.Physics!);
         GameLoop.Physics = timed;
-        for (int i = 0; i < 50; i++) GameLoop.Frame(GameLoop.FixedDeltaTime); // warm-up
-        Thread.Sleep(300);
-        for (int i = 0; i < 50; i++) GameLoop.Frame(GameLoop.FixedDeltaTime);
+        for (int i = 0; i < BenchRun.Size(50, 1); i++) GameLoop.Frame(GameLoop.FixedDeltaTime); // warm-up
+        if (!BenchRun.Smoke) Thread.Sleep(300);
+        for (int i = 0; i < BenchRun.Size(50, 1); i++) GameLoop.Frame(GameLoop.FixedDeltaTime);
         timed.Clear();
         var start = walkers.Select(w => w.Transform.Position).ToArray();
         sw.Restart();
-        for (int i = 0; i < 1000; i++) GameLoop.Frame(GameLoop.FixedDeltaTime);
-        var frameMs = sw.Elapsed.TotalMilliseconds / 1000;
+        var frames = BenchRun.Size(1000, 10);
+        for (int i = 0; i < frames; i++) GameLoop.Frame(GameLoop.FixedDeltaTime);
+        var frameMs = sw.Elapsed.TotalMilliseconds / frames;
         var moved = walkers.Select((w, i) => Vector3.Distance(w.Transform.Position, start[i])).Average();
         var stepMs = timed.Total.TotalMilliseconds / timed.Count;
         var sorted = timed.Samples.OrderBy(x => x).ToArray();
@@ -147,7 +149,7 @@ public static class PhysicsBench
     public static (double us, int result) PerCall(Func<int> batch)
     {
         // Tiered compilation promotes hot methods only after a quiet spell: keep calling, pause, call again.
-        for (int round = 0; round < 3; round++)
+        for (int round = 0; round < BenchRun.Size(3, 0); round++)
         {
             var warm = Stopwatch.StartNew();
             while (warm.ElapsedMilliseconds < 300) batch();

@@ -17,7 +17,7 @@ public static class PlayerBench
     public static void Run()
     {
         Log.Console = false;
-        const int frames = 6000;
+        var frames = BenchRun.Size(6000, 130);
         Scenes.Register("BenchEmpty", "{ \"objects\": [] }");
         var empty = Measure("BenchEmpty", frames, out _, out _, out _);
         foreach (var scene in new[] { "PlayerTest", "LargeMap" })
@@ -47,7 +47,7 @@ public static class PlayerBench
             player = PlayerCharacter.GetFirst();
         }
         objects = GameLoop.ObjectCount;
-        for (int i = 0; i < 60; i++) GameLoop.Frame(1f / 60f);
+        for (int i = 0; i < BenchRun.Size(60, 2); i++) GameLoop.Frame(1f / 60f);
 
         var times = new double[frames];
         var sw = new Stopwatch();

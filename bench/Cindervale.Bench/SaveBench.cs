@@ -19,7 +19,7 @@ public static class SaveBench
         // Only this case needs the legacy formatter, as the reference to beat.
         AppContext.SetSwitch("System.Runtime.Serialization.EnableUnsafeBinaryFormatterSerialization", true);
 
-        var world = BuildWorld(10000);
+        var world = BuildWorld(BenchRun.Size(10000, 100));
         var mirror = Mirror.ToLegacy(world)!;
 
         var ours = SaveFormat.Write(world);
@@ -31,7 +31,7 @@ public static class SaveBench
             throw new InvalidOperationException("the two files do not hold the same world");
 
         // Rounds interleave the four cases, so that a busy machine slows all of them alike; medians are quoted.
-        const int rounds = 9;
+        var rounds = BenchRun.Size(9, 1);
         var ow = new List<double>(); var orr = new List<double>(); var lw = new List<double>(); var lr = new List<double>();
         for (int i = 0; i <= rounds; i++)
         {

@@ -17,7 +17,7 @@ public static class UIBench
         Screen.Width = 1280; Screen.Height = 720;
         var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
         int graphics = 0;
-        for (int p = 0; p < 12; p++)
+        for (int p = 0; p < BenchRun.Size(12, 2); p++)
         {
             var panel = Element<Image>(canvas.Transform, "Panel" + p, new Vector2(-560 + p * 100, 0), new Vector2(96, 680));
             panel.Owner.AddComponent<CanvasGroup>().alpha = 0.9f;
@@ -35,14 +35,15 @@ public static class UIBench
         }
         var frame = new List<double>(); var build = new List<double>(); var over = new List<double>();
         var sw = new Stopwatch();
-        for (int i = 0; i < 660; i++)
+        var warmUp = BenchRun.Size(60, 2);
+        for (int i = 0; i < warmUp + BenchRun.Size(600, 5); i++)
         {
             // The pointer sweeps across the panels with the left button going down and up.
             UIInput.Set(new Vector2(40 + (i * 7) % 1200, 20 + (i * 13) % 680), left: (i / 30) % 2 == 1);
             sw.Restart(); GameLoop.Frame(1f / 60f); var f = sw.Elapsed.TotalMilliseconds;
             sw.Restart(); UIDrawList.Build(); var b = sw.Elapsed.TotalMilliseconds;
             sw.Restart(); UIEventSystem.IsPointerOverUI(); var o = sw.Elapsed.TotalMilliseconds;
-            if (i < 60) continue; // warm-up
+            if (i < warmUp) continue;
             frame.Add(f); build.Add(b); over.Add(o);
         }
         Print($"{graphics} graphics: frame with pointer dispatch median {Median(frame):F3} ms, draw list {Median(build):F3} ms, one over-the-interface query {Median(over):F3} ms; together {(Median(frame) + Median(build)) / 16.667 * 100:F1} % of a 60 fps frame");

@@ -19,7 +19,7 @@ public static class WorldQueryBench
         GameLoop.Reset();
         var rnd = new GameRandom(7);
         var food = new GroupData { id = "bench_food" };
-        const int count = 5000;
+        var count = BenchRun.Size(5000, 200);
         for (int i = 0; i < count; i++)
         {
             var o = new SceneObject("S" + i);
@@ -48,11 +48,11 @@ public static class WorldQueryBench
     private static void Measure(string name, int count, Func<Vector3, Selectable?> query, Vector3[] points)
     {
         // Long enough a warm-up for the optimising compiler to have replaced the first code.
-        for (int i = 0; i < 3000; i++) query(points[i % points.Length]);
-        Thread.Sleep(200);
-        for (int i = 0; i < 500; i++) query(points[i % points.Length]);
+        for (int i = 0; i < BenchRun.Size(3000, 10); i++) query(points[i % points.Length]);
+        if (!BenchRun.Smoke) Thread.Sleep(200);
+        for (int i = 0; i < BenchRun.Size(500, 10); i++) query(points[i % points.Length]);
         // The machine is shared: the best of several batches is the figure, the median shows the spread.
-        const int batches = 15, perBatch = 400;
+        int batches = BenchRun.Size(15, 1), perBatch = BenchRun.Size(400, 10);
         var found = 0;
         var times = new List<double>();
         for (int b = 0; b < batches; b++)
@@ -81,20 +81,21 @@ public static class WorldQueryBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"durability: {items.Count} items, {items.Count(i => i.durability_type == DurabilityType.Spoilage)} spoil, {items.Count(i => i.durability_type == DurabilityType.UsageTime)} wear while worn, {items.Count(i => i.durability_type == DurabilityType.UsageCount)} by use"));
         var types = new[] { InventoryType.Inventory, InventoryType.Equipment, InventoryType.Storage, InventoryType.Bag };
-        for (int n = 0; n < 200; n++)
+        var inventories = BenchRun.Size(200, 5);
+        for (int n = 0; n < inventories; n++)
         {
             var inv = data.GetInventory(types[n % types.Length], "inv" + n)!;
             for (int s = 0; s < 30; s++) inv.items[s] = new InventoryItemData { item_id = items[(n + s) % items.Count].id, quantity = 3, durability = 1e6f, uid = "u" + n + "_" + s };
         }
 
         const float gameSpeed = 24f / 3600f;
-        for (int i = 0; i < 200; i++) DurabilityPass.Run(data, gameSpeed, 1f / 60f, "Bench");
-        const int frames = 5000;
+        for (int i = 0; i < BenchRun.Size(200, 2); i++) DurabilityPass.Run(data, gameSpeed, 1f / 60f, "Bench");
+        var frames = BenchRun.Size(5000, 10);
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) DurabilityPass.Run(data, gameSpeed, 1f / 60f, "Bench");
         sw.Stop();
         var us = sw.Elapsed.TotalMilliseconds * 1000 / frames;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"durability: one frame over 200 inventories of 30 stacks: {us:F1} us ({us / 16667 * 100:F2}% of a 60 Hz frame)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"durability: one frame over {inventories} inventories of 30 stacks: {us:F1} us ({us / 16667 * 100:F2}% of a 60 Hz frame)"));
         PlayerData.player_data = null;
     }
 }

@@ -20,6 +20,7 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
     public static RaylibAudio? TryInstall()
     {
         // A machine without sound is normal: our one log line says so instead of raylib's warning.
+        AlsaQuiet.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
