@@ -1,0 +1,100 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Gravelhorn.Engine;
+using Gravelhorn.Tests.WorldGen;
+using Gravelhorn.WorldGen;
+
+namespace Cindervale.Bench;
+
+/// <summary>
+/// The generated world's geometry: the Voronoi partition of a 200 m half-width map into 100 zones (median over
+/// seeds, with the share of each step), the midpoint-test sweep beside the hull-edge sweep on the same sites, and
+/// building ground-cover meshes. The whole generated world has a budget of one second.
+/// </summary>
+public static class WorldGenBench
+{
+    private const float MapSize = 200f;
+    private const int Zones = 100;
+    private const double BudgetMs = 1000;
+
+    private static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+
+    private static double Median(List<double> v) { v.Sort(); return v[v.Count / 2]; }
+
+    private static double Time(Action a)
+    {
+        var sw = Stopwatch.StartNew();
+        a();
+        return sw.Elapsed.TotalMilliseconds;
+    }
+
+    [Bench("worldgen")]
+    public static void Run()
+    {
+        var seeds = Enumerable.Range(1, 31).ToArray();
+        // Warm the code paths first.
+        for (int i = 0; i < 5; i++) { GameRandom.Shared.InitState(i); Voronoi.Generate(MapSize, Zones); }
+
+        var whole = new List<double>();
+        var sweep = new List<double>();
+        var flips = new List<double>();
+        var cells = new List<double>();
+        var clip = new List<double>();
+        var zones = new List<int>();
+        foreach (var seed in seeds)
+        {
+            GameRandom.Shared.InitState(seed);
+            whole.Add(Time(() => Voronoi.Generate(MapSize, Zones)));
+            zones.Add(Voronoi.cells.Count(c => c.borderCoordinates.Count >= 3));
+
+            // The same sites again, step by step.
+            var sites = Voronoi.sites.ToList();
+            List<Triangle>? raw = null, delaunay = null;
+            List<VoronoiCell>? diagram = null;
+            sweep.Add(Time(() => raw = Voronoi.TriangulatePoints(sites.Select(s => new Vertex(s)).ToList())));
+            var both = Time(() => delaunay = Voronoi.TriangulateByFlippingEdges(sites));
+            flips.Add(Math.Max(0, both - sweep[^1]));
+            var diagramAndTriangulation = Time(() => diagram = Voronoi.GenerateVoronoiDiagram(sites));
+            cells.Add(Math.Max(0, diagramAndTriangulation - both));
+            clip.Add(Time(() => Voronoi.ClipDiagram(diagram!, MapSize)));
+        }
+        var median = Median(whole);
+        Console.WriteLine(F($"worldgen: partition of a {MapSize:F0} m half-width map into {Zones} sites: median {median:F2} ms over {seeds.Length} seeds (slowest {whole.Max():F2} ms), {zones.Min()}-{zones.Max()} zones; {median / BudgetMs:P2} of the {BudgetMs:F0} ms world budget"));
+        Console.WriteLine(F($"worldgen: its steps, medians: sweep {Median(sweep):F3} ms, flips and half-edges {Median(flips):F3} ms, cells from circumcentres {Median(cells):F3} ms, chaining and clipping {Median(clip):F3} ms"));
+
+        // The midpoint-test sweep tests every edge of the list against every other for each point.
+        var midpoint = new List<double>();
+        var hull = new List<double>();
+        foreach (var seed in seeds.Take(7))
+        {
+            var sites = TriangulationCheck.WorldSites(new GameRandom(seed), Zones, MapSize);
+            midpoint.Add(Time(() => TriangulationCheck.MidpointSweep(sites)));
+            hull.Add(Time(() => Voronoi.TriangulatePoints(sites.Select(s => new Vertex(s)).ToList())));
+        }
+        Console.WriteLine(F($"worldgen: sweep over the same sites, medians of 7: hull-edge test {Median(hull):F3} ms, midpoint test {Median(midpoint):F1} ms ({Median(midpoint) / Median(hull):F0}x slower)"));
+
+        foreach (var count in new[] { 400, 1600 })
+        {
+            var t = new List<double>();
+            for (int s = 0; s < 5; s++) { GameRandom.Shared.InitState(s); t.Add(Time(() => Voronoi.Generate(MapSize, count))); }
+            Console.WriteLine(F($"worldgen: partition with {count} sites: median {Median(t):F1} ms"));
+        }
+
+        GameLoop.Reset();
+        var o = new SceneObject("grass");
+        var disc = o.AddComponent<GrassCircle>();
+        disc.radius = 20; disc.spacing = 0.5f; disc.precision = 64;
+        var grid = o.AddComponent<GrassMesh>();
+        grid.width = 120; grid.height = 120; grid.spacing = 0.5f;
+        var discMs = new List<double>();
+        var gridMs = new List<double>();
+        for (int i = 0; i < 9; i++)
+        {
+            discMs.Add(Time(() => disc.CreateMesh()));
+            gridMs.Add(Time(() => grid.CreateMesh()));
+        }
+        Console.WriteLine(F($"worldgen: grass disc of radius 20 (40 rings, 64 spokes, {disc.CreateMesh().VertexCount:N0} vertices) {Median(discMs):F2} ms; grass grid of 120 x 120 m every 0.5 m ({grid.CreateMesh().VertexCount:N0} vertices) {Median(gridMs):F2} ms"));
+        GameLoop.Reset();
+    }
+}
