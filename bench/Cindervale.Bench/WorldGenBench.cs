@@ -9,8 +9,8 @@ namespace Cindervale.Bench;
 
 /// <summary>
 /// The generated world's geometry: the Voronoi partition of a 200 m half-width map into 100 zones (median over
-/// seeds, with the share of each step), the midpoint-test sweep beside the hull-edge sweep on the same sites, and
-/// building ground-cover meshes. The whole generated world has a budget of one second.
+/// seeds, with the share of each step), the midpoint-test sweep beside the hull-edge sweep on the same sites, the
+/// zones' floor prisms and ground-cover meshes. The whole generated world has a budget of one second.
 /// </summary>
 public static class WorldGenBench
 {
@@ -80,6 +80,27 @@ public static class WorldGenBench
             for (int s = 0; s < 5; s++) { GameRandom.Shared.InitState(s); t.Add(Time(() => Voronoi.Generate(MapSize, count))); }
             Console.WriteLine(F($"worldgen: partition with {count} sites: median {Median(t):F1} ms"));
         }
+
+        // Every zone's floor prism, as the terrain step builds them (water zones build two more of the same kind).
+        var floors = new List<double>();
+        var triangles = 0;
+        foreach (var seed in seeds.Take(11))
+        {
+            GameRandom.Shared.InitState(seed);
+            Voronoi.Generate(MapSize, Zones);
+            var zoneCells = Voronoi.cells.Where(c => c.borderCoordinates.Count >= 3).ToList();
+            floors.Add(Time(() =>
+            {
+                triangles = 0;
+                foreach (var c in zoneCells)
+                {
+                    var mesh = new Gravelhorn.Engine.Rendering.Mesh();
+                    ZoneMesh.CreateFloorMesh(mesh, c.borderCoordinates, c.sitePos, 0f, 0f, -10f);
+                    triangles += mesh.Triangles.Length / 3;
+                }
+            }));
+        }
+        Console.WriteLine(F($"worldgen: floor prisms of all {Zones} zones: median {Median(floors):F2} ms over 11 seeds ({triangles:N0} triangles in the last)"));
 
         GameLoop.Reset();
         var o = new SceneObject("grass");
