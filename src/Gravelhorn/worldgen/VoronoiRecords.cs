@@ -17,9 +17,6 @@ public sealed class Vertex
 
     public Vertex(Vector3 position) => this.position = position;
 
-    /// <summary>(x, z) of the position, the plane every partition step works in.</summary>
-    public Vector2 GetPos2D_XZ() => new(position.X, position.Z);
-
     public override string ToString() => $"({position.X}, {position.Z})";
 }
 

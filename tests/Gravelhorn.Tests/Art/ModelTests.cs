@@ -45,7 +45,7 @@ public class GeneratedMeshTests
 
     public static IEnumerable<object[]> ModelTemplates() => ModelContent.TemplatePaths().Select(p => new object[] { p });
 
-    private static double SignedVolume(Mesh m)
+    internal static double SignedVolume(Mesh m)
     {
         double vol = 0;
         var v = m.Vertices; var t = m.Triangles;

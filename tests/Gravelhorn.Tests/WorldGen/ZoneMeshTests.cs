@@ -2,20 +2,13 @@ using System.Numerics;
 using Gravelhorn.Engine;
 using Gravelhorn.Engine.Rendering;
 using Gravelhorn.WorldGen;
+using Gravelhorn.Tests.Art;
 using Xunit;
 
 namespace Gravelhorn.Tests.WorldGen;
 
 public class ZoneMeshTests
 {
-    private static double SignedVolume(Mesh m)
-    {
-        double vol = 0;
-        var v = m.Vertices; var t = m.Triangles;
-        for (int i = 0; i < t.Length; i += 3) vol += Vector3.Dot(v[t[i]], Vector3.Cross(v[t[i + 1]], v[t[i + 2]])) / 6.0;
-        return vol;
-    }
-
     [Theory]
     // elevation, offset, bottom: the floor, the water blocker and the drinking surface of a lake at −1
     [InlineData(0.5f, 0f, -10f)]
@@ -47,7 +40,7 @@ public class ZoneMeshTests
             // Closed and outward: the enclosed volume is the polygon's area times the height.
             var height = elevation + offset - bottom;
             var expected = WorldGenTool.AreaSizePolygon(points) * height;
-            Assert.Equal(expected, SignedVolume(mesh), expected * 1e-4);
+            Assert.Equal(expected, GeneratedMeshTests.SignedVolume(mesh), expected * 1e-4);
 
             var b = mesh.Bounds;
             Assert.Equal(elevation + offset, b.Max.Y);
