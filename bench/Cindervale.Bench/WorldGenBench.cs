@@ -29,12 +29,19 @@ public static class WorldGenBench
         return sw.Elapsed.TotalMilliseconds;
     }
 
+    private static T Grass<T>(string name) where T : GrassMeshBase, new()
+    {
+        var o = new SceneObject(name);
+        o.AddComponent<Gravelhorn.Engine.Rendering.MeshRenderer>();
+        return o.AddComponent<T>();
+    }
+
     [Bench("worldgen")]
     public static void Run()
     {
-        var seeds = Enumerable.Range(1, 31).ToArray();
+        var seeds = Enumerable.Range(1, BenchRun.Size(31, 2)).ToArray();
         // Warm the code paths first.
-        for (int i = 0; i < 5; i++) { GameRandom.Shared.InitState(i); Voronoi.Generate(MapSize, Zones); }
+        for (int i = 0; i < BenchRun.Size(5, 1); i++) { GameRandom.Shared.InitState(i); Voronoi.Generate(MapSize, Zones); }
 
         var whole = new List<double>();
         var sweep = new List<double>();
@@ -72,12 +79,12 @@ public static class WorldGenBench
             midpoint.Add(Time(() => TriangulationCheck.MidpointSweep(sites)));
             hull.Add(Time(() => Voronoi.TriangulatePoints(sites.Select(s => new Vertex(s)).ToList())));
         }
-        Console.WriteLine(F($"worldgen: sweep over the same sites, medians of 7: hull-edge test {Median(hull):F3} ms, midpoint test {Median(midpoint):F1} ms ({Median(midpoint) / Median(hull):F0}x slower)"));
+        Console.WriteLine(F($"worldgen: sweep over the same sites, medians of {Math.Min(7, seeds.Length)}: hull-edge test {Median(hull):F3} ms, midpoint test {Median(midpoint):F1} ms ({Median(midpoint) / Median(hull):F0}x slower)"));
 
-        foreach (var count in new[] { 400, 1600 })
+        foreach (var count in new[] { BenchRun.Size(400, 20), BenchRun.Size(1600, 40) })
         {
             var t = new List<double>();
-            for (int s = 0; s < 5; s++) { GameRandom.Shared.InitState(s); t.Add(Time(() => Voronoi.Generate(MapSize, count))); }
+            for (int s = 0; s < BenchRun.Size(5, 1); s++) { GameRandom.Shared.InitState(s); t.Add(Time(() => Voronoi.Generate(MapSize, count))); }
             Console.WriteLine(F($"worldgen: partition with {count} sites: median {Median(t):F1} ms"));
         }
 
@@ -100,17 +107,16 @@ public static class WorldGenBench
                 }
             }));
         }
-        Console.WriteLine(F($"worldgen: floor prisms of all {Zones} zones: median {Median(floors):F2} ms over 11 seeds ({triangles:N0} triangles in the last)"));
+        Console.WriteLine(F($"worldgen: floor prisms of all {Zones} zones: median {Median(floors):F2} ms over {floors.Count} seeds ({triangles:N0} triangles in the last)"));
 
         GameLoop.Reset();
-        var o = new SceneObject("grass");
-        var disc = o.AddComponent<GrassCircle>();
+        var disc = Grass<GrassCircle>("grass disc");
         disc.radius = 20; disc.spacing = 0.5f; disc.precision = 64;
-        var grid = o.AddComponent<GrassMesh>();
+        var grid = Grass<GrassMesh>("grass grid");
         grid.width = 120; grid.height = 120; grid.spacing = 0.5f;
         var discMs = new List<double>();
         var gridMs = new List<double>();
-        for (int i = 0; i < 9; i++)
+        for (int i = 0; i < BenchRun.Size(9, 1); i++)
         {
             discMs.Add(Time(() => disc.CreateMesh()));
             gridMs.Add(Time(() => grid.CreateMesh()));
