@@ -31,7 +31,9 @@ public static class SaveFormat
         var top = graph.Root;
         if (top is not NrbfClass root || root.Name != Namespace + nameof(PlayerData))
             throw new NrbfFormatException("the root object is not a " + nameof(PlayerData) + " but " + (top is NrbfClass c ? c.Name : top?.GetType().Name ?? "null"));
-        return Schemas.Player.ReadObject(new SaveReader(graph), root);
+        var reader = new SaveReader(graph);
+        reader.TryBuilt<PlayerData>(root, out _);
+        return reader.Keep(root, Schemas.Player.ReadObject(reader, root));
     }
 
     // ---- codecs --------------------------------------------------------------------------------------------------
@@ -265,12 +267,11 @@ public static class SaveFormat
                 throw Bad(_name, other);
             }
             if (c.Name != _name) throw Bad(_name, c);
-            return ReadObject(r, c);
+            return r.TryBuilt<T>(c, out var built) ? built : r.Keep(c, ReadObject(r, c));
         }
 
         public T ReadObject(SaveReader r, in NrbfClass c)
         {
-            r.Graph.Claim(c);
             // No constructor runs: members the file lacks keep the neutral values of an older build's file.
             var o = (T)RuntimeHelpers.GetUninitializedObject(typeof(T));
             var mapping = MappingOf(c.Layout);
@@ -385,13 +386,17 @@ public static class SaveFormat
                 throw Bad("a map", other);
             }
             if (!NrbfNames.IsDefinition(c.Name, NrbfNames.Dictionary)) throw Bad("a map", c);
-            r.Graph.Claim(c);
+            return r.TryBuilt<Dictionary<K, V>>(c, out var built) ? built : r.Keep(c, ReadMap(r, c));
+        }
+
+        private Dictionary<K, V> ReadMap(SaveReader r, in NrbfClass c)
+        {
             var hashSize = c.TryGet("HashSize", out var hs) && hs is int h ? h : 0;
             var pi = c.Layout.IndexOf("KeyValuePairs");
             var pairs = pi < 0 ? null : r.Graph.Resolve(c, pi);
             if (pairs == null || hashSize == 0) return new Dictionary<K, V>();
             if (pairs is not NrbfArray a) throw Bad("a pair array", pairs);
-            r.Graph.Claim(a);
+            r.SpendEntries(a.Length);
             // A map that held entries keeps buckets, so that writing it again keeps its pair array.
             var map = new Dictionary<K, V>(Math.Max(a.Length, 1));
             NrbfClassLayout? pairLayout = null;
@@ -409,7 +414,6 @@ public static class SaveFormat
                     if (ki < 0 || vi < 0) throw Bad("a key/value pair", p);
                     pairLayout = p.Layout;
                 }
-                r.Graph.Claim(p);
                 var key = _key.Read(r, p, ki);
                 if (key == null) throw new NrbfFormatException("a map key is null");
                 var val = _value.Read(r, p, vi);
@@ -640,6 +644,45 @@ internal sealed class SaveWriter
 internal sealed class SaveReader(NrbfGraph graph)
 {
     public NrbfGraph Graph { get; } = graph;
+
+    /// <summary>Marks a record whose object is being built, so that meeting it again inside itself is a cycle.</summary>
+    private static readonly object Building = new();
+
+    // Map entries may come from a pair array that several maps share; each use costs its length, and all uses
+    // together may cost no more than the stream has slots, so sharing cannot blow a small file up.
+    private long _entries = graph.SlotCount + 1024L;
+
+    /// <summary>
+    /// True with the object when the record was built before (a record that several members refer to is one
+    /// object); false when it was not, marking it as being built. A record met again while it is being built
+    /// contains itself: no object can be built for it.
+    /// </summary>
+    public bool TryBuilt<T>(in NrbfClass c, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? value) where T : class
+    {
+        ref var slot = ref Graph.Built(c);
+        if (slot == null)
+        {
+            slot = Building;
+            value = null;
+            return false;
+        }
+        if (ReferenceEquals(slot, Building)) throw new NrbfFormatException(c + " contains itself");
+        value = slot as T ?? throw SaveFormat.Bad(typeof(T).Name, c);
+        return true;
+    }
+
+    /// <summary>Records the object built from a record and gives it back.</summary>
+    public T Keep<T>(in NrbfClass c, T value) where T : class
+    {
+        Graph.Built(c) = value;
+        return value;
+    }
+
+    public void SpendEntries(int n)
+    {
+        _entries -= n;
+        if (_entries < 0) throw new NrbfFormatException("maps share their entries more often than the stream can hold");
+    }
 
     /// <summary>Member i as a record of that class, inline or referred to.</summary>
     public NrbfClass Inline(in NrbfClass owner, int i, string name)

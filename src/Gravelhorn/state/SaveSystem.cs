@@ -60,7 +60,14 @@ public static class SaveSystem
         }
     }
 
-    /// <summary>The record saved under that name, or none (logged when the file exists but cannot be read).</summary>
+    /// <summary>Copies of unreadable saves kept beside each save name, at most.</summary>
+    public const int MaxUnreadableCopies = 9;
+
+    /// <summary>
+    /// The record saved under that name, or none. A file that exists but cannot be read is logged and copied aside
+    /// (see <see cref="KeepUnreadable"/>), since the game goes on with a new record under that name and its next save
+    /// would write over the file.
+    /// </summary>
     public static PlayerData? LoadFile(string filename)
     {
         if (!IsValidFilename(filename)) return null;
@@ -80,7 +87,49 @@ public static class SaveSystem
         catch (Exception e)
         {
             Log.Error("Error Loading Data " + e.Message);
+            KeepUnreadable(path);
             return null;
+        }
+    }
+
+    /// <summary>
+    /// Copies an unreadable save to "name.gravelhorn.unreadable" (then "-2" and on for other contents), unless a copy
+    /// of the same bytes is there already: a later build or a player can still recover it. The copies do not end in
+    /// the save extension, so they are not listed as saves.
+    /// </summary>
+    private static void KeepUnreadable(string path)
+    {
+        try
+        {
+            if (!File.Exists(path)) return;
+            var length = new FileInfo(path).Length;
+            for (int n = 1; n <= MaxUnreadableCopies; n++)
+            {
+                var copy = path + ".unreadable" + (n == 1 ? "" : "-" + n);
+                if (!File.Exists(copy))
+                {
+                    File.Copy(path, copy);
+                    Log.Info("The unreadable save is kept as " + Path.GetFileName(copy));
+                    return;
+                }
+                if (new FileInfo(copy).Length == length && SameContent(path, copy)) return;
+            }
+            Log.Error("The unreadable save " + Path.GetFileName(path) + " is not copied: " + MaxUnreadableCopies + " copies of other unreadable saves are kept already");
+        }
+        catch (Exception e) { Log.Error("Cannot keep a copy of the unreadable save: " + e.Message); }
+    }
+
+    private static bool SameContent(string a, string b)
+    {
+        using var fa = new FileStream(a, FileMode.Open, FileAccess.Read, FileShare.Read);
+        using var fb = new FileStream(b, FileMode.Open, FileAccess.Read, FileShare.Read);
+        Span<byte> ba = stackalloc byte[4096], bb = stackalloc byte[4096];
+        while (true)
+        {
+            var na = fa.ReadAtLeast(ba, ba.Length, throwOnEndOfStream: false);
+            var nb = fb.ReadAtLeast(bb, bb.Length, throwOnEndOfStream: false);
+            if (na != nb || !ba[..na].SequenceEqual(bb[..nb])) return false;
+            if (na < ba.Length) return true;
         }
     }
 

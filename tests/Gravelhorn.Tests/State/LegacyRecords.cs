@@ -117,21 +117,27 @@ public sealed class LegacyBinder : SerializationBinder
     public static object Deserialize(byte[] bytes) => Formatter().Deserialize(new MemoryStream(bytes));
 }
 
-/// <summary>Copies a record into its mirror (or back) field by field, keeping shared strings and whether a map was ever filled.</summary>
+/// <summary>
+/// Copies a record into its mirror (or back) field by field, keeping shared strings, shared objects (one copy of an
+/// object met twice) and whether a map was ever filled.
+/// </summary>
 public static class Mirror
 {
     private static readonly Assembly MirrorAssembly = typeof(PlayerData).Assembly;
 
-    public static object? ToLegacy(object? product) => Copy(product, t => MirrorAssembly.GetType(typeof(PlayerData).Namespace + "." + t.Name));
+    public static object? ToLegacy(object? product) =>
+        Copy(product, t => MirrorAssembly.GetType(typeof(PlayerData).Namespace + "." + t.Name), new(ReferenceEqualityComparer.Instance));
 
-    public static object? ToGame(object? legacy, Assembly game) => Copy(legacy, t => game.GetType("Gravelhorn." + t.Name));
+    public static object? ToGame(object? legacy, Assembly game) =>
+        Copy(legacy, t => game.GetType("Gravelhorn." + t.Name), new(ReferenceEqualityComparer.Instance));
 
-    private static object? Copy(object? v, Func<Type, Type?> map)
+    private static object? Copy(object? v, Func<Type, Type?> map, Dictionary<object, object> copies)
     {
         if (v == null) return null;
         var t = v.GetType();
         if (t.IsPrimitive || v is string or DateTime) return v;
         if (t.IsEnum) return Enum.ToObject(map(t)!, Convert.ToInt32(v));
+        if (!t.IsValueType && copies.TryGetValue(v, out var copied)) return copied;
         if (v is IDictionary d)
         {
             var args = t.GetGenericArguments();
@@ -140,15 +146,17 @@ public static class Mirror
             var dt = typeof(Dictionary<,>).MakeGenericType(kt, vt);
             var held = (int)t.GetMethod("EnsureCapacity")!.Invoke(v, [0])! > 0;
             var nd = (IDictionary)(held ? Activator.CreateInstance(dt, Math.Max(d.Count, 1))! : Activator.CreateInstance(dt)!);
-            foreach (DictionaryEntry e in d) nd[Copy(e.Key, map)!] = Copy(e.Value, map);
+            copies[v] = nd;
+            foreach (DictionaryEntry e in d) nd[Copy(e.Key, map, copies)!] = Copy(e.Value, map, copies);
             return nd;
         }
         var target = map(t) ?? throw new InvalidOperationException("no counterpart for " + t);
         var o = System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(target);
+        if (!t.IsValueType) copies[v] = o;
         foreach (var f in t.GetFields(BindingFlags.Public | BindingFlags.Instance))
         {
             var tf = target.GetField(f.Name) ?? throw new InvalidOperationException("no field " + f.Name + " in " + target);
-            tf.SetValue(o, Copy(f.GetValue(v), map));
+            tf.SetValue(o, Copy(f.GetValue(v), map, copies));
         }
         return o;
     }

@@ -73,6 +73,55 @@ public class SaveFormatTests
         Assert.InRange(ours, bytes.Length * 0.9, bytes.Length * 1.1);
     }
 
+    /// <summary>One stack in two slots and in a slot of another inventory, one inventory under two keys, one map in two fields.</summary>
+    private static PlayerData Sharing()
+    {
+        var p = Full();
+        var stack = p.inventories["player_0"].items[0];
+        p.inventories["player_0"].items[3] = stack;
+        p.inventories["bagUid123456"].items[1] = stack;
+        p.inventories["alias"] = p.inventories["bagUid123456"];
+        p.hidden_objects = p.removed_objects;
+        return p;
+    }
+
+    /// <summary>The sharing of <see cref="Sharing"/>, on a record or its legacy mirror.</summary>
+    private static void AssertSharing(dynamic p)
+    {
+        Assert.Same(p.inventories["player_0"].items[0], p.inventories["player_0"].items[3]);
+        Assert.Same(p.inventories["player_0"].items[0], p.inventories["bagUid123456"].items[1]);
+        Assert.Same(p.inventories["bagUid123456"], p.inventories["alias"]);
+        Assert.Same(p.removed_objects, p.hidden_objects);
+    }
+
+    [Fact]
+    public void SharedObjects_StayOneObject_InOurFormat_TheLegacyFormatters_AndThePlatformDecoders()
+    {
+        var p = Sharing();
+        var ours = SaveFormat.Write(p);
+
+        var back = SaveFormat.Read(ours);
+        AssertSame(p, back);
+        AssertSharing(back);
+
+        var legacyReadsOurs = LegacyBinder.Deserialize(ours);
+        AssertSame(p, legacyReadsOurs);
+        AssertSharing(legacyReadsOurs);
+
+        var oursReadsLegacy = SaveFormat.Read(LegacyBinder.Serialize(Mirror.ToLegacy(p)!));
+        AssertSame(p, oursReadsLegacy);
+        AssertSharing(oursReadsLegacy);
+
+        // The platform's decoder sees one record, written once, behind both slots.
+        var root = (ClassRecord)NrbfDecoder.Decode(new MemoryStream(ours));
+        ClassRecord Value(ClassRecord map, Func<ClassRecord, bool> key) => PairsOf(map).Single(key).GetClassRecord("value")!;
+        var inventories = root.GetClassRecord("inventories")!;
+        var items = Value(inventories, kv => kv.GetString("key") == "player_0").GetClassRecord("items")!;
+        Assert.Equal(Value(items, kv => kv.GetInt32("key") == 0).Id, Value(items, kv => kv.GetInt32("key") == 3).Id);
+        Assert.Equal(Value(inventories, kv => kv.GetString("key") == "alias").Id, Value(inventories, kv => kv.GetString("key") == "bagUid123456").Id);
+        Assert.Equal(root.GetClassRecord("removed_objects")!.Id, root.GetClassRecord("hidden_objects")!.Id);
+    }
+
     [Fact]
     public void Reader_AcceptsOtherSpellingsOfPlatformNames_AnyGameLibrary_AndMissingOrUnknownMembers()
     {

@@ -133,6 +133,71 @@ public class SaveSystemTests : IDisposable
     }
 
     [Fact]
+    public void UnreadableSave_IsCopiedAside_BeforeTheNewGameUnderItsNameIsSaved()
+    {
+        var before = PlayerData.Storage;
+        try
+        {
+            PlayerData.Storage = new SaveFiles();
+            PlayerData.Unload();
+            Directory.CreateDirectory(_data.Dir);
+            var good = SaveFormat.Write(Full());
+            var damaged = good[..(good.Length / 2)];
+            File.WriteAllBytes(PathOf("player"), damaged);
+            SaveSystem.SetLastSave("player");
+
+            var fresh = PlayerData.LoadLast(); // goes on with a new record under that name
+            Assert.Equal(("player", 1), (PlayerData.file_loaded, fresh.day));
+            PlayerData.Unload();
+            PlayerData.LoadLast(); // failing again keeps no second copy of the same file
+            Assert.True(PlayerData.Save("player", PlayerData.Get()));
+
+            Assert.Equal(damaged, File.ReadAllBytes(PathOf("player") + ".unreadable"));
+            Assert.Equal(1, _data.Lines.Count(l => l == "The unreadable save is kept as player.gravelhorn.unreadable"));
+            Assert.Equal(["player"], SaveSystem.GetAllSave());
+
+            // A different unreadable file under that name gets a copy of its own.
+            File.WriteAllBytes(PathOf("player"), damaged[..10]);
+            Assert.Null(SaveSystem.LoadFile("player"));
+            Assert.Equal(damaged[..10], File.ReadAllBytes(PathOf("player") + ".unreadable-2"));
+            Assert.Equal(damaged, File.ReadAllBytes(PathOf("player") + ".unreadable"));
+        }
+        finally
+        {
+            PlayerData.Unload();
+            PlayerData.Storage = before;
+        }
+    }
+
+    [Fact]
+    public void LegacyFileWithOneStackInTwoSlots_LoadsAsTheLastSave()
+    {
+        var before = PlayerData.Storage;
+        try
+        {
+            PlayerData.Storage = new SaveFiles();
+            PlayerData.Unload();
+            var p = Full();
+            p.day = 12;
+            var inv = p.inventories["player_0"];
+            inv.items[3] = inv.items[0];
+            Directory.CreateDirectory(_data.Dir);
+            File.WriteAllBytes(PathOf("player"), LegacyBinder.Serialize(Mirror.ToLegacy(p)!));
+            SaveSystem.SetLastSave("player");
+
+            var loaded = PlayerData.LoadLast();
+            Assert.Equal(12, loaded.day);
+            Assert.Same(loaded.inventories["player_0"].items[0], loaded.inventories["player_0"].items[3]);
+            Assert.DoesNotContain(_data.Lines, l => l.StartsWith("Error"));
+        }
+        finally
+        {
+            PlayerData.Unload();
+            PlayerData.Storage = before;
+        }
+    }
+
+    [Fact]
     public void GetAllSave_ListsSaveFilesOnly_AndDeleteFileRemovesOne()
     {
         Assert.True(SaveSystem.SaveFile("player", new PlayerData("player")));
@@ -175,7 +240,7 @@ public class SaveSystemTests : IDisposable
     }
 
     /// <summary>Streams built to attack a reader: loops, sharing, huge counts, deep nesting, duplicate ids.</summary>
-    private static IEnumerable<(string, byte[])> Hostile()
+    internal static IEnumerable<(string, byte[])> Hostile()
     {
         var i32 = NrbfMemberType.Of(NrbfPrimitive.Int32);
         var mapName = "System.Collections.Generic.Dictionary`2[[System.String, mscorlib],[Gravelhorn.InventoryData, Gravelhorn]]";
@@ -208,17 +273,41 @@ public class SaveSystemTests : IDisposable
         w.End();
         yield return ("map whose pairs are itself", w.ToArray());
 
-        // Two pairs share one inventory object.
+        var pair = new NrbfClassLayout(pairName, -1, ["key", "value"], [NrbfMemberType.String, NrbfMemberType.Class("Gravelhorn.InventoryData", 2)]);
+        var itemsName = "System.Collections.Generic.Dictionary`2[[System.Int32, mscorlib],[Gravelhorn.InventoryItemData, Gravelhorn]]";
+        var itemPairName = "System.Collections.Generic.KeyValuePair`2[[System.Int32, mscorlib],[Gravelhorn.InventoryItemData, Gravelhorn]]";
+        var withItems = new NrbfClassLayout("Gravelhorn.InventoryData", 2, ["items"], [NrbfMemberType.SystemClass(itemsName)]);
+
+        // An inventory whose items are the map that holds the inventory: no object can be built for it.
         w = Start(inventories);
         w.Reference(3);
         Map(w, 3, 4);
-        w.BeginArray(4, 2, NrbfMemberType.SystemClass(pairName));
-        var pair = new NrbfClassLayout(pairName, -1, ["key", "value"], [NrbfMemberType.String, NrbfMemberType.Class("Gravelhorn.InventoryData", 2)]);
+        w.BeginArray(4, 1, NrbfMemberType.SystemClass(pairName));
         w.BeginClass(-5, pair); w.String("a"); w.Reference(7);
-        w.BeginClass(-6, pair); w.String("b"); w.Reference(7);
-        w.BeginClass(7, invLayout); w.String("x");
+        w.BeginClass(7, withItems); w.Reference(3);
         w.End();
-        yield return ("one record under two keys", w.ToArray());
+        yield return ("a record that contains itself", w.ToArray());
+
+        // Three hundred inventories whose item maps all share one array of three hundred pairs: ninety thousand
+        // entries from a few kilobytes.
+        w = Start(inventories);
+        w.Reference(3);
+        Map(w, 3, 4);
+        const int many = 300;
+        w.BeginArray(4, many, NrbfMemberType.SystemClass(pairName));
+        for (int i = 0; i < many; i++) { w.BeginClass(-(1000 + i), pair); w.String("inv" + i); w.Reference(2000 + i); }
+        var itemsMap = new NrbfClassLayout(itemsName, -1, ["Version", "Comparer", "HashSize", "KeyValuePairs"],
+            [i32, NrbfMemberType.Object, i32, NrbfMemberType.SystemClass(itemPairName + "[]")]);
+        for (int i = 0; i < many; i++)
+        {
+            w.BeginClass(2000 + i, withItems); w.Reference(3000 + i);
+            w.BeginClass(3000 + i, itemsMap); w.Int32(0); w.Null(); w.Int32(3); w.Reference(5000);
+        }
+        w.BeginArray(5000, many, NrbfMemberType.SystemClass(itemPairName));
+        var itemPair = new NrbfClassLayout(itemPairName, -1, ["key", "value"], [i32, NrbfMemberType.Class("Gravelhorn.InventoryItemData", 2)]);
+        for (int i = 0; i < many; i++) { w.BeginClass(-(6000 + i), itemPair); w.Int32(i); w.Null(); }
+        w.End();
+        yield return ("one pair array behind many maps", w.ToArray());
 
         // A reference to an object that is never written.
         w = Start(inventories);

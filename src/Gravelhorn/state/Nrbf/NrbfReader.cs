@@ -15,7 +15,7 @@ internal sealed class NrbfStore(int capacity)
     public object?[] Objs = new object?[Math.Max(capacity, 16)];
     public readonly Dictionary<int, string> Libraries = new();
     private int _used;
-    private bool[]? _claimed;
+    private object?[]? _built;
 
     /// <summary>Marks a slot that refers to a record by id (in its bits).</summary>
     public static readonly object RefMarker = new();
@@ -36,12 +36,14 @@ internal sealed class NrbfStore(int capacity)
         return at;
     }
 
-    public bool Claim(int at)
+    /// <summary>Slots handed out so far.</summary>
+    public int Used => _used;
+
+    /// <summary>What a reader built from the record at that offset; one slot per record, none until asked.</summary>
+    public ref object? Built(int at)
     {
-        _claimed ??= new bool[_used];
-        if (_claimed[at]) return false;
-        _claimed[at] = true;
-        return true;
+        _built ??= new object?[_used];
+        return ref _built[at];
     }
 
     /// <summary>The boxed view of a slot: a class record as <see cref="NrbfClass"/>, a reference as <see cref="NrbfReference"/>.</summary>
@@ -111,7 +113,6 @@ public sealed class NrbfArray
     public int Id { get; }
     public NrbfMemberType ElementType { get; }
     public int Length { get; }
-    internal bool _claimed;
 
     internal NrbfArray(NrbfStore store, int id, NrbfMemberType elementType, int length)
     {
@@ -192,20 +193,14 @@ public sealed class NrbfGraph
         return _store.View(obj, bits, owner.Layout.MemberTypes[i]);
     }
 
-    /// <summary>
-    /// Marks a record as taken by its one owner. A second claim means the record is shared or points back to an
-    /// ancestor: neither happens in a sound file, and refusing it keeps every walk over the graph finite and linear.
-    /// </summary>
-    public void Claim(in NrbfClass c)
-    {
-        if (!c.Store.Claim(c.At)) throw new NrbfFormatException(c + " is referred to more than once");
-    }
+    /// <summary>Member and element slots of the whole stream: a bound on what building its objects may cost.</summary>
+    public int SlotCount => _store.Used;
 
-    public void Claim(NrbfArray a)
-    {
-        if (a._claimed) throw new NrbfFormatException(a + " is referred to more than once");
-        a._claimed = true;
-    }
+    /// <summary>
+    /// A slot for the object a reader builds from this record. Several references to one record give one object:
+    /// the reader builds it at the first and hands out the same instance at the others.
+    /// </summary>
+    internal ref object? Built(in NrbfClass c) => ref c.Store.Built(c.At);
 }
 
 /// <summary>
