@@ -165,17 +165,26 @@ public static class Settings
     internal static void ResetForTests() { _values = null; _loadedFrom = null; }
 }
 
-/// <summary>Writes a file so that a crash leaves either the old or the new content, never half of it.</summary>
+/// <summary>
+/// Writes a file so that a crash or a failed write leaves either the old or the new content, never half of it: the
+/// bytes go to a temporary file in the same folder, flushed to disk, that then replaces the old file in one step
+/// (deleting the old one first would leave a moment with no file at all).
+/// </summary>
 public static class AtomicFile
 {
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> data)
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> data) => WriteAllBytes(path, data, null);
+
+    /// <param name="openTemp">Opens the temporary file for writing; none for a plain file stream.</param>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> data, Func<string, FileStream>? openTemp)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
         var temp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Environment.ProcessId + ".tmp");
         try
         {
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // Unbuffered: the bytes go to the system in one write.
+            using (var fs = openTemp?.Invoke(temp) ?? new FileStream(temp, new FileStreamOptions
+                   { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 0 }))
             {
                 fs.Write(data);
                 fs.Flush(true);

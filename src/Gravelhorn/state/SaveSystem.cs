@@ -1,3 +1,4 @@
+using System.Buffers;
 using Gravelhorn.Engine;
 using Gravelhorn.Nrbf;
 
@@ -15,47 +16,29 @@ public static class SaveSystem
     /// <summary>Larger files are refused before reading: no save of this game comes near it.</summary>
     public const long MaxFileSize = 256L * 1024 * 1024;
 
-    private const int Chunk = 64 * 1024;
-
-    /// <summary>Test seam: runs after each chunk of a save reaches the temporary file.</summary>
-    internal static Action<long>? ChunkWritten;
-
     private static readonly char[] Forbidden = ['/', '\\', '<', '>', ':', '"', '|', '?', '*', '.'];
 
     public static string GetFilePath(string filename) => App.DataFolder + "/" + filename + Extension;
 
     /// <summary>
-    /// Writes the record under that name. The bytes go to a temporary file in the same folder, flushed to disk, that
-    /// then replaces the old file in one step, so a failed save leaves the previous one as it was. False when the name
-    /// is not valid or the write failed (logged).
+    /// Writes the record under that name through <see cref="AtomicFile"/>, so a failed save leaves the previous one
+    /// as it was. False when the name is not valid or the write failed (logged).
     /// </summary>
-    public static bool SaveFile(string filename, PlayerData data)
+    public static bool SaveFile(string filename, PlayerData data) => SaveFile(filename, data, null);
+
+    /// <param name="openTemp">Opens the temporary file; none for a plain file stream.</param>
+    internal static bool SaveFile(string filename, PlayerData data, Func<string, FileStream>? openTemp)
     {
         if (!IsValidFilename(filename) || data == null) return false;
-        string? temp = null;
         try
         {
-            var bytes = SaveFormat.Write(data);
-            var dir = App.EnsureDataFolder();
-            var path = GetFilePath(filename);
-            temp = Path.Combine(dir, "." + filename + Extension + "." + Environment.ProcessId + ".tmp");
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                for (int at = 0; at < bytes.Length; at += Chunk)
-                {
-                    fs.Write(bytes, at, Math.Min(Chunk, bytes.Length - at));
-                    ChunkWritten?.Invoke(at);
-                }
-                fs.Flush(true);
-            }
-            File.Move(temp, path, overwrite: true);
+            using var encoded = SaveFormat.Encode(data);
+            AtomicFile.WriteAllBytes(GetFilePath(filename), encoded.Span, openTemp);
             return true;
         }
         catch (Exception e)
         {
             Log.Error("Error Saving Data " + e.Message);
-            if (temp != null)
-                try { File.Delete(temp); } catch { /* the save error is what matters */ }
             return false;
         }
     }
@@ -75,14 +58,17 @@ public static class SaveSystem
         try
         {
             if (!File.Exists(path)) return null;
-            byte[] bytes;
-            using (var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read))
+            // Unbuffered into a pooled array: one read of the whole file.
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+            var length = fs.Length;
+            if (length > MaxFileSize) throw new NrbfFormatException("file too large: " + length + " bytes");
+            var bytes = ArrayPool<byte>.Shared.Rent((int)Math.Max(length, 1));
+            try
             {
-                if (fs.Length > MaxFileSize) throw new NrbfFormatException("file too large: " + fs.Length + " bytes");
-                bytes = new byte[fs.Length];
-                fs.ReadExactly(bytes);
+                fs.ReadExactly(bytes, 0, (int)length);
+                return SaveFormat.Read(bytes, (int)length);
             }
-            return SaveFormat.Read(bytes);
+            finally { ArrayPool<byte>.Shared.Return(bytes); }
         }
         catch (Exception e)
         {
@@ -196,8 +182,11 @@ public static class SaveSystem
 /// <summary>The world state's save storage on disk, through <see cref="SaveSystem"/>.</summary>
 public sealed class SaveFiles : ISaveStorage
 {
+    /// <summary>Opens the temporary file of each save; none for a plain file stream (tests make writes fail with it).</summary>
+    internal Func<string, FileStream>? OpenTemp { get; init; }
+
     public PlayerData? LoadFile(string filename) => SaveSystem.LoadFile(filename);
-    public bool SaveFile(string filename, PlayerData data) => SaveSystem.SaveFile(filename, data);
+    public bool SaveFile(string filename, PlayerData data) => SaveSystem.SaveFile(filename, data, OpenTemp);
     public void DeleteFile(string filename) => SaveSystem.DeleteFile(filename);
     public bool DoesFileExist(string filename) => SaveSystem.DoesFileExist(filename);
     public void SetLastSave(string filename) => SaveSystem.SetLastSave(filename);

@@ -11,7 +11,6 @@ public class SaveFlowTests : SpineFixture
 
     public override void Dispose()
     {
-        SaveSystem.ChunkWritten = null;
         base.Dispose();
         _data.Dispose();
     }
@@ -30,9 +29,9 @@ public class SaveFlowTests : SpineFixture
         Assert.True(File.Exists(SaveSystem.GetFilePath("camp")));
         Assert.Equal("camp", SaveSystem.GetLastSave());
 
-        SaveSystem.ChunkWritten = _ => throw new IOException("device full");
+        PlayerData.Storage = new SaveFiles { OpenTemp = p => new FullDisk(p, 0, "device full") };
         Assert.False(Game.Save("other"));
-        SaveSystem.ChunkWritten = null;
+        PlayerData.Storage = new SaveFiles();
         Assert.Equal("camp", PlayerData.GetLastSave());
         Assert.Contains("Error Saving Data device full", Logged);
 

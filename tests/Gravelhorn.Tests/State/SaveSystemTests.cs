@@ -10,11 +10,7 @@ public class SaveSystemTests : IDisposable
 {
     private readonly TempData _data = new();
 
-    public void Dispose()
-    {
-        SaveSystem.ChunkWritten = null;
-        _data.Dispose();
-    }
+    public void Dispose() => _data.Dispose();
 
     private string PathOf(string name) => Path.Combine(_data.Dir, name + ".gravelhorn");
 
@@ -81,10 +77,9 @@ public class SaveSystemTests : IDisposable
         Assert.True(SaveSystem.SaveFile("slot", first));
         var before = File.ReadAllBytes(PathOf("slot"));
 
-        var big = Full();
-        for (int i = 0; i < 5000; i++) big.unique_strings["k" + i] = new string('x', 40); // several chunks
-        SaveSystem.ChunkWritten = at => { if (at > 0) throw new IOException("disk full"); };
-        Assert.False(SaveSystem.SaveFile("slot", big));
+        var other = Full();
+        other.day = 99;
+        Assert.False(SaveSystem.SaveFile("slot", other, p => new FullDisk(p, 100, "disk full")));
 
         Assert.Equal(before, File.ReadAllBytes(PathOf("slot")));
         Assert.Contains(_data.Lines, l => l == "Error Saving Data disk full");
@@ -106,11 +101,11 @@ public class SaveSystemTests : IDisposable
             Assert.Equal("first", PlayerData.GetLastSave());
 
             pd.day = 5;
-            SaveSystem.ChunkWritten = _ => throw new IOException("no space");
+            PlayerData.Storage = new SaveFiles { OpenTemp = p => new FullDisk(p, 0, "no space") };
             Assert.False(PlayerData.Save("second", pd));
             Assert.Equal("first", PlayerData.GetLastSave()); // not pointed at a save that is not there
             Assert.False(PlayerData.HasSave("second"));
-            SaveSystem.ChunkWritten = null;
+            PlayerData.Storage = new SaveFiles();
 
             PlayerData.Unload();
             var loaded = PlayerData.LoadLast();
@@ -433,5 +428,16 @@ public class SaveSystemTests : IDisposable
             }
         }
         return b.ToArray();
+    }
+}
+
+/// <summary>A temporary file that takes the first bytes of a write and then fails, as a full disk does.</summary>
+internal sealed class FullDisk(string path, int room, string message) : FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None)
+{
+    // A file stream of a derived type writes spans through this one.
+    public override void Write(byte[] buffer, int offset, int count)
+    {
+        base.Write(buffer, offset, Math.Min(room, count));
+        if (count > room) throw new IOException(message);
     }
 }

@@ -120,6 +120,24 @@ public sealed class NrbfClassLayout
         Name = name; LibraryId = libraryId; MemberNames = memberNames; MemberTypes = memberTypes;
     }
 
+    private static int _slots;
+    private int _slot;
+
+    /// <summary>
+    /// A small number of this layout's own, handed out when a writer first writes it: writers keep the id of each
+    /// layout's metadata in an array by this number instead of a map keyed by the layout.
+    /// </summary>
+    internal int Slot
+    {
+        get
+        {
+            var s = _slot;
+            if (s != 0) return s;
+            Interlocked.CompareExchange(ref _slot, Interlocked.Increment(ref _slots), 0);
+            return _slot;
+        }
+    }
+
     /// <summary>Index of a member, or -1.</summary>
     public int IndexOf(string member)
     {

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Text;
 
@@ -7,15 +8,30 @@ namespace Gravelhorn.Nrbf;
 /// Member slots of every record of one stream, in two big arrays handed out in order. A slot holds an object (a
 /// string, an array, a boxed odd primitive), an inline or referenced class record (its layout, and its slots'
 /// offset in the bits), a reference (a marker, and the id in the bits), or a primitive's raw bits. A save holds
-/// hundreds of thousands of small records: this keeps reading them nearly free of per-record objects.
+/// hundreds of thousands of small records: this keeps reading them nearly free of per-record objects. The arrays
+/// come from the shared pools and go back when the graph is disposed.
 /// </summary>
-internal sealed class NrbfStore(int capacity)
+internal sealed class NrbfStore : IDisposable
 {
-    public ulong[] Bits = new ulong[Math.Max(capacity, 16)];
-    public object?[] Objs = new object?[Math.Max(capacity, 16)];
+    public ulong[] Bits;
+    public object?[] Objs;
     public readonly Dictionary<int, string> Libraries = new();
     private int _used;
     private object?[]? _built;
+
+    public NrbfStore(int capacity)
+    {
+        Bits = ArrayPool<ulong>.Shared.Rent(Math.Max(capacity, 16));
+        Objs = RentClear(Bits.Length);
+    }
+
+    /// <summary>A pooled array of nothing but nulls: other users of the pool may give arrays back uncleared.</summary>
+    internal static object?[] RentClear(int size)
+    {
+        var a = ArrayPool<object?>.Shared.Rent(size);
+        a.AsSpan().Clear();
+        return a;
+    }
 
     /// <summary>Marks a slot that refers to a record by id (in its bits).</summary>
     public static readonly object RefMarker = new();
@@ -24,16 +40,23 @@ internal sealed class NrbfStore(int capacity)
     public int Take(int n)
     {
         n = Math.Max(n, 1);
-        if (_used + n > Bits.Length)
-        {
-            var size = Math.Max(Bits.Length * 2L, (long)_used + n);
-            if (size > Array.MaxLength) throw new NrbfFormatException("too many members");
-            Array.Resize(ref Bits, (int)size);
-            Array.Resize(ref Objs, (int)size);
-        }
+        if (_used + n > Bits.Length) Grow(n);
         var at = _used;
         _used += n;
         return at;
+    }
+
+    private void Grow(int n)
+    {
+        var size = Math.Max(Bits.Length * 2L, (long)_used + n);
+        if (size > Array.MaxLength) throw new NrbfFormatException("too many members");
+        var bits = ArrayPool<ulong>.Shared.Rent((int)size);
+        var objs = RentClear((int)size);
+        Bits.AsSpan(0, _used).CopyTo(bits);
+        Objs.AsSpan(0, _used).CopyTo(objs);
+        Return();
+        Bits = bits;
+        Objs = objs;
     }
 
     /// <summary>Slots handed out so far.</summary>
@@ -42,8 +65,31 @@ internal sealed class NrbfStore(int capacity)
     /// <summary>What a reader built from the record at that offset; one slot per record, none until asked.</summary>
     public ref object? Built(int at)
     {
-        _built ??= new object?[_used];
+        _built ??= RentClear(Math.Max(_used, 16));
+        if (_built.Length < _used) throw new InvalidOperationException("built slots are asked for while the stream is read");
         return ref _built[at];
+    }
+
+    private void Return()
+    {
+        // Slots that were never handed out hold nothing of this stream: only the used part needs clearing.
+        Objs.AsSpan(0, Math.Min(_used, Objs.Length)).Clear();
+        if (Objs.Length > 0) ArrayPool<object?>.Shared.Return(Objs);
+        if (Bits.Length > 0) ArrayPool<ulong>.Shared.Return(Bits);
+        Objs = [];
+        Bits = [];
+    }
+
+    public void Dispose()
+    {
+        Return();
+        if (_built != null)
+        {
+            _built.AsSpan(0, Math.Min(_used, _built.Length)).Clear();
+            ArrayPool<object?>.Shared.Return(_built);
+            _built = null;
+        }
+        _used = 0;
     }
 
     /// <summary>The boxed view of a slot: a class record as <see cref="NrbfClass"/>, a reference as <see cref="NrbfReference"/>.</summary>
@@ -140,14 +186,96 @@ public sealed class NrbfReference(int id)
     public override string ToString() => "ref #" + Id;
 }
 
-/// <summary>The records of one stream, by id, and its root.</summary>
-public sealed class NrbfGraph
+/// <summary>
+/// Records by id. Writers number their objects from 1 upwards, so ids up to a bound set by the stream's size sit in
+/// two arrays by id; any other id goes to a map. The arrays come from the shared pools.
+/// </summary>
+internal sealed class NrbfRecords : IDisposable
 {
-    private readonly Dictionary<int, (object? obj, ulong bits)> _records;
+    private object?[] _objs;
+    private ulong[] _bits;
+    private readonly int _denseLimit;
+    private Dictionary<int, (object? obj, ulong bits)>? _sparse;
+    public int Count { get; private set; }
+
+    public NrbfRecords(int expected, int denseLimit)
+    {
+        _denseLimit = Math.Max(denseLimit, 16);
+        _objs = NrbfStore.RentClear(Math.Clamp(expected, 16, _denseLimit));
+        _bits = ArrayPool<ulong>.Shared.Rent(_objs.Length);
+    }
+
+    /// <summary>False when the id is taken already. Records always hold an object (their string, array or layout).</summary>
+    public bool TryAdd(int id, object obj, ulong bits)
+    {
+        if (id < _denseLimit)
+        {
+            if (id >= _objs.Length) GrowTo(id);
+            if (_objs[id] != null) return false;
+            _objs[id] = obj;
+            _bits[id] = bits;
+        }
+        else if (!(_sparse ??= new()).TryAdd(id, (obj, bits))) return false;
+        Count++;
+        return true;
+    }
+
+    public bool TryGet(int id, out object? obj, out ulong bits)
+    {
+        if ((uint)id < (uint)_objs.Length)
+        {
+            obj = _objs[id];
+            bits = _bits[id];
+            return obj != null;
+        }
+        if (_sparse != null && _sparse.TryGetValue(id, out var r)) { (obj, bits) = r; return true; }
+        obj = null;
+        bits = 0;
+        return false;
+    }
+
+    private void GrowTo(int id)
+    {
+        var size = (int)Math.Min(Math.Max(_objs.Length * 2L, id + 1L), _denseLimit);
+        var objs = NrbfStore.RentClear(size);
+        var bits = ArrayPool<ulong>.Shared.Rent(objs.Length);
+        _objs.AsSpan().CopyTo(objs);
+        _bits.AsSpan().CopyTo(bits);
+        Return();
+        _objs = objs;
+        _bits = bits;
+    }
+
+    private void Return()
+    {
+        if (_objs.Length > 0)
+        {
+            _objs.AsSpan().Clear();
+            ArrayPool<object?>.Shared.Return(_objs);
+        }
+        if (_bits.Length > 0) ArrayPool<ulong>.Shared.Return(_bits);
+        _objs = [];
+        _bits = [];
+    }
+
+    public void Dispose()
+    {
+        Return();
+        _sparse = null;
+    }
+}
+
+/// <summary>
+/// The records of one stream, by id, and its root. Disposing gives its arrays back to the shared pools: no view of
+/// its records may be used afterwards.
+/// </summary>
+public sealed class NrbfGraph : IDisposable
+{
+    private readonly NrbfRecords _records;
     private readonly NrbfStore _store;
     public int RootId { get; }
 
-    internal NrbfGraph(int rootId, Dictionary<int, (object? obj, ulong bits)> records, NrbfStore store)
+    internal NrbfGraph(int rootId, NrbfRecords records, NrbfStore store)
     {
         RootId = rootId; _records = records; _store = store;
     }
@@ -155,13 +283,19 @@ public sealed class NrbfGraph
     public int RecordCount => _records.Count;
 
     /// <summary>The root record in the boxed view.</summary>
-    public object? Root => _records.TryGetValue(RootId, out var r) ? _store.View(r.obj, r.bits, NrbfMemberType.Object)
+    public object? Root => _records.TryGet(RootId, out var obj, out var bits) ? _store.View(obj, bits, NrbfMemberType.Object)
         : throw new NrbfFormatException("the root object #" + RootId + " is missing");
+
+    public void Dispose()
+    {
+        _records.Dispose();
+        _store.Dispose();
+    }
 
     private (object? obj, ulong bits) Follow(object? obj, ulong bits)
     {
         if (!ReferenceEquals(obj, NrbfStore.RefMarker)) return (obj, bits);
-        return _records.TryGetValue((int)bits, out var target) ? target : throw new NrbfFormatException("reference to a missing object #" + (int)bits);
+        return _records.TryGet((int)bits, out var o, out var b) ? (o, b) : throw new NrbfFormatException("reference to a missing object #" + (int)bits);
     }
 
     /// <summary>Member i, with a reference followed: a class record, or else any other value (boxed view).</summary>
@@ -215,9 +349,10 @@ public sealed class NrbfReader
     public const int MaxDepth = 64;
 
     private readonly byte[] _data;
+    private readonly int _end;
     private int _pos;
     private long _budget;
-    private readonly Dictionary<int, (object? obj, ulong bits)> _records;
+    private readonly NrbfRecords _records;
     private readonly NrbfStore _store;
     private readonly Dictionary<int, NrbfClassLayout> _layouts = new();
     private readonly Frame[] _frames = new Frame[MaxDepth];
@@ -235,19 +370,35 @@ public sealed class NrbfReader
         public bool IsArray => MemberTypes == null;
     }
 
-    private NrbfReader(byte[] data)
+    private NrbfReader(byte[] data, int length)
     {
+        if ((uint)length > (uint)data.Length) throw new ArgumentOutOfRangeException(nameof(length));
         _data = data;
+        _end = length;
         // Each value costs at least one byte of input; runs of nulls are the only way to get more slots than bytes.
-        _budget = data.LongLength * 4 + 4096;
-        // Sized for a typical save up front, so that neither regrows much.
-        _records = new Dictionary<int, (object?, ulong)>((int)Math.Min(data.Length / 48, 1 << 20));
-        _store = new NrbfStore((int)Math.Min(data.Length / 12, 1 << 22));
+        _budget = length * 4L + 4096;
+        // Sized for a typical save up front, so that neither regrows much. Every record with an id takes five bytes
+        // or more, so a stream of sequential ids keeps them all below a fifth of its length.
+        _records = new NrbfRecords(length / 24, length / 5 + 64);
+        _store = new NrbfStore(Math.Min(length / 8, 1 << 22));
     }
 
-    public static NrbfGraph Read(byte[] data) => new NrbfReader(data).Run();
+    public static NrbfGraph Read(byte[] data) => Read(data, data.Length);
 
-    private int Remaining => _data.Length - _pos;
+    /// <summary>Reads the first <paramref name="length"/> bytes of data; dispose the graph once its records are read.</summary>
+    public static NrbfGraph Read(byte[] data, int length)
+    {
+        var reader = new NrbfReader(data, length);
+        try { return reader.Run(); }
+        catch
+        {
+            reader._records.Dispose();
+            reader._store.Dispose();
+            throw;
+        }
+    }
+
+    private int Remaining => _end - _pos;
 
     private NrbfGraph Run()
     {
@@ -316,7 +467,7 @@ public sealed class NrbfReader
             _store.Bits[slot] = b;
         }
 
-        if (_pos != _data.Length) { /* trailing bytes after the end record are ignored, as the platform does */ }
+        if (_pos != _end) { /* trailing bytes after the end record are ignored, as the platform does */ }
         return new NrbfGraph(rootId, _records, _store);
     }
 
@@ -337,7 +488,7 @@ public sealed class NrbfReader
             {
                 var id = ReadInt32();
                 var s = ReadString();
-                Register(id, (s, 0));
+                Register(id, s, 0);
                 return (s, 0);
             }
             case NrbfRecordType.MemberPrimitiveTyped:
@@ -428,7 +579,7 @@ public sealed class NrbfReader
         if (count > Remaining) throw new NrbfFormatException("class record longer than the stream");
         Spend(count + 1);
         var at = _store.Take(count);
-        Register(id, (layout, (ulong)at));
+        Register(id, layout, (ulong)at);
         if (count > 0) Push(new Frame { At = at, Count = count, MemberTypes = layout.MemberTypes });
         return (layout, (ulong)at);
     }
@@ -437,7 +588,7 @@ public sealed class NrbfReader
     {
         Spend(length + 1);
         var a = new NrbfArray(_store, id, elementType, length);
-        Register(id, (a, 0));
+        Register(id, a, 0);
         if (length > 0) Push(new Frame { At = a.At, Count = length, ElementType = elementType });
         return (a, 0);
     }
@@ -449,7 +600,7 @@ public sealed class NrbfReader
         if ((long)length * size > Remaining) throw new NrbfFormatException("array longer than the stream");
         Spend(length + 1);
         var a = new NrbfArray(_store, id, NrbfMemberType.Of(p), length);
-        Register(id, (a, 0));
+        Register(id, a, 0);
         for (int j = 0; j < length; j++)
         {
             if (TryReadBits(p, out var bits)) _store.Bits[a.At + j] = bits;
@@ -464,11 +615,11 @@ public sealed class NrbfReader
         _frames[_depth++] = f;
     }
 
-    private void Register(int id, (object?, ulong) record)
+    private void Register(int id, object record, ulong bits)
     {
         // Inline value records carry negative ids that nothing refers to; only their metadata is reused.
         if (id <= 0) return;
-        if (!_records.TryAdd(id, record)) throw new NrbfFormatException("duplicate object id " + id);
+        if (!_records.TryAdd(id, record, bits)) throw new NrbfFormatException("duplicate object id " + id);
     }
 
     private void ReadLibrary()
@@ -608,7 +759,7 @@ public sealed class NrbfReader
 
     private byte ReadByte()
     {
-        if (_pos >= _data.Length) throw new NrbfFormatException("stream cut short");
+        if (_pos >= _end) throw new NrbfFormatException("stream cut short");
         return _data[_pos++];
     }
 

@@ -1,27 +1,69 @@
+using System.Buffers;
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Gravelhorn.Nrbf;
 
 /// <summary>
-/// Low-level writer of the binary remoting format into a growing buffer. It knows records, not objects: the caller
-/// decides which objects are written by reference (queued, breadth first, as the legacy formatter does) and which
-/// inline. Strings are written at first use and referred to afterwards; metadata is written with the first object of
-/// each layout and referred to by later ones.
+/// Low-level writer of the binary remoting format into a growing buffer taken from the shared array pool. It knows
+/// records, not objects: the caller decides which objects are written by reference (queued, breadth first, as the
+/// legacy formatter does) and which inline. Strings are written at first use and referred to afterwards; metadata is
+/// written with the first object of each layout and referred to by later ones.
 /// </summary>
-public sealed class NrbfWriter
+public sealed class NrbfWriter : IDisposable
 {
     private byte[] _buf;
     private int _len;
     private int _nextId = 1;
-    private readonly Dictionary<string, int> _strings = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<NrbfClassLayout, int> _metadata = new(ReferenceEqualityComparer.Instance);
+    private readonly IdentityMap _strings = new(1024);
+    // The object id that carries each layout's metadata, by the layout's slot; 0 while not written.
+    private int[] _metadata = new int[64];
+    private int _maxSlot;
 
-    public NrbfWriter(int capacity = 4096) => _buf = new byte[Math.Max(capacity, 64)];
+    public NrbfWriter(int capacity = 4096) => _buf = ArrayPool<byte>.Shared.Rent(Math.Max(capacity, 64));
 
     public int Length => _len;
     public ReadOnlySpan<byte> Written => _buf.AsSpan(0, _len);
     public byte[] ToArray() => _buf.AsSpan(0, _len).ToArray();
+
+    /// <summary>Starts a new stream in a buffer of at least that size, forgetting the strings and metadata written.</summary>
+    public void Reset(int capacity)
+    {
+        if (_buf.Length < capacity)
+        {
+            var old = _buf;
+            _buf = ArrayPool<byte>.Shared.Rent(capacity);
+            if (old.Length > 0) ArrayPool<byte>.Shared.Return(old);
+        }
+        _len = 0;
+        _nextId = 1;
+        _strings.Clear();
+        Array.Clear(_metadata, 0, Math.Min(_maxSlot + 1, _metadata.Length));
+        _maxSlot = 0;
+    }
+
+    /// <summary>
+    /// Hands the buffer over: a pooled array holding <paramref name="length"/> written bytes, for the caller to give
+    /// back to the shared pool. The writer is empty afterwards until <see cref="Reset"/>.
+    /// </summary>
+    public byte[] Detach(out int length)
+    {
+        var b = _buf;
+        length = _len;
+        _buf = [];
+        _len = 0;
+        return b;
+    }
+
+    /// <summary>Gives the buffer back to the pool.</summary>
+    public void Dispose()
+    {
+        var b = _buf;
+        _buf = [];
+        _len = 0;
+        if (b.Length > 0) ArrayPool<byte>.Shared.Return(b);
+    }
 
     /// <summary>A fresh id for an object written by reference.</summary>
     public int NewId() => _nextId++;
@@ -50,14 +92,19 @@ public sealed class NrbfWriter
     /// <summary>Starts a class record; the member values follow in layout order.</summary>
     public void BeginClass(int objectId, NrbfClassLayout layout)
     {
-        if (_metadata.TryGetValue(layout, out var metadataId))
+        var slot = layout.Slot;
+        if (slot < _metadata.Length && _metadata[slot] != 0)
         {
-            Byte((byte)NrbfRecordType.ClassWithId);
-            Int32(objectId);
-            Int32(metadataId);
+            Reserve(9);
+            _buf[_len] = (byte)NrbfRecordType.ClassWithId;
+            BinaryPrimitives.WriteInt32LittleEndian(_buf.AsSpan(_len + 1), objectId);
+            BinaryPrimitives.WriteInt32LittleEndian(_buf.AsSpan(_len + 5), _metadata[slot]);
+            _len += 9;
             return;
         }
-        _metadata[layout] = objectId;
+        if (slot >= _metadata.Length) Array.Resize(ref _metadata, Math.Max(_metadata.Length * 2, slot + 1));
+        _metadata[slot] = objectId;
+        if (slot > _maxSlot) _maxSlot = slot;
         Byte((byte)(layout.IsSystem ? NrbfRecordType.SystemClassWithMembersAndTypes : NrbfRecordType.ClassWithMembersAndTypes));
         Int32(objectId);
         LengthPrefixed(layout.Name);
@@ -113,47 +160,54 @@ public sealed class NrbfWriter
     public void String(string? s)
     {
         if (s is null) { Null(); return; }
-        if (_strings.TryGetValue(s, out var id)) { Reference(id); return; }
+        ref var id = ref _strings.GetOrAdd(s, out var written);
+        if (written) { Reference(id); return; }
         id = NewId();
-        _strings[s] = id;
-        Byte((byte)NrbfRecordType.BinaryObjectString);
-        Int32(id);
+        Reserve(5);
+        _buf[_len] = (byte)NrbfRecordType.BinaryObjectString;
+        BinaryPrimitives.WriteInt32LittleEndian(_buf.AsSpan(_len + 1), id);
+        _len += 5;
         LengthPrefixed(s);
     }
 
     public void Reference(int id)
     {
-        Byte((byte)NrbfRecordType.MemberReference);
-        Int32(id);
+        Reserve(5);
+        _buf[_len] = (byte)NrbfRecordType.MemberReference;
+        BinaryPrimitives.WriteInt32LittleEndian(_buf.AsSpan(_len + 1), id);
+        _len += 5;
     }
 
     public void Null() => Byte((byte)NrbfRecordType.ObjectNull);
 
     public void Boolean(bool v) => Byte(v ? (byte)1 : (byte)0);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Byte(byte b)
     {
         if (_len == _buf.Length) Grow(1);
         _buf[_len++] = b;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Int32(int v)
     {
-        if (_len + 4 > _buf.Length) Grow(4);
+        Reserve(4);
         BinaryPrimitives.WriteInt32LittleEndian(_buf.AsSpan(_len), v);
         _len += 4;
     }
 
     public void Int64(long v)
     {
-        if (_len + 8 > _buf.Length) Grow(8);
+        Reserve(8);
         BinaryPrimitives.WriteInt64LittleEndian(_buf.AsSpan(_len), v);
         _len += 8;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Single(float v)
     {
-        if (_len + 4 > _buf.Length) Grow(4);
+        Reserve(4);
         BinaryPrimitives.WriteSingleLittleEndian(_buf.AsSpan(_len), v);
         _len += 4;
     }
@@ -167,23 +221,33 @@ public sealed class NrbfWriter
         if (s.Length < 43)
         {
             // At most 127 bytes of UTF-8: a one-byte count, filled in after the bytes are written.
-            if (_len + 1 + s.Length * 3 > _buf.Length) Grow(1 + s.Length * 3);
+            Reserve(1 + s.Length * 3);
             var n1 = Encoding.UTF8.GetBytes(s, _buf.AsSpan(_len + 1));
             _buf[_len] = (byte)n1;
             _len += 1 + n1;
             return;
         }
         var count = Encoding.UTF8.GetByteCount(s);
-        if (_len + count + 5 > _buf.Length) Grow(count + 5);
+        Reserve(count + 5);
         var n = (uint)count;
         while (n >= 0x80) { _buf[_len++] = (byte)(n | 0x80); n >>= 7; }
         _buf[_len++] = (byte)n;
         _len += Encoding.UTF8.GetBytes(s, _buf.AsSpan(_len));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Reserve(int n)
+    {
+        if (_len + n > _buf.Length) Grow(n);
+    }
+
     private void Grow(int need)
     {
-        var size = Math.Max(_buf.Length * 2, _len + need);
-        Array.Resize(ref _buf, size);
+        var size = Math.Max(_buf.Length * 2L, (long)_len + need);
+        if (size > Array.MaxLength) throw new InvalidOperationException("the stream outgrows the largest array");
+        var bigger = ArrayPool<byte>.Shared.Rent((int)size);
+        _buf.AsSpan(0, _len).CopyTo(bigger);
+        if (_buf.Length > 0) ArrayPool<byte>.Shared.Return(_buf);
+        _buf = bigger;
     }
 }
