@@ -1,77 +1,161 @@
+#pragma warning disable SYSLIB0011
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.Serialization.Formatters.Binary;
 using Gravelhorn;
-using LegacyBinder = Gravelhorn.Tests.State.Legacy.LegacyBinder;
-using Mirror = Gravelhorn.Tests.State.Legacy.Mirror;
+using Gravelhorn.Engine;
+using Legacy = Gravelhorn.Tests.State.Legacy;
 
 namespace Cindervale.Bench;
 
 /// <summary>
-/// Saving and loading a large world with our codec and with the platform's legacy formatter side by side: the
-/// same record, the same format, timed in one run. Goal: at least 5 times faster both ways, file size within 5%.
+/// Saving and loading a world of about 4 MB on the game's own path (a temporary file in the data folder, flushed to
+/// disk, moved over the old save; loading opens the file and decodes it) beside the platform's legacy formatter with
+/// its default binder on the same path, in one run. Goal: at least 5 times faster both ways, the flush included, the
+/// file within 5 % of the formatter's. Medians of the timed rounds, with their range.
 /// </summary>
 public static class SaveBench
 {
+    private static int Rounds => BenchRun.Size(9, 1);
+
     [Bench("save")]
     public static void Run()
     {
         // Only this case needs the legacy formatter, as the reference to beat.
         AppContext.SetSwitch("System.Runtime.Serialization.EnableUnsafeBinaryFormatterSerialization", true);
 
-        var world = BuildWorld(BenchRun.Size(10000, 100));
-        var mirror = Mirror.ToLegacy(world)!;
-
-        var ours = SaveFormat.Write(world);
-        var legacy = LegacyBinder.Serialize(mirror);
-        // Same format: each side reads the other's file.
-        var fromLegacy = SaveFormat.Read(legacy);
-        var check = (Gravelhorn.Tests.State.Legacy.PlayerData)LegacyBinder.Deserialize(ours);
-        if (fromLegacy.dropped_items.Count != world.dropped_items.Count || check.inventories.Count != world.inventories.Count)
-            throw new InvalidOperationException("the two files do not hold the same world");
-
-        // Rounds interleave the four cases, so that a busy machine slows all of them alike; medians are quoted.
-        var rounds = BenchRun.Size(9, 1);
-        var ow = new List<double>(); var orr = new List<double>(); var lw = new List<double>(); var lr = new List<double>();
-        for (int i = 0; i <= rounds; i++)
+        var world = BuildWorld(BenchRun.Size(4000, 100));
+        var mirror = Legacy.Mirror.ToLegacy(world)!;
+        var formatter = new BinaryFormatter();
+        var folder = App.DataFolder;
+        var dir = Path.Combine(Path.GetTempPath(), "cv-save-bench-" + Environment.ProcessId);
+        App.DataFolder = dir;
+        try
         {
-            var a = Time(() => SaveFormat.Write(world));
-            var b = Time(() => LegacyBinder.Serialize(mirror));
-            var c = Time(() => SaveFormat.Read(ours));
-            var d = Time(() => LegacyBinder.Deserialize(legacy));
-            if (i == 0) continue; // warm-up
-            ow.Add(a); lw.Add(b); orr.Add(c); lr.Add(d);
-        }
-        double ourWrite = Median(ow), legacyWrite = Median(lw), ourRead = Median(orr), legacyRead = Median(lr);
+            Directory.CreateDirectory(dir);
+            var ourFile = SaveSystem.GetFilePath("bench");
+            var legacyFile = Path.Combine(dir, "legacy.bin");
+            CheckSameWorld(world, mirror);
 
-        string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
-        Console.WriteLine(F($"save: world of {world.dropped_items.Count} dropped items, {world.unique_ids.Count + world.unique_floats.Count + world.unique_strings.Count} custom values, {world.removed_objects.Count} removed objects, {world.built_constructions.Count} constructions, {world.sowed_plants.Count} plants, {world.inventories.Count} inventories"));
-        Console.WriteLine(F($"save: write ours {ourWrite:F1} ms, legacy {legacyWrite:F1} ms, ours {legacyWrite / ourWrite:F1}x faster"));
-        Console.WriteLine(F($"save: read  ours {ourRead:F1} ms, legacy {legacyRead:F1} ms, ours {legacyRead / ourRead:F1}x faster"));
-        Console.WriteLine(F($"save: file  ours {ours.Length} bytes, legacy {legacy.Length} bytes, ratio {(double)ours.Length / legacy.Length:F4}"));
+            var t = new Dictionary<string, List<double>>();
+            void Add(string name, double ms) => (t.TryGetValue(name, out var l) ? l : t[name] = new()).Add(ms);
+
+            // Rounds interleave the cases, so that a busy machine slows all of them alike; the first is a warm-up.
+            for (int round = 0; round <= Rounds; round++)
+            {
+                var warm = round == 0;
+                var ourSave = Time(() => { if (!SaveSystem.SaveFile("bench", world)) throw new InvalidOperationException("the save failed"); });
+                var legacySave = Time(() => LegacySave(formatter, mirror, legacyFile));
+                var ourLoad = Time(() => { if (SaveSystem.LoadFile("bench") == null) throw new InvalidOperationException("the load failed"); });
+                var legacyLoad = Time(() => LegacyLoad(formatter, legacyFile));
+                var split = SplitSave(world, ourFile);
+                if (warm) continue;
+                Add("save ours", ourSave); Add("save legacy", legacySave);
+                Add("load ours", ourLoad); Add("load legacy", legacyLoad);
+                Add("encode", split.encode); Add("write", split.write); Add("flush", split.flush); Add("move", split.move);
+            }
+
+            long ourSize = new FileInfo(ourFile).Length, legacySize = new FileInfo(legacyFile).Length;
+            string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+            string Ms(string name) { var (m, lo, hi) = Stats(t[name]); return F($"{m:F1} ms ({lo:F1}-{hi:F1})"); }
+            double Med(string name) => Stats(t[name]).median;
+            // The ratio of the medians, and the range of the ratios within each round (both sides ran moments apart).
+            string Ratio(string ours, string legacy)
+            {
+                var (_, lo, hi) = Stats(t[legacy].Zip(t[ours], (l, o) => l / o).ToList());
+                return F($"x{Med(legacy) / Med(ours):F1} (x{lo:F1}-x{hi:F1})");
+            }
+
+            Console.WriteLine(F($"save: world of {world.dropped_items.Count} dropped items, {world.unique_ids.Count + world.unique_floats.Count + world.unique_strings.Count} custom values, {world.removed_objects.Count} removed objects, {world.built_constructions.Count} constructions, {world.sowed_plants.Count} plants, {world.inventories.Count} inventories; medians of {Rounds} rounds (range), on the save path with the flush"));
+            Console.WriteLine("save: save ours " + Ms("save ours") + ", legacy " + Ms("save legacy") + ", ours " + Ratio("save ours", "save legacy") + " faster");
+            Console.WriteLine("save: load ours " + Ms("load ours") + ", legacy " + Ms("load legacy") + ", ours " + Ratio("load ours", "load legacy") + " faster");
+            Console.WriteLine("save: ours split encode " + Ms("encode") + F($" ({ourSize / 1e3 / Med("encode"):F0} MB/s), write ") + Ms("write") + ", flush " + Ms("flush") + ", move " + Ms("move"));
+            Console.WriteLine(F($"save: file ours {ourSize} bytes, legacy {legacySize} bytes, ratio {(double)ourSize / legacySize:F4}"));
+        }
+        finally
+        {
+            App.DataFolder = folder;
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
     }
 
-    private static double Time(Func<object> work)
+    /// <summary>The legacy formatter on the save path: encoded whole (its faster way), then written, flushed and moved.</summary>
+    private static void LegacySave(BinaryFormatter formatter, object mirror, string path)
+    {
+        var ms = new MemoryStream();
+        formatter.Serialize(ms, mirror);
+        var temp = path + ".tmp";
+        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            fs.Write(ms.GetBuffer(), 0, (int)ms.Length);
+            fs.Flush(true);
+        }
+        File.Move(temp, path, overwrite: true);
+    }
+
+    /// <summary>The legacy formatter on the load path: the file read whole (its faster way), then decoded.</summary>
+    private static object LegacyLoad(BinaryFormatter formatter, string path) =>
+        formatter.Deserialize(new MemoryStream(File.ReadAllBytes(path)));
+
+    /// <summary>The steps of a game save timed one by one, as <see cref="AtomicFile"/> takes them.</summary>
+    private static (double encode, double write, double flush, double move) SplitSave(PlayerData world, string path)
+    {
+        Collect();
+        var temp = path + ".split.tmp";
+        var sw = Stopwatch.StartNew();
+        using var encoded = SaveFormat.Encode(world);
+        var encode = sw.Elapsed.TotalMilliseconds;
+        double write, flush;
+        using (var fs = new FileStream(temp, new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 0 }))
+        {
+            sw.Restart();
+            fs.Write(encoded.Span);
+            write = sw.Elapsed.TotalMilliseconds;
+            sw.Restart();
+            fs.Flush(true);
+            flush = sw.Elapsed.TotalMilliseconds;
+        }
+        sw.Restart();
+        File.Move(temp, path, overwrite: true);
+        return (encode, write, flush, sw.Elapsed.TotalMilliseconds);
+    }
+
+    /// <summary>Each side reads the other's file (through the name-mapping binder) and finds the same world.</summary>
+    private static void CheckSameWorld(PlayerData world, object mirror)
+    {
+        var fromLegacy = SaveFormat.Read(Legacy.LegacyBinder.Serialize(mirror));
+        var check = (Legacy.PlayerData)Legacy.LegacyBinder.Deserialize(SaveFormat.Write(world));
+        if (fromLegacy.dropped_items.Count != world.dropped_items.Count || check.inventories.Count != world.inventories.Count)
+            throw new InvalidOperationException("the two files do not hold the same world");
+    }
+
+    private static void Collect()
     {
         // Each run starts from a collected heap, so that neither side pays for the other's garbage.
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
+    }
+
+    private static double Time(Action work)
+    {
+        Collect();
         var sw = Stopwatch.StartNew();
-        GC.KeepAlive(work());
+        work();
         return sw.Elapsed.TotalMilliseconds;
     }
 
-    private static double Median(List<double> times)
+    private static (double median, double min, double max) Stats(List<double> times)
     {
-        times.Sort();
-        return times[times.Count / 2];
+        var s = times.Order().ToArray();
+        return (s[s.Length / 2], s[0], s[^1]);
     }
 
     /// <summary>A world state as a long game leaves it: n of every kind of record.</summary>
     internal static PlayerData BuildWorld(int n)
     {
-        var r = new Gravelhorn.Engine.GameRandom(99);
+        var r = new GameRandom(99);
         string Id() => UniqueID.GenerateUniqueID(11, 17);
         Vector3 P() => new(r.Range(-500f, 500f), r.Range(0f, 40f), r.Range(-500f, 500f));
         var rot = Quaternion.CreateFromYawPitchRoll(0.3f, 0, 0);

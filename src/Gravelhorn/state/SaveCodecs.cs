@@ -1,4 +1,4 @@
-using System.Linq.Expressions;
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using Gravelhorn.Nrbf;
 
@@ -11,12 +11,12 @@ internal interface ICodec
     /// <summary>"[Name, Library]" as the type appears inside a generic type name.</summary>
     string TypeArg { get; }
     string ComparerName { get; }
-    /// <summary>Writing one value, for a compiled record body.</summary>
-    Expression WriteExpression(Expression writer, Expression value);
-    /// <summary>Reading member <paramref name="index"/> of a record, for a compiled record body.</summary>
-    Expression ReadExpression(Expression reader, ParameterExpression record, Expression index);
-    /// <summary>The value of a member the file lacks.</summary>
-    Expression MissingExpression { get; }
+    /// <summary>The value of a member the file lacks, boxed.</summary>
+    object? MissingValue { get; }
+    /// <summary>A method of <see cref="NrbfWriter"/> that writes the value itself, for a primitive; else none.</summary>
+    MethodInfo? OutWriter { get; }
+    /// <summary>A method of <see cref="SaveReader"/> (record, member index) that reads the value, for a primitive; else none.</summary>
+    MethodInfo? OwnReader { get; }
 }
 
 /// <summary>How one kind of value is written and read. Each kind has one instance, shared by every field of it.</summary>
@@ -31,21 +31,12 @@ internal abstract class Codec<T> : ICodec
     public virtual T Missing => default!;
     public virtual string ComparerName => NrbfNames.Generic(NrbfNames.GenericComparer, TypeArg);
 
-    public virtual Expression WriteExpression(Expression writer, Expression value) =>
-        Expression.Call(Expression.Constant(this), GetType().GetMethod(nameof(Write))!, writer, value);
+    public object? MissingValue => Missing;
+    public virtual MethodInfo? OutWriter => null;
+    public virtual MethodInfo? OwnReader => null;
 
-    public virtual Expression ReadExpression(Expression reader, ParameterExpression record, Expression index) =>
-        Expression.Call(Expression.Constant(this), GetType().GetMethod(nameof(Read))!, reader, record, index);
-
-    public Expression MissingExpression => Expression.Constant(Missing, typeof(T));
-
-    /// <summary>A call of the writer's own method for a primitive, skipping the codec.</summary>
-    protected static Expression WriteOut(Expression writer, string method, Expression value) =>
-        Expression.Call(Expression.Field(writer, nameof(SaveWriter.Out)), typeof(NrbfWriter).GetMethod(method, [typeof(T)])!, value);
-
-    /// <summary>A call of the reader's own method for a primitive, skipping the codec.</summary>
-    protected static Expression ReadOwn(Expression reader, string method, ParameterExpression record, Expression index) =>
-        Expression.Call(reader, typeof(SaveReader).GetMethod(method)!, record, index);
+    protected static MethodInfo OutMethod(string name) => typeof(NrbfWriter).GetMethod(name, [typeof(T)])!;
+    protected static MethodInfo ReaderMethod(string name) => typeof(SaveReader).GetMethod(name)!;
 }
 
 internal sealed class Int32Codec : Codec<int>
@@ -55,8 +46,8 @@ internal sealed class Int32Codec : Codec<int>
     public override string TypeArg { get; } = NrbfNames.SystemArg("System.Int32");
     public override void Write(SaveWriter w, int value) => w.Out.Int32(value);
     public override int Read(SaveReader r, in NrbfClass c, int i) => r.Int32(c, i);
-    public override Expression WriteExpression(Expression writer, Expression value) => WriteOut(writer, nameof(NrbfWriter.Int32), value);
-    public override Expression ReadExpression(Expression reader, ParameterExpression record, Expression index) => ReadOwn(reader, nameof(SaveReader.Int32), record, index);
+    public override MethodInfo OutWriter { get; } = OutMethod(nameof(NrbfWriter.Int32));
+    public override MethodInfo OwnReader { get; } = ReaderMethod(nameof(SaveReader.Int32));
 }
 
 internal sealed class SingleCodec : Codec<float>
@@ -66,8 +57,8 @@ internal sealed class SingleCodec : Codec<float>
     public override string TypeArg { get; } = NrbfNames.SystemArg("System.Single");
     public override void Write(SaveWriter w, float value) => w.Out.Single(value);
     public override float Read(SaveReader r, in NrbfClass c, int i) => r.Single(c, i);
-    public override Expression WriteExpression(Expression writer, Expression value) => WriteOut(writer, nameof(NrbfWriter.Single), value);
-    public override Expression ReadExpression(Expression reader, ParameterExpression record, Expression index) => ReadOwn(reader, nameof(SaveReader.Single), record, index);
+    public override MethodInfo OutWriter { get; } = OutMethod(nameof(NrbfWriter.Single));
+    public override MethodInfo OwnReader { get; } = ReaderMethod(nameof(SaveReader.Single));
 }
 
 internal sealed class BooleanCodec : Codec<bool>
@@ -77,6 +68,8 @@ internal sealed class BooleanCodec : Codec<bool>
     public override string TypeArg { get; } = NrbfNames.SystemArg("System.Boolean");
     public override void Write(SaveWriter w, bool value) => w.Out.Boolean(value);
     public override bool Read(SaveReader r, in NrbfClass c, int i) => r.Boolean(c, i);
+    public override MethodInfo OutWriter { get; } = OutMethod(nameof(NrbfWriter.Boolean));
+    public override MethodInfo OwnReader { get; } = ReaderMethod(nameof(SaveReader.Boolean));
 }
 
 internal sealed class DateTimeCodec : Codec<DateTime>
@@ -101,8 +94,8 @@ internal sealed class StringCodec : Codec<string>
     public override void Write(SaveWriter w, string value) => w.Out.String(value);
     public override string Read(SaveReader r, in NrbfClass c, int i) => r.String(c, i);
     public override string Missing => "";
-    public override Expression WriteExpression(Expression writer, Expression value) => WriteOut(writer, nameof(NrbfWriter.String), value);
-    public override Expression ReadExpression(Expression reader, ParameterExpression record, Expression index) => ReadOwn(reader, nameof(SaveReader.String), record, index);
+    public override MethodInfo OutWriter { get; } = OutMethod(nameof(NrbfWriter.String));
+    public override MethodInfo OwnReader { get; } = ReaderMethod(nameof(SaveReader.String));
 }
 
 /// <summary>An enumeration: an inline one-member record holding the number.</summary>

@@ -1,6 +1,7 @@
-using System.Linq.Expressions;
 using System.Reflection;
+using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
+using Gravelhorn.Engine;
 using Gravelhorn.Nrbf;
 
 namespace Gravelhorn;
@@ -69,6 +70,50 @@ internal static class SaveSchema
         return Make(t.IsValueType ? typeof(ValueRecordCodec<>) : typeof(ClassCodec<>), t);
     }
 
+    private static int _preparing;
+
+    /// <summary>
+    /// Builds every codec and emits and compiles every body on a worker thread, by a round trip of a sample with
+    /// one object of each saved type, so that the first load or save of a session does not pay for it. Once per
+    /// process; a load or save that comes first waits for what it needs or builds it itself.
+    /// </summary>
+    public static void PrepareInBackground()
+    {
+        if (Interlocked.Exchange(ref _preparing, 1) != 0) return;
+        ThreadPool.UnsafeQueueUserWorkItem(_ =>
+        {
+            try { Prepare(); }
+            catch (Exception e) { Log.Error("The save format cannot be prepared: " + e.Message); }
+        }, null);
+    }
+
+    /// <summary>The round trip of <see cref="PrepareInBackground"/>; gives the sample as read back.</summary>
+    internal static PlayerData Prepare()
+    {
+        var sample = (PlayerData)Sample(typeof(PlayerData), [])!;
+        using var encoded = SaveFormat.Encode(sample);
+        return SaveFormat.Read(encoded.Span.ToArray());
+    }
+
+    /// <summary>A value of type t: objects with every field filled the same way, maps with one entry.</summary>
+    private static object? Sample(Type t, HashSet<Type> within)
+    {
+        if (t == typeof(string)) return "";
+        if (t.IsValueType) return RuntimeHelpers.GetUninitializedObject(t);
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Dictionary<,>))
+        {
+            var map = (System.Collections.IDictionary)Activator.CreateInstance(t)!;
+            var args = t.GetGenericArguments();
+            map[Sample(args[0], within)!] = Sample(args[1], within);
+            return map;
+        }
+        if (!within.Add(t)) return null; // a type that holds itself ends in none
+        var o = RuntimeHelpers.GetUninitializedObject(t);
+        foreach (var f in FieldsOf(t)) f.SetValue(o, Sample(f.FieldType, within));
+        within.Remove(t);
+        return o;
+    }
+
     private static bool IsKey(Type t) => t == typeof(int) || t == typeof(string) || t.IsEnum;
 
     private static ICodec Make(Type generic, Type arg)
@@ -96,53 +141,164 @@ internal static class SaveSchema
 }
 
 /// <summary>
-/// The members of one saved type and its compiled bodies: one method writes every field in order, one reads them
-/// from a record of any member order, taking the neutral value for members the record lacks.
+/// The members of one saved type and its two bodies, emitted once as methods of their own: one writes every field
+/// in order, one reads them from a record of any member order, taking the neutral value for members the record
+/// lacks. Fields of primitive types go straight to the writer's or reader's method; others through their codec.
 /// </summary>
 internal sealed class RecordBody<T>
 {
     public NrbfClassLayout Layout { get; }
     private readonly string[] _names;
-    private readonly Action<SaveWriter, T> _write;
-    private readonly Func<SaveReader, NrbfClass, int[], T> _read;
+    private readonly FieldInfo[] _fields;
+    private readonly ICodec[] _codecs;
+    // The emitted methods take the codecs and the neutral values as their bound first argument.
+    private readonly object?[] _constants;
+    // Emitted at first use: a game that only loads at start-up pays for the reading half only.
+    private Action<SaveWriter, T>? _write;
+    private Func<SaveReader, NrbfClass, int[], T>? _read;
 
     public RecordBody(string name)
     {
-        var fields = SaveSchema.FieldsOf(typeof(T));
-        var codecs = fields.Select(SaveSchema.ForField).ToArray();
-        _names = fields.Select(f => f.Name).ToArray();
-        Layout = new NrbfClassLayout(name, SaveFormat.LibraryId, _names, codecs.Select(c => c.MemberType).ToArray());
-
-        var w = Expression.Parameter(typeof(SaveWriter), "w");
-        var o = Expression.Parameter(typeof(T), "o");
-        Expression write = fields.Length == 0 ? Expression.Empty()
-            : Expression.Block(fields.Select((f, k) => codecs[k].WriteExpression(w, Expression.Field(o, f))));
-        _write = Expression.Lambda<Action<SaveWriter, T>>(write, w, o).Compile();
-
-        var r = Expression.Parameter(typeof(SaveReader), "r");
-        var c = Expression.Parameter(typeof(NrbfClass), "c");
-        var map = Expression.Parameter(typeof(int[]), "map");
-        var obj = Expression.Variable(typeof(T), "obj");
-        var at = Expression.Variable(typeof(int), "at");
-        var body = new List<Expression>
-        {
-            Expression.Assign(obj, typeof(T).IsValueType
-                ? Expression.Default(typeof(T))
-                : Expression.Convert(Expression.Call(typeof(RuntimeHelpers).GetMethod(nameof(RuntimeHelpers.GetUninitializedObject))!, Expression.Constant(typeof(T))), typeof(T))),
-        };
-        for (int k = 0; k < fields.Length; k++)
-        {
-            body.Add(Expression.Assign(at, Expression.ArrayIndex(map, Expression.Constant(k))));
-            body.Add(Expression.Assign(Expression.Field(obj, fields[k]),
-                Expression.Condition(Expression.LessThan(at, Expression.Constant(0)), codecs[k].MissingExpression, codecs[k].ReadExpression(r, c, at))));
-        }
-        body.Add(obj);
-        _read = Expression.Lambda<Func<SaveReader, NrbfClass, int[], T>>(Expression.Block([obj, at], body), r, c, map).Compile();
+        _fields = SaveSchema.FieldsOf(typeof(T));
+        _codecs = _fields.Select(SaveSchema.ForField).ToArray();
+        _names = _fields.Select(f => f.Name).ToArray();
+        Layout = new NrbfClassLayout(name, SaveFormat.LibraryId, _names, _codecs.Select(c => c.MemberType).ToArray());
+        _constants = _codecs.Cast<object?>().Concat(_codecs.Select(c => c.MissingValue)).ToArray();
     }
 
-    public void WriteFields(SaveWriter w, T value) => _write(w, value);
+    public void WriteFields(SaveWriter w, T value) => (_write ?? MakeWrite())(w, value);
 
-    public T ReadFields(SaveReader r, in NrbfClass c) => _read(r, c, MemberMap(c.Layout));
+    public T ReadFields(SaveReader r, in NrbfClass c) => (_read ?? MakeRead())(r, c, MemberMap(c.Layout));
+
+    // Out of line: callers are inlined into the emitted bodies of other types, which should stay small.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private Action<SaveWriter, T> MakeWrite() =>
+        _write = (Action<SaveWriter, T>)EmitWrite(_fields, _codecs).CreateDelegate(typeof(Action<SaveWriter, T>), _constants);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private Func<SaveReader, NrbfClass, int[], T> MakeRead() =>
+        _read = (Func<SaveReader, NrbfClass, int[], T>)EmitRead(_fields, _codecs).CreateDelegate(typeof(Func<SaveReader, NrbfClass, int[], T>), _constants);
+
+    private static DynamicMethod Method(string what, Type result, params Type[] args) =>
+        new(typeof(T).Name + what, result, [typeof(object[]), .. args], restrictedSkipVisibility: true);
+
+    /// <summary>(constants, writer, value): each field through its codec, in declared order.</summary>
+    private static DynamicMethod EmitWrite(FieldInfo[] fields, ICodec[] codecs)
+    {
+        var m = Method("Write", typeof(void), typeof(SaveWriter), typeof(T));
+        var il = m.GetILGenerator();
+        var outField = typeof(SaveWriter).GetField(nameof(SaveWriter.Out))!;
+        for (int k = 0; k < fields.Length; k++)
+        {
+            if (codecs[k].OutWriter is { } direct)
+            {
+                il.Emit(OpCodes.Ldarg_1);
+                il.Emit(OpCodes.Ldfld, outField);
+                il.Emit(OpCodes.Ldarg_2);
+                il.Emit(OpCodes.Ldfld, fields[k]);
+                il.Emit(OpCodes.Callvirt, direct);
+                continue;
+            }
+            var codecType = codecs[k].GetType();
+            LoadConstant(il, k, codecType);
+            il.Emit(OpCodes.Ldarg_1);
+            il.Emit(OpCodes.Ldarg_2);
+            il.Emit(OpCodes.Ldfld, fields[k]);
+            il.Emit(OpCodes.Callvirt, codecType.GetMethod(nameof(Codec<int>.Write))!);
+        }
+        il.Emit(OpCodes.Ret);
+        return m;
+    }
+
+    /// <summary>(constants, reader, record, member map): a new object with each field read or given its neutral value.</summary>
+    private static DynamicMethod EmitRead(FieldInfo[] fields, ICodec[] codecs)
+    {
+        var m = Method("Read", typeof(T), typeof(SaveReader), typeof(NrbfClass), typeof(int[]));
+        var il = m.GetILGenerator();
+        var obj = il.DeclareLocal(typeof(T));
+        var at = il.DeclareLocal(typeof(int));
+        if (typeof(T).IsValueType)
+        {
+            il.Emit(OpCodes.Ldloca, obj);
+            il.Emit(OpCodes.Initobj, typeof(T));
+        }
+        else
+        {
+            // No constructor runs: only what the file holds, or the neutral value, goes in.
+            il.Emit(OpCodes.Ldtoken, typeof(T));
+            il.Emit(OpCodes.Call, typeof(Type).GetMethod(nameof(Type.GetTypeFromHandle))!);
+            il.Emit(OpCodes.Call, typeof(RuntimeHelpers).GetMethod(nameof(RuntimeHelpers.GetUninitializedObject))!);
+            il.Emit(OpCodes.Castclass, typeof(T));
+            il.Emit(OpCodes.Stloc, obj);
+        }
+        for (int k = 0; k < fields.Length; k++)
+        {
+            var missing = il.DefineLabel();
+            var next = il.DefineLabel();
+            il.Emit(OpCodes.Ldarg_3);
+            il.Emit(OpCodes.Ldc_I4, k);
+            il.Emit(OpCodes.Ldelem_I4);
+            il.Emit(OpCodes.Stloc, at);
+            il.Emit(OpCodes.Ldloc, at);
+            il.Emit(OpCodes.Ldc_I4_0);
+            il.Emit(OpCodes.Blt, missing);
+
+            LoadTarget(il, obj);
+            if (codecs[k].OwnReader is { } direct)
+            {
+                il.Emit(OpCodes.Ldarg_1);
+                il.Emit(OpCodes.Ldarga_S, (byte)2);
+                il.Emit(OpCodes.Ldloc, at);
+                il.Emit(OpCodes.Callvirt, direct);
+            }
+            else
+            {
+                var codecType = codecs[k].GetType();
+                LoadConstant(il, k, codecType);
+                il.Emit(OpCodes.Ldarg_1);
+                il.Emit(OpCodes.Ldarga_S, (byte)2);
+                il.Emit(OpCodes.Ldloc, at);
+                il.Emit(OpCodes.Callvirt, codecType.GetMethod(nameof(Codec<int>.Read))!);
+            }
+            il.Emit(OpCodes.Stfld, fields[k]);
+            il.Emit(OpCodes.Br, next);
+
+            // A fresh object holds zeros: only a neutral value other than zero needs storing.
+            il.MarkLabel(missing);
+            if (codecs[k].MissingValue is { } neutral && !IsZero(neutral))
+            {
+                LoadTarget(il, obj);
+                if (neutral is string text) il.Emit(OpCodes.Ldstr, text);
+                else
+                {
+                    il.Emit(OpCodes.Ldarg_0);
+                    il.Emit(OpCodes.Ldc_I4, fields.Length + k);
+                    il.Emit(OpCodes.Ldelem_Ref);
+                    il.Emit(OpCodes.Unbox_Any, fields[k].FieldType);
+                }
+                il.Emit(OpCodes.Stfld, fields[k]);
+            }
+            il.MarkLabel(next);
+        }
+        il.Emit(OpCodes.Ldloc, obj);
+        il.Emit(OpCodes.Ret);
+        return m;
+    }
+
+    private static bool IsZero(object value) =>
+        value.GetType().IsValueType && value.Equals(RuntimeHelpers.GetUninitializedObject(value.GetType()));
+
+    private static void LoadConstant(ILGenerator il, int index, Type type)
+    {
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Ldc_I4, index);
+        il.Emit(OpCodes.Ldelem_Ref);
+        il.Emit(OpCodes.Castclass, type);
+    }
+
+    /// <summary>The object whose field is stored next: the reference, or the address of a value.</summary>
+    private static void LoadTarget(ILGenerator il, LocalBuilder obj) =>
+        il.Emit(typeof(T).IsValueType ? OpCodes.Ldloca : OpCodes.Ldloc, obj);
 
     // Records of one class share their metadata: their member names are mapped to fields once. One object, so a
     // reader never pairs the map of one layout with another layout.

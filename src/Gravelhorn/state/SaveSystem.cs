@@ -179,9 +179,14 @@ public static class SaveSystem
     }
 }
 
-/// <summary>The world state's save storage on disk, through <see cref="SaveSystem"/>.</summary>
+/// <summary>
+/// The world state's save storage on disk, through <see cref="SaveSystem"/>. Plugged in at boot, it starts
+/// preparing the save format on a worker thread, so that the load of the last save at start-up finds it ready.
+/// </summary>
 public sealed class SaveFiles : ISaveStorage
 {
+    public SaveFiles() => SaveSchema.PrepareInBackground();
+
     /// <summary>Opens the temporary file of each save; none for a plain file stream (tests make writes fail with it).</summary>
     internal Func<string, FileStream>? OpenTemp { get; init; }
 

@@ -123,6 +123,29 @@ public class SaveFormatTests
     }
 
     [Fact]
+    public void Preparing_RoundTripsOneObjectOfEverySavedType()
+    {
+        var back = SaveSchema.Prepare();
+        // Each map came back with its one entry, down to the maps of the records inside maps.
+        foreach (var holder in new object[] { back, back.player_characters[0], back.inventories[""] })
+            foreach (var f in holder.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance).Where(f => f.GetValue(holder) is System.Collections.IDictionary))
+                Assert.True(((System.Collections.IDictionary)f.GetValue(holder)!).Count == 1, f.Name);
+    }
+
+    private sealed class WithList
+    {
+        public int fine = 1;
+        public List<string> names = new();
+    }
+
+    [Fact]
+    public void ARecordTypeTheFormatCannotHold_FailsWithTheFieldsName()
+    {
+        var e = Assert.Throws<InvalidOperationException>(() => SaveSchema.For(typeof(WithList)));
+        Assert.Contains("WithList.names", e.Message);
+    }
+
+    [Fact]
     public void Reader_AcceptsOtherSpellingsOfPlatformNames_AnyGameLibrary_AndMissingOrUnknownMembers()
     {
         // A file of an older build: fewer members, another library name, a member we do not know,
@@ -144,7 +167,7 @@ public class SaveFormatTests
         var i32 = NrbfMemberType.Of(NrbfPrimitive.Int32);
         w.BeginClass(3, new NrbfClassLayout(map, -1, ["Version", "Comparer", "HashSize", "KeyValuePairs"],
             [i32, NrbfMemberType.SystemClass("System.Collections.Generic.NonRandomizedStringEqualityComparer"), i32, NrbfMemberType.SystemClass(pair + "[]")]));
-        w.Int32(1); w.Null(); w.Int32(3); w.Reference(4);
+        w.Int32(1); w.Null(); w.Int32(0); w.Reference(4); // a hash size of 0 beside pairs: the pairs count
         w.BeginArray(4, 1, NrbfMemberType.SystemClass(pair));
         w.BeginClass(-5, new NrbfClassLayout(pair, -1, ["key", "value"], [NrbfMemberType.String, i32]));
         w.String("k"); w.Int32(42);

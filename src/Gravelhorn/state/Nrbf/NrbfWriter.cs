@@ -241,6 +241,8 @@ public sealed class NrbfWriter : IDisposable
         if (_len + n > _buf.Length) Grow(n);
     }
 
+    // The rare path, kept out of line so that the many small writes that may call it stay small.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void Grow(int need)
     {
         var size = Math.Max(_buf.Length * 2L, (long)_len + need);
