@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
+using System.Runtime.ExceptionServices;
 using Gravelhorn.Engine;
 using Gravelhorn.Nrbf;
 
@@ -28,6 +29,7 @@ internal static class SaveSchema
 {
     private static readonly Dictionary<Type, ICodec> Codecs = new();
     private static ClassCodec<PlayerData>? _root;
+    private static int _preparing;
 
     /// <summary>The codec of the world-state record, the root of every save.</summary>
     public static ClassCodec<PlayerData> Root => _root ??= (ClassCodec<PlayerData>)For(typeof(PlayerData));
@@ -69,8 +71,6 @@ internal static class SaveSchema
             throw new InvalidOperationException("save files cannot hold a value of type " + t.Name);
         return Make(t.IsValueType ? typeof(ValueRecordCodec<>) : typeof(ClassCodec<>), t);
     }
-
-    private static int _preparing;
 
     /// <summary>
     /// Builds every codec and emits and compiles every body on a worker thread, by a round trip of a sample with
@@ -119,7 +119,11 @@ internal static class SaveSchema
     private static ICodec Make(Type generic, Type arg)
     {
         try { return (ICodec)Activator.CreateInstance(generic.MakeGenericType(arg))!; }
-        catch (TargetInvocationException e) when (e.InnerException != null) { throw e.InnerException; }
+        catch (TargetInvocationException e) when (e.InnerException != null)
+        {
+            ExceptionDispatchInfo.Throw(e.InnerException);
+            throw;
+        }
     }
 
     /// <summary>The saved fields of a game type, in declared order.</summary>
@@ -128,7 +132,10 @@ internal static class SaveSchema
             .OrderBy(f => f.MetadataToken)
             .ToArray();
 
-    /// <summary>The codec of one field, or a message naming the field when its type cannot be saved.</summary>
+    /// <summary>
+    /// The codec of one field, or a message naming the field when its type cannot be saved. For the record bodies,
+    /// which are made while <see cref="For"/> holds its lock.
+    /// </summary>
     public static ICodec ForField(FieldInfo f)
     {
         if (f.IsInitOnly) throw new InvalidOperationException("the saved field " + f.DeclaringType!.Name + "." + f.Name + " is read-only");

@@ -149,7 +149,7 @@ public class SaveFormatTests
     public void Reader_AcceptsOtherSpellingsOfPlatformNames_AnyGameLibrary_AndMissingOrUnknownMembers()
     {
         // A file of an older build: fewer members, another library name, a member we do not know,
-        // platform names in the newer spelling.
+        // platform names in the newer spelling, object ids with gaps between them.
         var w = new NrbfWriter();
         for (int i = 0; i < 5; i++) w.NewId(); // the ids below are written by hand
         w.Header(1);
@@ -163,12 +163,12 @@ public class SaveFormatTests
         w.String("old");
         w.Int32(9);
         w.Int64(0);
-        w.Reference(3);
+        w.Reference(300);
         var i32 = NrbfMemberType.Of(NrbfPrimitive.Int32);
-        w.BeginClass(3, new NrbfClassLayout(map, -1, ["Version", "Comparer", "HashSize", "KeyValuePairs"],
+        w.BeginClass(300, new NrbfClassLayout(map, -1, ["Version", "Comparer", "HashSize", "KeyValuePairs"],
             [i32, NrbfMemberType.SystemClass("System.Collections.Generic.NonRandomizedStringEqualityComparer"), i32, NrbfMemberType.SystemClass(pair + "[]")]));
-        w.Int32(1); w.Null(); w.Int32(0); w.Reference(4); // a hash size of 0 beside pairs: the pairs count
-        w.BeginArray(4, 1, NrbfMemberType.SystemClass(pair));
+        w.Int32(1); w.Null(); w.Int32(0); w.Reference(450); // a hash size of 0 beside pairs: the pairs count
+        w.BeginArray(450, 1, NrbfMemberType.SystemClass(pair));
         w.BeginClass(-5, new NrbfClassLayout(pair, -1, ["key", "value"], [NrbfMemberType.String, i32]));
         w.String("k"); w.Int32(42);
         w.End();

@@ -14,6 +14,23 @@ public class SaveSystemTests : IDisposable
 
     private string PathOf(string name) => Path.Combine(_data.Dir, name + ".gravelhorn");
 
+    /// <summary>Runs a test with the world state saving through real files, and puts the storage back after.</summary>
+    private static void WithSaveFiles(Action test)
+    {
+        var before = PlayerData.Storage;
+        try
+        {
+            PlayerData.Storage = new SaveFiles();
+            PlayerData.Unload();
+            test();
+        }
+        finally
+        {
+            PlayerData.Unload();
+            PlayerData.Storage = before;
+        }
+    }
+
     [Theory]
     [InlineData("player", true)]
     [InlineData("my save 2", true)]
@@ -90,11 +107,8 @@ public class SaveSystemTests : IDisposable
     [Fact]
     public void WorldState_SavesThroughTheFiles_AndAFailedSaveKeepsTheLastSaveAndReportsIt()
     {
-        var before = PlayerData.Storage;
-        try
+        WithSaveFiles(() =>
         {
-            PlayerData.Storage = new SaveFiles();
-            PlayerData.Unload();
             var pd = PlayerData.NewGame("first");
             pd.day = 4;
             Assert.True(PlayerData.Save("first", pd));
@@ -119,22 +133,14 @@ public class SaveSystemTests : IDisposable
             var again = PlayerData.Load("ghosts")!;
             Assert.False(again.dropped_items.ContainsKey("ghost"));
             Assert.NotNull(again.inventories["box"].items);
-        }
-        finally
-        {
-            PlayerData.Unload();
-            PlayerData.Storage = before;
-        }
+        });
     }
 
     [Fact]
     public void UnreadableSave_IsCopiedAside_BeforeTheNewGameUnderItsNameIsSaved()
     {
-        var before = PlayerData.Storage;
-        try
+        WithSaveFiles(() =>
         {
-            PlayerData.Storage = new SaveFiles();
-            PlayerData.Unload();
             Directory.CreateDirectory(_data.Dir);
             var good = SaveFormat.Write(Full());
             var damaged = good[..(good.Length / 2)];
@@ -156,22 +162,14 @@ public class SaveSystemTests : IDisposable
             Assert.Null(SaveSystem.LoadFile("player"));
             Assert.Equal(damaged[..10], File.ReadAllBytes(PathOf("player") + ".unreadable-2"));
             Assert.Equal(damaged, File.ReadAllBytes(PathOf("player") + ".unreadable"));
-        }
-        finally
-        {
-            PlayerData.Unload();
-            PlayerData.Storage = before;
-        }
+        });
     }
 
     [Fact]
     public void LegacyFileWithOneStackInTwoSlots_LoadsAsTheLastSave()
     {
-        var before = PlayerData.Storage;
-        try
+        WithSaveFiles(() =>
         {
-            PlayerData.Storage = new SaveFiles();
-            PlayerData.Unload();
             var p = Full();
             p.day = 12;
             var inv = p.inventories["player_0"];
@@ -184,12 +182,7 @@ public class SaveSystemTests : IDisposable
             Assert.Equal(12, loaded.day);
             Assert.Same(loaded.inventories["player_0"].items[0], loaded.inventories["player_0"].items[3]);
             Assert.DoesNotContain(_data.Lines, l => l.StartsWith("Error"));
-        }
-        finally
-        {
-            PlayerData.Unload();
-            PlayerData.Storage = before;
-        }
+        });
     }
 
     [Fact]

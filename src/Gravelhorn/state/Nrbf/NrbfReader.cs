@@ -222,13 +222,21 @@ internal sealed class NrbfRecords : IDisposable
 
     public bool TryGet(int id, out object? obj, out ulong bits)
     {
-        if ((uint)id < (uint)_objs.Length)
+        // The pool may hand out arrays longer than the bound: ids at or past it live in the map whatever the length.
+        if ((uint)id < (uint)_denseLimit)
         {
-            obj = _objs[id];
-            bits = _bits[id];
-            return obj != null;
+            if (id < _objs.Length)
+            {
+                obj = _objs[id];
+                bits = _bits[id];
+                return obj != null;
+            }
         }
-        if (_sparse != null && _sparse.TryGetValue(id, out var r)) { (obj, bits) = r; return true; }
+        else if (_sparse != null && _sparse.TryGetValue(id, out var r))
+        {
+            (obj, bits) = r;
+            return true;
+        }
         obj = null;
         bits = 0;
         return false;
