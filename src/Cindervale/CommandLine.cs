@@ -8,6 +8,8 @@ public sealed class CommandLine
     public string? Scene;
     public int Frames = -1;
     public string? Screenshot;
+    /// <summary>With a screenshot, also one every this many frames (a sequence), named after the frame.</summary>
+    public int ShotEvery;
     public bool Headless;
     public string? Lang;
     public string? DataDir;
@@ -16,6 +18,10 @@ public sealed class CommandLine
     public bool Help;
     public bool NoTouch;
     public bool BenchRender;
+    /// <summary>Only the render benchmark's cases whose scene contains this text.</summary>
+    public string? BenchFilter;
+    /// <summary>Degrees a second the sun turns about the vertical in a window run.</summary>
+    public float SunSpeed;
     public string? CheckImage;
     public int? View;
     public string? Light;
@@ -25,13 +31,16 @@ public sealed class CommandLine
         "  --scene NAME        start in the scene NAME\n" +
         "  --frames N          run N frames, then exit\n" +
         "  --screenshot FILE   save a screenshot after the last frame\n" +
+        "  --shot-every N      with --screenshot, also save FILE-FRAME.png every N frames\n" +
         "  --headless          run without a window\n" +
         "  --lang CODE         interface language (en, zh-cn, zh-tw, ja, ko)\n" +
         "  --data-dir DIR      folder for saves, settings and the log\n" +
         "  --seed N            seed of a generated world\n" +
         "  --save NAME         save name to load\n" +
         "  --no-touch          desktop pointer controls instead of touch controls\n" +
-        "  --bench-render      measure frames per second of the window with many objects\n" +
+        "  --bench-render [CASE]  time the window's frames with many objects, the model library and LargeMap\n" +
+        "                      (only the cases whose scene contains CASE: shapes, model library, LargeMap)\n" +
+        "  --sun-speed DEG     turn the sun about the vertical by DEG degrees a second (a moving sun)\n" +
         "  --check-image FILE  fail when a screenshot looks blank (too few colours)\n" +
         "  --view N            after the first frame, go to viewpoint N of the map (0 is the start)\n" +
         "  --light NAME        after the first frame, apply the scene's light preset NAME (noon, dusk)\n" +
@@ -58,6 +67,11 @@ public sealed class CommandLine
                         error ??= $"--frames needs a whole number of frames, not '{f}'";
                     break;
                 case "--screenshot": c.Screenshot = Next() ?? Missing(a, ref error); break;
+                case "--shot-every":
+                    var se = Next();
+                    if (se == null || !int.TryParse(se, NumberStyles.Integer, CultureInfo.InvariantCulture, out c.ShotEvery) || c.ShotEvery <= 0)
+                        error ??= $"--shot-every needs a whole number of frames above 0, not '{se}'";
+                    break;
                 case "--headless": c.Headless = true; break;
                 case "--lang": c.Lang = Next() ?? Missing(a, ref error); break;
                 case "--data-dir": c.DataDir = Next() ?? Missing(a, ref error); break;
@@ -68,7 +82,13 @@ public sealed class CommandLine
                     else c.Seed = seed;
                     break;
                 case "--no-touch": c.NoTouch = true; break;
-                case "--bench-render": c.BenchRender = true; break;
+                case "--bench-render": c.BenchRender = true; c.BenchFilter = Next(); break;
+                case "--sun-speed":
+                    var ss = Next();
+                    if (ss == null || !float.TryParse(ss, NumberStyles.Float, CultureInfo.InvariantCulture, out var speed) || !float.IsFinite(speed))
+                        error ??= $"--sun-speed needs degrees a second, not '{ss}'";
+                    else c.SunSpeed = speed;
+                    break;
                 case "--check-image": c.CheckImage = Next() ?? Missing(a, ref error); break;
                 case "--view":
                     var v = Next();

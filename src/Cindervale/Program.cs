@@ -45,6 +45,7 @@ public static class Program
         window.Open("Cindervale");
         Scenes.LoadNow(scene);
         var clock = Stopwatch.StartNew();
+        var times = new FrameTimes();
         double last = 0;
         for (int frame = 0; cl.Frames < 0 || frame < cl.Frames; frame++)
         {
@@ -54,14 +55,37 @@ public static class Program
             last = now;
             // Viewpoint and light go in once the scene has started (its own light preset applies at start).
             if (frame == 1 && (cl.View != null || cl.Light != null)) MapViews.Apply(cl.View, cl.Light);
+            SunTurn.Step(dt, cl.SunSpeed);
             bool lastFrame = cl.Frames >= 0 && frame == cl.Frames - 1;
-            window.Frame(dt, lastFrame ? cl.Screenshot : null);
+            window.Frame(dt, lastFrame ? cl.Screenshot : ShotOf(cl, frame));
+            times.Add(now, (clock.Elapsed.TotalSeconds - now) * 1000.0);
+            if (frame == 0) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"First frame drawn {SinceProcessStart():F2} s after the process started"));
         }
+        if (cl.Frames >= 0) Console.WriteLine(times.Report(scene, cl.Frames, clock.Elapsed.TotalSeconds));
         if (cl.Frames >= 0)
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{cl.Frames} frames of '{scene}' in {clock.Elapsed.TotalSeconds:F1} s ({cl.Frames / Math.Max(clock.Elapsed.TotalSeconds, 1e-6):F1} fps)"));
+        {
+            var r = window.Renderer;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"Renderer: shadow map drawn {r.ShadowRedraws} times in full and {r.ShadowPatches} in patches; last frame {r.DrawCalls} draw calls, {r.Instances} copies drawn, {r.Culled} culled, {r.MainVertices / 1000.0:F0}k vertices"));
+        }
         window.Dispose();
         Log.CloseFile();
         return Log.ErrorCount > 0 ? 1 : 0;
+    }
+
+    /// <summary>The sequence screenshot due after <paramref name="frame"/>, if any: FILE-FRAME.png beside FILE.</summary>
+    internal static string? ShotOf(CommandLine cl, int frame)
+    {
+        if (cl.Screenshot == null || cl.ShotEvery <= 0 || (frame + 1) % cl.ShotEvery != 0) return null;
+        var ext = Path.GetExtension(cl.Screenshot);
+        return string.Create(CultureInfo.InvariantCulture, $"{cl.Screenshot[..^ext.Length]}-{frame + 1:D5}{(ext.Length > 0 ? ext : ".png")}");
+    }
+
+    private static double SinceProcessStart()
+    {
+        // Wall time, not the game clock: how long a player has been waiting.
+        try { return (DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalSeconds; }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return double.NaN; }
     }
 
     /// <summary>Steps the loop without a window at 60 frames per second of game time and prints frame costs.</summary>

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Cindervale.Render;
 using Gravelhorn.Engine;
 using Gravelhorn.Engine.Rendering;
 using Raylib_cs;
@@ -10,55 +11,119 @@ using Material = Gravelhorn.Engine.Rendering.Material;
 namespace Cindervale;
 
 /// <summary>
-/// Frames per second of the real window (lit, shadowed, fogged) with many copies of low-poly meshes:
-/// static copies (instanced) and moving ones. Run under Xvfb for the software renderer's figures.
+/// Frame times of the real window (lit, shadowed, fogged) with many copies of low-poly meshes, the game's own
+/// models and the authored map. Each change the renderer makes to stay fast is timed beside the same case with
+/// that change turned back, in the same run, so that ratios survive a noisy machine. Run under Xvfb for the
+/// software renderer's figures.
 /// </summary>
 public static class RenderBench
 {
+    /// <summary>One way of drawing: the renderer's switches.</summary>
+    private sealed record Way(string Name, bool Cache = true, bool Discard = false, bool Lod = true, bool Split = true, float SunStep = Renderer.DefaultSunStep)
+    {
+        public static readonly Way Now = new("now");
+        public static readonly Way Redraw = new("shadow map redrawn every frame", Cache: false);
+        public static readonly Way Before = new("as before (map redrawn on any change, one map, every material on the discarding shader, no coarse copies)", Discard: true, Lod: false, Split: false, SunStep: 0f);
+
+        public void Apply(Renderer r)
+        {
+            r.CacheShadows = Cache; r.DiscardEverywhere = Discard; r.UseLod = Lod; r.SplitShadows = Split; r.SunStepTexels = SunStep;
+        }
+    }
+
+    private sealed record Case(string Scene, int Count, Way Way, float SunSpeed = 0f);
+
     public static int Run(CommandLine cl)
     {
         using var window = new GameWindow();
         window.Open("Cindervale render benchmark", vsync: false);
         Raylib.SetTargetFPS(0);
         int frames = cl.Frames > 0 ? cl.Frames : 240;
-        var results = new List<string>();
-        // The three cases, then side-by-side variants of the 2,000 case so that ratios survive a noisy machine.
-        var cases = new List<(string label, int count, bool moving, bool cache, bool discard, bool lod)>
+        var shapes = new[]
         {
-            ("static", 2000, false, true, false, true), ("static", 20000, false, true, false, true), ("moving", 200, true, true, false, true),
-            ("static, shadow map redrawn every frame", 2000, false, false, false, true),
-            ("static, every material on the discarding shader", 2000, false, true, true, true),
-            ("static, no coarse copies", 2000, false, true, false, false),
-            ("static, all three as before", 2000, false, false, true, false),
-            ("static", 2000, false, true, false, true),
-            // The game's own trees, rocks and bushes: several meshes a model, more vertices than the plain shapes.
-            ("static model-library", 2000, false, true, false, true),
-            ("static model-library, all three as before", 2000, false, false, true, false),
+            new Case("shapes", 2000, Way.Now), new Case("shapes", 20000, Way.Now), new Case("moving shapes", 200, Way.Now),
+            new Case("shapes", 2000, Way.Redraw),
+            new Case("shapes", 2000, new Way("every material on the discarding shader", Discard: true)),
+            new Case("shapes", 2000, new Way("no coarse copies", Lod: false)),
+            new Case("shapes", 2000, Way.Before),
         };
-        foreach (var (label, count, moving, cache, discard, lod) in cases)
+        var library = new[]
         {
-            window.Renderer.CacheShadows = cache;
-            window.Renderer.DiscardEverywhere = discard;
-            window.Renderer.UseLod = lod;
-            Build(count, moving, label.Contains("model-library", StringComparison.Ordinal));
-            for (int i = 0; i < 20 && !window.ShouldClose; i++) window.Frame(1f / 60f);
-            int redraws = window.Renderer.ShadowRedraws;
-            var sw = Stopwatch.StartNew();
+            new Case("model library", 2000, Way.Now), new Case("model library", 2000, Way.Redraw),
+            new Case("model library", 2000, new Way("every material on the discarding shader", Discard: true)),
+            new Case("model library", 2000, new Way("no coarse copies", Lod: false)),
+            new Case("model library", 2000, Way.Before),
+        };
+        // The sun turning every frame stands in for the day cycle: 3 degrees a second is a day in two minutes.
+        var map = new[]
+        {
+            new Case("LargeMap", 0, Way.Now), new Case("LargeMap", 0, Way.Now, SunSpeed: 3f), new Case("LargeMap", 0, Way.Redraw, SunSpeed: 3f),
+            new Case("LargeMap", 0, new Way("one shadow map for still and moving casters", Split: false), SunSpeed: 3f),
+            new Case("LargeMap", 0, Way.Before, SunSpeed: 3f),
+        };
+        var cases = shapes.Concat(library).Concat(map).Where(c => cl.BenchFilter == null || c.Scene.Contains(cl.BenchFilter, StringComparison.OrdinalIgnoreCase)).ToList();
+        if (cases.Count == 0) { Console.Error.WriteLine($"No render benchmark case matches '{cl.BenchFilter}' (shapes, model library, LargeMap)"); return 2; }
+
+        Console.WriteLine($"{frames} frames a case after the frame time settled; median, 95th percentile and worst frame");
+        foreach (var c in cases)
+        {
+            Build(c);
+            c.Way.Apply(window.Renderer);
+            var warm = WarmUp(window, c.SunSpeed);
+            int redraws = window.Renderer.ShadowRedraws, patches = window.Renderer.ShadowPatches;
+            var times = new double[frames];
             int n = 0;
-            for (; n < frames && !window.ShouldClose; n++) window.Frame(1f / 60f);
-            var s = sw.Elapsed.TotalSeconds;
+            var sw = new Stopwatch();
+            for (; n < frames && !window.ShouldClose; n++)
+            {
+                sw.Restart();
+                Step(window, c.SunSpeed);
+                times[n] = sw.Elapsed.TotalMilliseconds;
+            }
             redraws = window.Renderer.ShadowRedraws - redraws;
-            var line = string.Create(CultureInfo.InvariantCulture,
-                $"{count,6} {label} instances: {n / s,7:F1} fps ({1000 * s / Math.Max(n, 1),6:F2} ms a frame; {window.Renderer.DrawCalls} draw calls, {window.Renderer.Instances} drawn, {window.Renderer.Culled} culled, shadow map drawn {redraws}/{n}; last frame's CPU: collect {window.Renderer.CollectMs:F2} ms, shadow pass {window.Renderer.ShadowMs:F2} ms, main pass {window.Renderer.MainMs:F2} ms)");
-            Console.WriteLine(line);
-            results.Add(line);
+            patches = window.Renderer.ShadowPatches - patches;
+            var s = times.AsSpan(0, n).ToArray();
+            Array.Sort(s);
+            var r = window.Renderer;
+            var what = c.Count > 0 ? $"{c.Count,6} {c.Scene}" : $"{c.Scene}";
+            if (c.SunSpeed > 0) what += string.Create(CultureInfo.InvariantCulture, $", sun turning {c.SunSpeed:0.#}°/s");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{what}, {c.Way.Name}: median {FrameTimes.Percentile(s, 0.5),6:F2} ms ({1000 / Math.Max(FrameTimes.Percentile(s, 0.5), 1e-6),5:F1} fps), 95th {FrameTimes.Percentile(s, 0.95),6:F2} ms, worst {(s.Length > 0 ? s[^1] : 0),6:F2} ms; " +
+                $"warm-up {warm} frames; shadow map drawn {redraws}/{n} in full, {patches} in patches; {r.DrawCalls} draw calls, {r.Instances} drawn, {r.Culled} culled, {r.MainVertices / 1000.0:F0}k vertices main, {r.ShadowVertices / 1000.0:F0}k shadow (last redraw)"));
         }
-        window.Renderer.CacheShadows = true;
-        window.Renderer.DiscardEverywhere = false;
-        window.Renderer.UseLod = true;
+        Way.Now.Apply(window.Renderer);
         window.Dispose();
         Log.CloseFile();
         return Log.ErrorCount > 0 ? 1 : 0;
+    }
+
+    private static void Step(GameWindow window, float sunSpeed)
+    {
+        SunTurn.Step(1f / 60f, sunSpeed);
+        window.Frame(1f / 60f);
+    }
+
+    /// <summary>Runs frames until the median of one batch of frames is within 5 % of the batch before (at most 600 frames).</summary>
+    private static int WarmUp(GameWindow window, float sunSpeed)
+    {
+        const int batch = 15;
+        var sw = new Stopwatch();
+        var t = new double[batch];
+        double previous = double.NaN;
+        for (int frames = 0; frames < 600 && !window.ShouldClose;)
+        {
+            for (int i = 0; i < batch; i++, frames++)
+            {
+                sw.Restart();
+                Step(window, sunSpeed);
+                t[i] = sw.Elapsed.TotalMilliseconds;
+            }
+            Array.Sort(t);
+            var median = t[batch / 2];
+            if (frames >= batch * 2 && Math.Abs(median - previous) <= previous * 0.05) return frames;
+            previous = median;
+        }
+        return 600;
     }
 
     private static readonly string[] LibraryModels =
@@ -67,10 +132,15 @@ public static class RenderBench
         "templates/models/rocks/rock", "templates/models/rocks/boulder", "templates/models/plants/bush", "templates/models/plants/grass_tuft",
     };
 
-    private static void Build(int count, bool moving, bool library = false)
+    private static void Build(Case c)
     {
         GameLoop.Reset();
         RenderSettings.Reset();
+        if (c.Scene == "LargeMap")
+        {
+            Scenes.LoadNow("LargeMap");
+            return;
+        }
         var ground = new SceneObject("Ground");
         var gr = ground.AddComponent<MeshRenderer>();
         gr.mesh = Primitives.Build(new MeshSpec { primitive = "plane", size = new Vector3(160, 1, 160), subdivisions = 16, base_y = 0 }, out _);
@@ -86,22 +156,23 @@ public static class RenderBench
         cam.Transform.Position = new Vector3(0, 14, -22);
         cam.Transform.Rotation = MathX.Euler(35, 0, 0);
 
-        var pine = Primitives.Build(new MeshSpec { primitive = "cone", sides = 7, size = new Vector3(1.6f, 3.5f, 1.6f), base_y = 0, color = Color.Hex("#3E7A3A") }, out _)!;
-        var rock = Primitives.Build(new MeshSpec { primitive = "sphere", subdivisions = 1, size = new Vector3(1.2f, 0.8f, 1.2f), jitter = 0.08f, base_y = 0, color = Color.Hex("#8A8A8F") }, out _)!;
         var rnd = new GameRandom(11);
         // The same ground area for every count: density grows with the count, as in a crowded forest.
         float half = 60f;
-        if (library)
+        if (c.Scene == "model library")
         {
             var templates = LibraryModels.Select(Templates.Get).ToArray();
-            for (int i = 0; i < count; i++)
+            for (int i = 0; i < c.Count; i++)
             {
                 var pos = new Vector3(rnd.Range(-half, half), 0, rnd.Range(-half * 0.4f, half * 1.4f));
                 templates[i % templates.Length]?.Instantiate(pos, MathX.Euler(0, rnd.Range(0f, 360f), 0), null);
             }
             return;
         }
-        for (int i = 0; i < count; i++)
+        bool moving = c.Scene.StartsWith("moving", StringComparison.Ordinal);
+        var pine = Primitives.Build(new MeshSpec { primitive = "cone", sides = 7, size = new Vector3(1.6f, 3.5f, 1.6f), base_y = 0, color = Color.Hex("#3E7A3A") }, out _)!;
+        var rock = Primitives.Build(new MeshSpec { primitive = "sphere", subdivisions = 1, size = new Vector3(1.2f, 0.8f, 1.2f), jitter = 0.08f, base_y = 0, color = Color.Hex("#8A8A8F") }, out _)!;
+        for (int i = 0; i < c.Count; i++)
         {
             var o = new SceneObject("Copy");
             o.Transform.Position = new Vector3(rnd.Range(-half, half), 0, rnd.Range(-half * 0.4f, half * 1.4f));

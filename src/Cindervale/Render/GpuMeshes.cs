@@ -27,6 +27,8 @@ internal sealed unsafe class GpuMeshes : IDisposable
         public bool HasLod;
         public int Version = -1;
         public bool Valid;
+        /// <summary>Each triangle takes its colour from its last corner alone (the shader's flat colour input).</summary>
+        public bool FlatColor;
         /// <summary>Centre and radius of the local bounds, for culling and outlines.</summary>
         public Vector3 LocalCenter;
         public float LocalRadius;
@@ -59,8 +61,10 @@ internal sealed unsafe class GpuMeshes : IDisposable
         RenderSpace.WindingToRender(tris.AsSpan(0, triCount * 3), renderTris);
         // Flat-shaded meshes (every face its own corners and normal) share corners on the GPU and leave the normal
         // to the fragment shader: the software renderer shades each vertex on one thread, so a third of the
-        // vertices is most of the cost of many copies.
-        var welded = Weld(verts, renderTris, srcN, srcUv, srcC);
+        // vertices is most of the cost of many copies. A face's own colour rides on its last corner.
+        var flat = WeldFlat(verts, renderTris, srcN, srcUv, srcC);
+        var welded = flat == null ? Weld(verts, renderTris, srcN, srcUv, srcC) : (flat.Value.srcOf, flat.Value.tris);
+        Color[]? flatColors = flat?.colors;
         int[] srcOf; int[]? gpuTris;
         if (welded != null) (srcOf, gpuTris) = welded.Value;
         else if (verts.Length <= ushort.MaxValue) { srcOf = new int[verts.Length]; for (int i = 0; i < srcOf.Length; i++) srcOf[i] = i; gpuTris = renderTris; }
@@ -81,7 +85,7 @@ internal sealed unsafe class GpuMeshes : IDisposable
             // A zero normal tells the shader to take the face's own.
             nor[i] = welded == null && s < srcN.Length ? RenderSpace.ToRender(srcN[s]) : Vector3.Zero;
             uv[i] = s < srcUv.Length ? srcUv[s] : Vector2.Zero;
-            var c = s < srcC.Length ? srcC[s] : Color.White;
+            var c = flatColors != null ? flatColors[i] : s < srcC.Length ? srcC[s] : Color.White;
             col[i * 4] = ToByte(c.r); col[i * 4 + 1] = ToByte(c.g); col[i * 4 + 2] = ToByte(c.b); col[i * 4 + 3] = ToByte(c.a);
         }
         if (gpuTris != null)
@@ -92,11 +96,24 @@ internal sealed unsafe class GpuMeshes : IDisposable
         Raylib.UploadMesh(ref m, false);
         e.Mesh = m;
         e.Valid = true;
+        e.FlatColor = flatColors != null;
         UploadShadowMesh(verts, renderTris, e);
         var b = src.Bounds;
         e.LocalCenter = b.Center;
         e.LocalRadius = b.Extents.Length();
-        if (welded != null) UploadLod(m, e);
+        if (welded != null && gpuTris != null)
+        {
+            // The coarse copy starts from the shared corners, in the renderer's frame.
+            var arrays = new Arrays(new Vector3[vcount], new Vector2[vcount], new Color[vcount], gpuTris);
+            for (int i = 0; i < vcount; i++)
+            {
+                int s = srcOf[i];
+                arrays.Positions[i] = RenderSpace.ToRender(verts[s]);
+                arrays.UV[i] = s < srcUv.Length ? srcUv[s] : Vector2.Zero;
+                arrays.Colors[i] = flatColors != null ? flatColors[i] : s < srcC.Length ? srcC[s] : Color.White;
+            }
+            if (Coarsen(arrays, flatColors != null, LodCells) is { } lod) { e.LodMesh = UploadArrays(lod); e.HasLod = true; }
+        }
     }
 
     /// <summary>
@@ -106,23 +123,7 @@ internal sealed unsafe class GpuMeshes : IDisposable
     /// </summary>
     internal static (int[] srcOf, int[] tris)? Weld(Vector3[] verts, int[] renderTris, Vector3[] normals, Vector2[] uvs, Color[] colors)
     {
-        // Without normals the shader takes the faces' own already.
-        bool hasNormals = normals.Length >= verts.Length;
-        for (int i = 0; hasNormals && i + 2 < renderTris.Length; i += 3)
-        {
-            int a = renderTris[i], b = renderTris[i + 1], c = renderTris[i + 2];
-            // Counter-clockwise in the render frame: the cross product points out of the front.
-            var face = Vector3.Cross(RenderSpace.ToRender(verts[b]) - RenderSpace.ToRender(verts[a]), RenderSpace.ToRender(verts[c]) - RenderSpace.ToRender(verts[a]));
-            var len = face.Length();
-            if (len < 1e-12f) continue;
-            face /= len;
-            foreach (var k in (ReadOnlySpan<int>)[a, b, c])
-            {
-                var n = RenderSpace.ToRender(normals[k]);
-                var nl = n.Length();
-                if (nl < 1e-6f || Vector3.Dot(face, n) < 0.995f * nl) return null;
-            }
-        }
+        if (!NormalsAreFaces(verts, renderTris, normals)) return null;
         var map = new Dictionary<(Vector3, Vector2, Color), int>();
         var srcOf = new List<int>();
         var tris = new int[renderTris.Length];
@@ -138,38 +139,107 @@ internal sealed unsafe class GpuMeshes : IDisposable
         return (srcOf.ToArray(), tris);
     }
 
+    /// <summary>
+    /// For flat-shaded meshes whose faces each have one colour on all three corners (colour jittered face by face):
+    /// corners shared by position and uv, and each triangle turned (keeping its winding) so that its last corner,
+    /// whose colour the shader takes for the whole face, carries the face's colour. A corner serves as the last one
+    /// of every face of its colour; a face none of whose corners is free or of its colour gets a copy of one.
+    /// Null when the faces are not flat in normal or colour, or too few corners merge to be worth it.
+    /// </summary>
+    internal static (int[] srcOf, Color[] colors, int[] tris)? WeldFlat(Vector3[] verts, int[] renderTris, Vector3[] normals, Vector2[] uvs, Color[] colors)
+    {
+        if (colors.Length < verts.Length || !NormalsAreFaces(verts, renderTris, normals)) return null;
+        for (int i = 0; i + 2 < renderTris.Length; i += 3)
+            if (colors[renderTris[i]] != colors[renderTris[i + 1]] || colors[renderTris[i]] != colors[renderTris[i + 2]]) return null;
+        var map = new Dictionary<(Vector3, Vector2), int>();
+        var srcOf = new List<int>();
+        var claimed = new List<Color?>();
+        var tris = new int[renderTris.Length];
+        int Corner(int s)
+        {
+            var key = (verts[s], s < uvs.Length ? uvs[s] : Vector2.Zero);
+            if (!map.TryGetValue(key, out var k)) { k = srcOf.Count; map[key] = k; srcOf.Add(s); claimed.Add(null); }
+            return k;
+        }
+        Span<int> c = stackalloc int[3];
+        for (int i = 0; i + 2 < renderTris.Length; i += 3)
+        {
+            c[0] = Corner(renderTris[i]); c[1] = Corner(renderTris[i + 1]); c[2] = Corner(renderTris[i + 2]);
+            var col = colors[renderTris[i]];
+            // A corner already of this colour first, then a free one, else a copy of the first corner.
+            int pick = -1;
+            for (int j = 0; j < 3 && pick < 0; j++) if (claimed[c[j]] == col) pick = j;
+            for (int j = 0; j < 3 && pick < 0; j++) if (claimed[c[j]] == null) pick = j;
+            if (pick < 0) { pick = 0; c[0] = srcOf.Count; srcOf.Add(renderTris[i]); claimed.Add(null); }
+            claimed[c[pick]] = col;
+            // Turned so that the picked corner comes last: (a, b, c) to (b, c, a) keeps the winding.
+            for (int j = 0; j < 3; j++) tris[i + j] = c[(pick + 1 + j) % 3];
+        }
+        if (srcOf.Count > ushort.MaxValue) return null;
+        if (srcOf.Count * 4 > verts.Length * 3 && verts.Length <= ushort.MaxValue) return null;
+        var outColors = new Color[srcOf.Count];
+        for (int i = 0; i < outColors.Length; i++) outColors[i] = claimed[i] ?? colors[srcOf[i]];
+        return (srcOf.ToArray(), outColors, tris);
+    }
+
+    /// <summary>Whether a mesh has no normals, or every face carries its own geometric normal on all three corners.</summary>
+    private static bool NormalsAreFaces(Vector3[] verts, int[] renderTris, Vector3[] normals)
+    {
+        // Without normals the shader takes the faces' own already.
+        bool hasNormals = normals.Length >= verts.Length;
+        for (int i = 0; hasNormals && i + 2 < renderTris.Length; i += 3)
+        {
+            int a = renderTris[i], b = renderTris[i + 1], c = renderTris[i + 2];
+            // Counter-clockwise in the render frame: the cross product points out of the front.
+            var face = Vector3.Cross(RenderSpace.ToRender(verts[b]) - RenderSpace.ToRender(verts[a]), RenderSpace.ToRender(verts[c]) - RenderSpace.ToRender(verts[a]));
+            var len = face.Length();
+            if (len < 1e-12f) continue;
+            face /= len;
+            foreach (var k in (ReadOnlySpan<int>)[a, b, c])
+            {
+                var n = RenderSpace.ToRender(normals[k]);
+                var nl = n.Length();
+                if (nl < 1e-6f || Vector3.Dot(face, n) < 0.995f * nl) return false;
+            }
+        }
+        return true;
+    }
+
     /// <summary>The coarse copy's grid: this many cells along each axis of the mesh's bounds, so thin boards stay boards.</summary>
-    private const int LodCells = 3;
+    internal const int LodCells = 3;
+
+    /// <summary>A mesh as plain arrays in the renderer's frame: the source of a GPU copy.</summary>
+    internal readonly record struct Arrays(Vector3[] Positions, Vector2[] UV, Color[] Colors, int[] Triangles);
 
     /// <summary>
-    /// The coarse copy by vertex clustering: corners in one grid cell merge at their mean, triangles that collapse
-    /// are dropped. Only for meshes whose normals come from the faces, and only when it saves a third or more.
+    /// A coarse copy by vertex clustering: corners in one cell of a grid of <paramref name="cells"/> along each axis
+    /// merge at their mean, triangles that collapse are dropped. With flat colours a face keeps the colour of its
+    /// last corner and corners merge whatever their colour; otherwise colours never merge, so a cap of hair or a
+    /// snowy top keeps its colour. Null unless it saves a third of the triangles and keeps its size.
     /// </summary>
-    private static void UploadLod(RlMesh full, Entry e)
+    internal static Arrays? Coarsen(Arrays full, bool flatColors, int cells)
     {
-        int tris = full.TriangleCount;
-        if (tris < 24 || full.Indices == null) return;
-        var pos = full.VerticesAs<Vector3>(); var uv = full.TexCoordsAs<Vector2>(); var col = full.ColorsAs<byte>();
-        var idx = full.IndicesAs<ushort>();
+        var (pos, uv, col, idx) = full;
+        int tris = idx.Length / 3;
+        if (tris < 24 || pos.Length == 0) return null;
         var lo = new Vector3(float.MaxValue); var hi = new Vector3(float.MinValue);
-        for (int i = 0; i < full.VertexCount; i++) { lo = Vector3.Min(lo, pos[i]); hi = Vector3.Max(hi, pos[i]); }
-        var cell = Vector3.Max((hi - lo) / LodCells, new Vector3(1e-5f));
-        var clusterOf = new Dictionary<(int, int, int, uint), int>();
-        var remap = new int[full.VertexCount];
+        foreach (var p in pos) { lo = Vector3.Min(lo, p); hi = Vector3.Max(hi, p); }
+        var cell = Vector3.Max((hi - lo) / cells, new Vector3(1e-5f));
+        var clusterOf = new Dictionary<(int, int, int, Color), int>();
+        var remap = new int[pos.Length];
         var sum = new List<Vector3>(); var count = new List<int>(); var first = new List<int>();
-        for (int i = 0; i < full.VertexCount; i++)
+        for (int i = 0; i < pos.Length; i++)
         {
-            var p = pos[i];
-            var q = (p - lo) / cell;
-            // Colours never merge, so a cap of hair or a snowy top keeps its colour.
-            var k = (Math.Min((int)q.X, LodCells - 1), Math.Min((int)q.Y, LodCells - 1), Math.Min((int)q.Z, LodCells - 1), MemoryMarshal.Read<uint>(col.Slice(i * 4, 4)));
+            var q = (pos[i] - lo) / cell;
+            var k = (Math.Min((int)q.X, cells - 1), Math.Min((int)q.Y, cells - 1), Math.Min((int)q.Z, cells - 1), flatColors ? default : col[i]);
             if (!clusterOf.TryGetValue(k, out var c)) { c = sum.Count; clusterOf[k] = c; sum.Add(Vector3.Zero); count.Add(0); first.Add(i); }
-            sum[c] += p; count[c]++;
+            sum[c] += pos[i]; count[c]++;
             remap[i] = c;
         }
         var kept = new List<int>();
+        var keptColor = new List<Color>();
         var seen = new HashSet<(int, int, int)>();
-        for (int t = 0; t + 2 < tris * 3; t += 3)
+        for (int t = 0; t + 2 < idx.Length; t += 3)
         {
             int a = remap[idx[t]], b = remap[idx[t + 1]], c = remap[idx[t + 2]];
             if (a == b || b == c || a == c) continue;
@@ -177,28 +247,45 @@ internal sealed unsafe class GpuMeshes : IDisposable
             var key = a < b && a < c ? (a, b, c) : b < c ? (b, c, a) : (c, a, b);
             if (!seen.Add(key)) continue;
             kept.Add(a); kept.Add(b); kept.Add(c);
+            keptColor.Add(col[idx[t + 2]]);
         }
-        if (kept.Count == 0 || kept.Count * 3 > tris * 3 * 2) return;
+        if (kept.Count == 0 || kept.Count * 3 > tris * 3 * 2) return null;
         // Means pull corners inwards: a copy that shrank visibly along any axis would pop at the switch.
         var clo = new Vector3(float.MaxValue); var chi = new Vector3(float.MinValue);
         foreach (var c in kept) { var p = sum[c] / count[c]; clo = Vector3.Min(clo, p); chi = Vector3.Max(chi, p); }
         var full3 = hi - lo; var lod3 = chi - clo;
-        if (lod3.X < full3.X * 0.7f || lod3.Y < full3.Y * 0.7f || lod3.Z < full3.Z * 0.7f) return;
-        var m = new RlMesh(sum.Count, kept.Count / 3);
+        if (lod3.X < full3.X * 0.7f || lod3.Y < full3.Y * 0.7f || lod3.Z < full3.Z * 0.7f) return null;
+        if (!flatColors)
+        {
+            var cp = new Vector3[sum.Count]; var cu = new Vector2[sum.Count]; var cc = new Color[sum.Count];
+            for (int c = 0; c < sum.Count; c++) { cp[c] = sum[c] / count[c]; cu[c] = uv[first[c]]; cc[c] = col[first[c]]; }
+            return new Arrays(cp, cu, cc, kept.ToArray());
+        }
+        // Flat colours: corner by corner, then shared again with each face's colour on its last corner.
+        var fp = new Vector3[kept.Count]; var fu = new Vector2[kept.Count]; var fc = new Color[kept.Count]; var ft = new int[kept.Count];
+        for (int i = 0; i < kept.Count; i++) { fp[i] = sum[kept[i]] / count[kept[i]]; fu[i] = uv[first[kept[i]]]; fc[i] = keptColor[i / 3]; ft[i] = i; }
+        var w = WeldFlat(fp, ft, Array.Empty<Vector3>(), fu, fc);
+        if (w == null) return null;
+        var (srcOf, colors, wt) = w.Value;
+        return new Arrays(srcOf.Select(s => fp[s]).ToArray(), srcOf.Select(s => fu[s]).ToArray(), colors, wt);
+    }
+
+    /// <summary>Uploads arrays as an indexed mesh with zero normals (the shader takes each face's own).</summary>
+    private static RlMesh UploadArrays(Arrays a)
+    {
+        var m = new RlMesh(a.Positions.Length, a.Triangles.Length / 3);
         m.AllocVertices(); m.AllocNormals(); m.AllocTexCoords(); m.AllocColors(); m.AllocIndices();
         var op = m.VerticesAs<Vector3>(); var on = m.NormalsAs<Vector3>(); var ou = m.TexCoordsAs<Vector2>(); var oc = m.ColorsAs<byte>();
-        for (int c = 0; c < sum.Count; c++)
+        for (int i = 0; i < a.Positions.Length; i++)
         {
-            op[c] = sum[c] / count[c];
-            on[c] = Vector3.Zero;
-            ou[c] = uv[first[c]];
-            col.Slice(first[c] * 4, 4).CopyTo(oc.Slice(c * 4, 4));
+            op[i] = a.Positions[i]; on[i] = Vector3.Zero; ou[i] = a.UV[i];
+            var c = a.Colors[i];
+            oc[i * 4] = ToByte(c.r); oc[i * 4 + 1] = ToByte(c.g); oc[i * 4 + 2] = ToByte(c.b); oc[i * 4 + 3] = ToByte(c.a);
         }
         var oi = m.IndicesAs<ushort>();
-        for (int i = 0; i < kept.Count; i++) oi[i] = (ushort)kept[i];
+        for (int i = 0; i < a.Triangles.Length; i++) oi[i] = (ushort)a.Triangles[i];
         Raylib.UploadMesh(ref m, false);
-        e.LodMesh = m;
-        e.HasLod = true;
+        return m;
     }
 
     private static void UploadShadowMesh(Vector3[] verts, int[] renderTris, Entry e)

@@ -24,8 +24,12 @@ internal sealed unsafe class Renderer : IDisposable
 
     private readonly GpuMeshes _meshes = new();
     private readonly Textures _textures = new();
-    private Shader _lit, _litInst, _litCut, _litInstCut, _depth, _depthInst, _outline;
-    private RlMaterial _matLit, _matLitInst, _matLitCut, _matLitInstCut, _matDepth, _matDepthInst, _matOutline;
+    private Shader _depth, _depthInst, _outline;
+    private RlMaterial _matDepth, _matDepthInst, _matOutline;
+    /// <summary>The lit shaders and their materials, by <see cref="LitIndex"/>: flat colours, can discard, instanced.</summary>
+    private readonly Shader[] _lit = new Shader[8];
+    private readonly RlMaterial[] _matLit = new RlMaterial[8];
+    private static int LitIndex(bool flat, bool cutout, bool instanced) => (flat ? 4 : 0) | (cutout ? 2 : 0) | (instanced ? 1 : 0);
     private RenderTexture2D _shadow;
     private bool _shadowOk;
     private Matrix4x4 _lightVP = Matrix4x4.Identity;
@@ -33,21 +37,36 @@ internal sealed unsafe class Renderer : IDisposable
 
     /// <summary>Draw statistics of the last frame.</summary>
     public int DrawCalls, Instances, Culled;
+    /// <summary>Vertices sent through the main pass and the shadow pass in the last frame (the software renderer's cost grows with them).</summary>
+    public long MainVertices, ShadowVertices;
     /// <summary>CPU milliseconds of the last frame's phases (the driver may defer GPU work past them).</summary>
     public float CollectMs, ShadowMs, MainMs;
     /// <summary>Shadows cover about this many metres in front of the camera; fog hides the rest.</summary>
-    public float ShadowDistance = 50f;
-    /// <summary>Keep the shadow map while no caster and neither the light nor its camera moved (the benchmark compares both).</summary>
+    public float ShadowDistance { get => _plan.Distance; set => _plan.Distance = value; }
+    /// <summary>Keep the shadow map while no settled caster and neither the light nor its camera moved (the benchmark compares both).</summary>
     public bool CacheShadows = true;
-    /// <summary>How often the shadow map was drawn since start.</summary>
-    public int ShadowRedraws;
+    /// <summary>Casters that moved lately are drawn again alone, over the texels they cover, instead of the whole map.</summary>
+    public bool SplitShadows = true;
+    public const float DefaultSunStep = 1f;
+    /// <summary>Texels the shadow of a 10 m pole may move before the map follows a turning sun (0: every change).</summary>
+    public float SunStepTexels { get => _plan.StepTexels; set => _plan.StepTexels = value; }
+    /// <summary>How often the shadow map was drawn in full, and in patches under moving casters, since start.</summary>
+    public int ShadowRedraws, ShadowPatches;
     /// <summary>Every opaque material on the shader that can discard, as before the split (for the benchmark's comparison).</summary>
     public bool DiscardEverywhere;
     /// <summary>Far copies of flat-shaded meshes use their coarse copy below this radius on screen, in pixels.</summary>
     public float LodPixels = 14f;
     public bool UseLod = true;
-    private bool _shadowValid;
-    private int _casterHash, _drawnCasterHash;
+    private readonly ShadowPlan _plan = new(ShadowSize);
+    private int _settledKey;
+    /// <summary>A caster of the shadow map this frame: its group, placement and the texels it covers.</summary>
+    private readonly record struct Caster(Group Group, Matrix4x4 Model, TexelRect Rect);
+    private readonly List<Caster> _casters = new();
+    /// <summary>Renderers that are not marked static: where they were last drawn and the frame they last moved in.</summary>
+    private sealed class Motion { public Matrix4x4 Model; public int MovedFrame; }
+    private readonly ConditionalWeakTable<MeshRenderer, Motion> _motion = new();
+    /// <summary>A caster still this many frames counts as settled: it goes into the kept map.</summary>
+    private const int SettleFrames = 10;
 
     private sealed class Locs
     {
@@ -87,15 +106,15 @@ internal sealed unsafe class Renderer : IDisposable
     {
         // Only cut-out materials get the shader that can discard: a shader that may discard makes the software
         // renderer test depth after shading, so hidden pixels of every other material would be shaded in full.
-        _lit = Load(Shaders.LitVertex, Shaders.LitFragment, false);
-        _litInst = Load(Shaders.LitVertexInstanced, Shaders.LitFragment, true);
-        _litCut = Load(Shaders.LitVertex, Shaders.LitFragmentCutout, false);
-        _litInstCut = Load(Shaders.LitVertexInstanced, Shaders.LitFragmentCutout, true);
+        for (int i = 0; i < _lit.Length; i++)
+        {
+            bool flat = (i & 4) != 0, cut = (i & 2) != 0, inst = (i & 1) != 0;
+            _lit[i] = Load(Shaders.Lit(vertex: true, inst, cut, flat), Shaders.Lit(vertex: false, inst, cut, flat), inst);
+            _matLit[i] = MakeMaterial(_lit[i]);
+        }
         _depth = Load(Shaders.DepthVertex, Shaders.DepthFragment, false);
         _depthInst = Load(Shaders.DepthVertexInstanced, Shaders.DepthFragment, true);
         _outline = Load(Shaders.OutlineVertex, Shaders.OutlineFragment, false);
-        _matLit = MakeMaterial(_lit); _matLitInst = MakeMaterial(_litInst);
-        _matLitCut = MakeMaterial(_litCut); _matLitInstCut = MakeMaterial(_litInstCut);
         _matDepth = MakeMaterial(_depth); _matDepthInst = MakeMaterial(_depthInst);
         _matOutline = MakeMaterial(_outline);
         CreateShadowMap();
@@ -150,7 +169,7 @@ internal sealed unsafe class Renderer : IDisposable
 
     public void Draw(int width, int height)
     {
-        DrawCalls = 0; Instances = 0; Culled = 0;
+        DrawCalls = 0; Instances = 0; Culled = 0; MainVertices = 0; ShadowVertices = 0;
         var sky = RenderSettings.SkyColor;
         var cam = Camera.Main;
         if (cam == null) { Raylib.ClearBackground(ToRl(sky)); return; }
@@ -161,13 +180,17 @@ internal sealed unsafe class Renderer : IDisposable
         float strength = light == null ? 0f : Math.Clamp(light.shadow_strength, 0f, 1f);
         bool shadows = _shadowOk && light != null && strength > 0f;
         if (shadows) PrepareLight(cam, light!);
+        else _plan.Invalidate();
         var sw = System.Diagnostics.Stopwatch.StartNew();
         Collect(cam, frustum, shadows, height);
         CollectMs = (float)sw.Elapsed.TotalMilliseconds;
 
         sw.Restart();
-        // Casters and the light camera unchanged since the map was drawn (a still scene, a camera at rest): keep it.
-        if (shadows && (!CacheShadows || !_shadowValid || _casterHash != _drawnCasterHash)) { ShadowPass(); _shadowValid = true; _drawnCasterHash = _casterHash; ShadowRedraws++; }
+        // Settled casters and the light camera unchanged since the map was drawn: keep it, and draw again only the
+        // texels under casters that move.
+        var work = shadows ? _plan.Decide(_settledKey, CacheShadows) : ShadowWork.Keep;
+        if (work == ShadowWork.Full) { ShadowPass(null); ShadowRedraws++; }
+        else if (work == ShadowWork.Patch) { ShadowPass(_plan.Dirty); ShadowPatches++; }
         ShadowMs = (float)sw.Elapsed.TotalMilliseconds;
         sw.Restart();
 
@@ -183,7 +206,10 @@ internal sealed unsafe class Renderer : IDisposable
         foreach (var g in _groups.Values) if (g.Transforms.Count > 0) _opaque.Add((MathF.Sqrt(g.Distances.Min()) + g.Mesh.LocalRadius, g));
         _opaque.Sort((a, b) => a.dist.CompareTo(b.dist));
         foreach (var (_, g) in _opaque)
-            if (g.Key.Cutout || DiscardEverywhere) DrawGroup(g, _matLitCut, _matLitInstCut); else DrawGroup(g, _matLit, _matLitInst);
+        {
+            bool cut = g.Key.Cutout || DiscardEverywhere, flat = g.Mesh.FlatColor;
+            DrawGroup(g, _matLit[LitIndex(flat, cut, false)], _matLit[LitIndex(flat, cut, true)]);
+        }
         DrawOutlines();
         DrawTransparent();
 
@@ -197,14 +223,15 @@ internal sealed unsafe class Renderer : IDisposable
         _frame++;
         if (_frame % 120 == 0) _meshes.Prune();
         foreach (var g in _groups.Values) { g.Transforms.Clear(); g.Distances.Clear(); }
-        foreach (var g in _casterGroups.Values) g.Transforms.Clear();
+        _casters.Clear();
+        _plan.BeginCasters();
         _transparent.Clear(); _outlines.Clear();
         var eye = RenderSpace.ToRender(cam.Transform.Position);
         // Pixels per metre at one metre's distance, over the pixel radius below which the coarse copy is drawn.
         var focal = Math.Max(height, 1) * 0.5f / MathF.Tan(Math.Clamp(cam.field_of_view, 1f, 179f) * MathX.Deg2Rad * 0.5f);
         var lodScale2 = focal / LodPixels * (focal / LodPixels);
-        var casters = new HashCode();
-        casters.Add(_lightCam.Position); casters.Add(_lightCam.Target); casters.Add(_lightCam.Up); casters.Add(_lightCam.FovY);
+        var settled = new HashCode();
+        _plan.AddViewTo(ref settled);
 
         foreach (var r in MeshRenderer.All)
         {
@@ -221,17 +248,23 @@ internal sealed unsafe class Renderer : IDisposable
                 model = sc.Model; center = sc.Center; radius = sc.Radius;
             }
             else Place(r, entry, out model, out center, out radius);
+            bool moving = !r.is_static && Moved(r, model);
 
             if (shadows && r.cast_shadows && !mat.IsTransparent && !r.outline && _lightFrustum.Visible(center, radius))
             {
                 var ck = (entry, mat.DoubleSided);
                 if (!_casterGroups.TryGetValue(ck, out var cg)) _casterGroups[ck] = cg = new Group { Mesh = entry, Material = mat };
-                cg.Transforms.Add(model);
-                casters.Add(RuntimeHelpers.GetHashCode(entry)); casters.Add(entry.Version); casters.Add(mat.DoubleSided);
-                // Raylib's layout: the first three rows hold rotation, scale and translation.
-                casters.Add(model.M11); casters.Add(model.M12); casters.Add(model.M13); casters.Add(model.M14);
-                casters.Add(model.M21); casters.Add(model.M22); casters.Add(model.M23); casters.Add(model.M24);
-                casters.Add(model.M31); casters.Add(model.M32); casters.Add(model.M33); casters.Add(model.M34);
+                var rect = _plan.RectOf(center, radius);
+                _casters.Add(new Caster(cg, model, rect));
+                if (moving && SplitShadows) _plan.AddMoving(rect);
+                else
+                {
+                    settled.Add(RuntimeHelpers.GetHashCode(entry)); settled.Add(entry.Version); settled.Add(mat.DoubleSided);
+                    // Raylib's layout: the first three rows hold rotation, scale and translation.
+                    settled.Add(model.M11); settled.Add(model.M12); settled.Add(model.M13); settled.Add(model.M14);
+                    settled.Add(model.M21); settled.Add(model.M22); settled.Add(model.M23); settled.Add(model.M24);
+                    settled.Add(model.M31); settled.Add(model.M32); settled.Add(model.M33); settled.Add(model.M34);
+                }
             }
             if (!frustum.Visible(center, radius)) { Culled++; continue; }
 
@@ -249,10 +282,14 @@ internal sealed unsafe class Renderer : IDisposable
                 g.Distances.Add(d2);
             }
         }
-        _casterHash = casters.ToHashCode();
+        _settledKey = settled.ToHashCode();
         // Groups that stayed empty for a frame are dropped, so that old meshes do not pile up.
         if (_groups.Count > 256) foreach (var k in _groups.Where(kv => kv.Value.Transforms.Count == 0).Select(kv => kv.Key).ToList()) _groups.Remove(k);
-        if (_casterGroups.Count > 256) foreach (var k in _casterGroups.Where(kv => kv.Value.Transforms.Count == 0).Select(kv => kv.Key).ToList()) _casterGroups.Remove(k);
+        if (_casterGroups.Count > 256)
+        {
+            var used = _casters.Select(c => c.Group).ToHashSet();
+            foreach (var k in _casterGroups.Where(kv => !used.Contains(kv.Value)).Select(kv => kv.Key).ToList()) _casterGroups.Remove(k);
+        }
     }
 
     /// <summary>Render-frame model matrix (raylib layout) and bounding sphere of a renderer.</summary>
@@ -265,48 +302,50 @@ internal sealed unsafe class Renderer : IDisposable
         model = Matrix4x4.Transpose(m);
     }
 
+    /// <summary>Whether a renderer not marked static moved within the last few frames (one seen for the first time has).</summary>
+    private bool Moved(MeshRenderer r, in Matrix4x4 model)
+    {
+        var m = _motion.GetValue(r, _ => new Motion { MovedFrame = _frame });
+        if (m.Model != model) { m.Model = model; m.MovedFrame = _frame; }
+        return _frame - m.MovedFrame < SettleFrames;
+    }
+
     private static MatKey KeyOf(Material m, bool receive) => new(Pack(m.Color), m.Texture, m.Unlit, m.DoubleSided, receive, m.Mode == Gravelhorn.Engine.Rendering.BlendMode.Cutout);
 
     private static uint Pack(EColor c) => (uint)(GpuMeshes.ToByte(c.r) << 24 | GpuMeshes.ToByte(c.g) << 16 | GpuMeshes.ToByte(c.b) << 8 | GpuMeshes.ToByte(c.a));
 
     private Camera3D _lightCam;
     private Frustum _lightFrustum;
-    private float _lightExtent;
 
     /// <summary>An orthographic light camera over the area in front of the main camera, and its frustum for culling casters.</summary>
     private void PrepareLight(Camera cam, Light light)
     {
-        var fwd = cam.Transform.Forward;
-        var focus = cam.Transform.Position + new Vector3(fwd.X, 0, fwd.Z) * (ShadowDistance * 0.45f);
-        focus.Y = 0f;
         var dir = MathX.Normalized(light.Transform.Forward);
         if (dir == Vector3.Zero) dir = -Vector3.UnitY;
-        float extent = ShadowDistance * 0.75f;
-        // Snap the focus to whole shadow texels so that shadows do not shimmer while the camera moves, and in steps of
-        // a sixteenth of the map so that a walking camera keeps the cached map for several metres.
-        var texel = extent * 2f / ShadowSize;
-        var step = texel * MathF.Max(1f, MathF.Round(extent / 8f / texel));
-        focus = new Vector3(MathF.Round(focus.X / step) * step, 0, MathF.Round(focus.Z / step) * step);
-        var rFocus = RenderSpace.ToRender(focus);
-        var rDir = RenderSpace.ToRender(dir);
-        var up = MathF.Abs(rDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        var eye = rFocus - rDir * (extent * 1.5f);
-        _lightExtent = extent;
-        _lightCam = new Camera3D { Position = eye, Target = rFocus, Up = up, FovY = extent * 2f, Projection = CameraProjection.Orthographic };
-        _lightFrustum = Frustum.From(Matrix4x4.CreateLookAt(eye, rFocus, up) * Matrix4x4.CreateOrthographic(extent * 2f, extent * 2f, 0.5f, extent * 3.5f));
+        var t = cam.Transform;
+        _plan.Place(RenderSpace.ToRender(t.Position), RenderSpace.ToRender(t.Forward), RenderSpace.ToRender(dir));
+        _lightCam = new Camera3D { Position = _plan.Eye, Target = _plan.Target, Up = _plan.Up, FovY = _plan.Extent * 2f, Projection = CameraProjection.Orthographic };
+        _lightFrustum = Frustum.From(_plan.ViewProjection);
     }
 
-    private void ShadowPass()
+    /// <summary>Draws the shadow map: in full, or only the casters over <paramref name="patch"/> after clearing its texels.</summary>
+    private void ShadowPass(TexelRect? patch)
     {
-        var extent = _lightExtent;
-        var lightCam = _lightCam;
         Raylib.BeginTextureMode(_shadow);
+        if (patch is { } p)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(p.X0, p.Y0, p.Width, p.Height);
+        }
         Raylib.ClearBackground(RColor.White);
-        Rlgl.SetClipPlanes(0.5, extent * 3.5);
-        Raylib.BeginMode3D(lightCam);
+        Rlgl.SetClipPlanes(_plan.Near, _plan.Far);
+        Raylib.BeginMode3D(_lightCam);
         var view = Rlgl.GetMatrixModelview();
         var proj = Rlgl.GetMatrixProjection();
         _lightVP = Raymath.MatrixMultiply(view, proj);
+        foreach (var g in _casterGroups.Values) g.Transforms.Clear();
+        foreach (var c in _casters)
+            if (patch == null || c.Rect.Overlaps(patch.Value)) c.Group.Transforms.Add(c.Model);
         // Back faces into the map: closed meshes then need only a small bias.
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(0);
@@ -320,6 +359,7 @@ internal sealed unsafe class Renderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
+        if (patch != null) Rlgl.DisableScissorTest();
         Raylib.EndTextureMode();
     }
 
@@ -332,7 +372,7 @@ internal sealed unsafe class Renderer : IDisposable
         float fogEnd = cam.far_clip, fogStart = RenderSettings.Fog ? cam.far_clip * RenderSettings.FogStart : 1e9f;
         if (!RenderSettings.Fog) fogEnd = 2e9f;
         var eye = RenderSpace.ToRender(cam.Transform.Position);
-        foreach (var s in new[] { _lit, _litInst, _litCut, _litInstCut })
+        foreach (var s in _lit)
         {
             var l = _locs[s];
             Raylib.SetShaderValueMatrix(s, l.LightVP, _lightVP);
@@ -400,6 +440,7 @@ internal sealed unsafe class Renderer : IDisposable
             DrawCalls++;
         }
         Instances += n;
+        if (depthOnly) ShadowVertices += (long)mesh.VertexCount * n; else MainVertices += (long)mesh.VertexCount * n;
     }
 
     private void DrawOutlines()
@@ -431,7 +472,7 @@ internal sealed unsafe class Renderer : IDisposable
         foreach (var i in order)
         {
             var (_, mesh, mat, m, receive) = _transparent[i];
-            var rm = mat.Mode == Gravelhorn.Engine.Rendering.BlendMode.Cutout ? _matLitCut : _matLit;
+            var rm = _matLit[LitIndex(mesh.FlatColor, mat.Mode == Gravelhorn.Engine.Rendering.BlendMode.Cutout, false)];
             SetMaterial(ref rm, rm.Shader, mat, receive);
             if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
             Raylib.DrawMesh(mesh.Mesh, rm, m);

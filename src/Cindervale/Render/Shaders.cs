@@ -51,7 +51,18 @@ void main()
     gl_Position = mvp * world;
 }";
 
-    public static readonly string LitFragment = LitFragmentCutout.Replace("    if (base.a < alphaCutoff) discard;\n", "", StringComparison.Ordinal);
+    /// <summary>
+    /// A lit shader stage: instanced or not; with the discard of cut-out materials or without (a shader that may
+    /// discard makes the software renderer test depth after shading); with smooth vertex colours or with each face's
+    /// colour taken from its last corner (meshes whose faces carry their own colours share corners that way).
+    /// </summary>
+    public static string Lit(bool vertex, bool instanced, bool cutout, bool flatColor)
+    {
+        var src = vertex ? (instanced ? LitVertexInstanced : LitVertex) : LitFragmentCutout;
+        if (!vertex && !cutout) src = src.Replace("    if (base.a < alphaCutoff) discard;\n", "", StringComparison.Ordinal);
+        if (flatColor) src = src.Replace(vertex ? "out vec4 fragColor;" : "in vec4 fragColor;", vertex ? "flat out vec4 fragColor;" : "flat in vec4 fragColor;", StringComparison.Ordinal);
+        return src;
+    }
 
     public const string LitFragmentCutout = @"#version 330
 in vec3 fragPosition;
@@ -83,6 +94,9 @@ float shadowAt(vec3 n)
     vec4 lp = lightVP * vec4(fragPosition, 1.0);
     vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
     if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 0.0;
+    // Shadows fade out towards the edge of the map, so that its edge never shows when the map moves on.
+    vec2 edge = min(p.xy, 1.0 - p.xy);
+    float fade = clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0);
     float slope = 1.0 - max(dot(n, -lightDir), 0.0);
     float bias = 0.0006 + 0.0024 * slope;
     // Four taps half a texel apart: soft enough edges at a third of the cost of a 3 × 3 kernel.
@@ -90,7 +104,7 @@ float shadowAt(vec3 n)
     for (int x = 0; x < 2; x++)
         for (int y = 0; y < 2; y++)
             s += (p.z - bias > texture(shadowMap, p.xy + (vec2(x, y) - 0.5) * shadowTexel * 1.5).r) ? 1.0 : 0.0;
-    return s * 0.25;
+    return s * 0.25 * fade;
 }
 
 void main()

@@ -8,7 +8,7 @@ public class CommandLineTests
     [Fact]
     public void AllOptions_AreRead()
     {
-        var c = CommandLine.Parse(new[] { "--scene", "Demo", "--frames", "300", "--screenshot", "out/shot.png", "--lang", "ja", "--data-dir", "d", "--seed", "-5", "--save", "s1", "--headless", "--bench-render", "--view", "2", "--light", "dusk" }, out var error);
+        var c = CommandLine.Parse(new[] { "--scene", "Demo", "--frames", "300", "--screenshot", "out/shot.png", "--lang", "ja", "--data-dir", "d", "--seed", "-5", "--save", "s1", "--headless", "--bench-render", "LargeMap", "--view", "2", "--light", "dusk", "--sun-speed", "-2.5", "--shot-every", "60" }, out var error);
         Assert.Null(error);
         Assert.Equal("Demo", c.Scene);
         Assert.Equal(300, c.Frames);
@@ -19,6 +19,9 @@ public class CommandLineTests
         Assert.Equal("s1", c.Save);
         Assert.True(c.Headless);
         Assert.True(c.BenchRender);
+        Assert.Equal("LargeMap", c.BenchFilter);
+        Assert.Equal(-2.5f, c.SunSpeed);
+        Assert.Equal(60, c.ShotEvery);
         Assert.Equal(2, c.View);
         Assert.Equal("dusk", c.Light);
     }
@@ -46,6 +49,10 @@ public class CommandLineTests
     [InlineData("--view", "-1")]
     [InlineData("--view", "east")]
     [InlineData("--light")]
+    [InlineData("--sun-speed")]
+    [InlineData("--sun-speed", "fast")]
+    [InlineData("--sun-speed", "NaN")]
+    [InlineData("--shot-every", "0")]
     public void BadArguments_AreAnErrorNamingTheOption(params string[] args)
     {
         CommandLine.Parse(args, out var error);
