@@ -20,6 +20,8 @@ public sealed class CommandLine
     public bool BenchRender;
     /// <summary>Only the render benchmark's cases whose scene contains this text.</summary>
     public string? BenchFilter;
+    /// <summary>Rounds of the render benchmark: its ways of drawing a scene take turns this many times.</summary>
+    public int BenchRounds = 5;
     /// <summary>Degrees a second the sun turns about the vertical in a window run.</summary>
     public float SunSpeed;
     public string? CheckImage;
@@ -40,6 +42,7 @@ public sealed class CommandLine
         "  --no-touch          desktop pointer controls instead of touch controls\n" +
         "  --bench-render [CASE]  time the window's frames with many objects, the model library and LargeMap\n" +
         "                      (only the cases whose scene contains CASE: shapes, model library, LargeMap)\n" +
+        "  --rounds N          rounds of the render benchmark (5)\n" +
         "  --sun-speed DEG     turn the sun about the vertical by DEG degrees a second (a moving sun)\n" +
         "  --check-image FILE  fail when a screenshot looks blank (too few colours)\n" +
         "  --view N            after the first frame, go to viewpoint N of the map (0 is the start)\n" +
@@ -83,6 +86,11 @@ public sealed class CommandLine
                     break;
                 case "--no-touch": c.NoTouch = true; break;
                 case "--bench-render": c.BenchRender = true; c.BenchFilter = Next(); break;
+                case "--rounds":
+                    var ro = Next();
+                    if (ro == null || !int.TryParse(ro, NumberStyles.Integer, CultureInfo.InvariantCulture, out c.BenchRounds) || c.BenchRounds <= 0)
+                        error ??= $"--rounds needs a whole number above 0, not '{ro}'";
+                    break;
                 case "--sun-speed":
                     var ss = Next();
                     if (ss == null || !float.TryParse(ss, NumberStyles.Float, CultureInfo.InvariantCulture, out var speed) || !float.IsFinite(speed))

@@ -20,7 +20,17 @@ internal sealed class GameWindow : IDisposable
     /// <summary>Drawn after the interface each frame (benchmark read-outs).</summary>
     public Action? Overlay { get; set; }
 
+    /// <summary>How much of the loading screen's colour covers the frame, 0 (none) to 1 (all): the world fades in from it.</summary>
+    public float Fade { get; set; }
+
+    /// <summary>Background, bar and title of the loading screen: the embers of the game's name on a dark ground.</summary>
+    private static readonly Raylib_cs.Color LoadingGround = new(22, 17, 13, 255), BarFrame = new(122, 92, 62, 255), BarFill = new(232, 116, 59, 255), Title = new(242, 166, 73, 255);
+
     public Renderer Renderer => _renderer;
+
+    /// <summary>Milliseconds of the last frame's engine frame, drawing calls, and the swap (where the software renderer finishes its pixels).</summary>
+    public float LoopMs, DrawMs, PresentMs;
+    private readonly System.Diagnostics.Stopwatch _phase = new();
 
     public void Open(string title, bool vsync = true)
     {
@@ -41,26 +51,60 @@ internal sealed class GameWindow : IDisposable
 
     public bool ShouldClose => Raylib.WindowShouldClose();
 
-    /// <summary>Runs one frame of the engine and draws it; saves a screenshot when asked.</summary>
-    public void Frame(float dt, string? screenshot = null)
+    /// <summary>Shows the loading screen with its bar at <paramref name="progress"/> (0 to 1) and keeps the window answering.</summary>
+    public void ShowLoading(float progress)
+    {
+        Raylib.BeginDrawing();
+        DrawLoading(progress);
+        Raylib.EndDrawing();
+    }
+
+    private void DrawLoading(float progress)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Raylib.ClearBackground(LoadingGround);
+        // No words but the name: the screen reads the same in every language.
+        float size = MathF.Max(28f, h * 0.07f);
+        const string name = "Cindervale";
+        var width = _ui.MeasureWidth(name, size);
+        _ui.Label(name, new System.Numerics.Vector2((w - width) * 0.5f, h * 0.42f - size), size, new Gravelhorn.Engine.Color(Title.R / 255f, Title.G / 255f, Title.B / 255f));
+        int bw = Math.Max(w / 3, 120), bh = Math.Max(h / 90, 6), bx = (w - bw) / 2, by = (int)(h * 0.42f + size * 0.4f);
+        Raylib.DrawRectangle(bx - 2, by - 2, bw + 4, bh + 4, BarFrame);
+        Raylib.DrawRectangle(bx, by, bw, bh, LoadingGround);
+        Raylib.DrawRectangle(bx, by, (int)(bw * Math.Clamp(progress, 0f, 1f)), bh, BarFill);
+    }
+
+    /// <summary>
+    /// Runs one frame of the engine and draws it; saves a screenshot when asked. With <paramref name="loading"/>
+    /// the frame is drawn (so that meshes upload and shaders compile) but the loading screen covers it.
+    /// </summary>
+    public void Frame(float dt, string? screenshot = null, float? loading = null)
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
             Screen.FullScreen = !Screen.FullScreen;
+        _phase.Restart();
         GameLoop.Frame(dt);
         // The game's settings panel and the keys both only ask; the window follows here.
         if (Screen.FullScreen != Raylib.IsWindowFullscreen()) ToggleFullscreen();
         RaylibInput.ApplyCursor();
         _audio?.Update();
 
+        LoopMs = (float)_phase.Elapsed.TotalMilliseconds;
+        _phase.Restart();
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Screen.Width = w; Screen.Height = h;
         Raylib.BeginDrawing();
         _renderer.Draw(w, h);
         _ui.Draw(w, h);
         Overlay?.Invoke();
+        if (loading is { } progress) DrawLoading(progress);
+        else if (Fade > 0f) Raylib.DrawRectangle(0, 0, w, h, new Raylib_cs.Color(LoadingGround.R, LoadingGround.G, LoadingGround.B, (byte)Math.Clamp((int)(Fade * 255f + 0.5f), 0, 255)));
         if (screenshot != null) SaveScreenshot(screenshot);
         else if (Raylib.IsKeyPressed(KeyboardKey.F12)) SaveScreenshot(NextScreenshotPath());
+        DrawMs = (float)_phase.Elapsed.TotalMilliseconds;
+        _phase.Restart();
         Raylib.EndDrawing();
+        PresentMs = (float)_phase.Elapsed.TotalMilliseconds;
     }
 
     private static void ToggleFullscreen()

@@ -38,15 +38,26 @@ public static class Program
         return RunWindow(scene, cl);
     }
 
-    /// <summary>The desktop window; with --frames it stops after that many frames, saving --screenshot after the last.</summary>
+    /// <summary>Seconds the world takes to fade in from the loading screen.</summary>
+    public const float FadeInSeconds = 0.5f;
+
+    /// <summary>
+    /// The desktop window; with --frames it stops after that many frames, saving --screenshot after the last. The
+    /// loading screen shows from the moment the window opens until the scene's first frame has been drawn behind
+    /// it; then the world fades in, so that no half-set view ever shows.
+    /// </summary>
     public static int RunWindow(string scene, CommandLine cl)
     {
         using var window = new GameWindow();
         window.Open("Cindervale");
+        var opened = SinceProcessStart();
+        window.ShowLoading(0.1f);
         Scenes.LoadNow(scene);
+        var created = SinceProcessStart();
+        window.ShowLoading(0.6f);
         var clock = Stopwatch.StartNew();
         var times = new FrameTimes();
-        double last = 0;
+        double last = 0, shown = -1;
         for (int frame = 0; cl.Frames < 0 || frame < cl.Frames; frame++)
         {
             if (window.ShouldClose || App.QuitRequested) break;
@@ -56,14 +67,21 @@ public static class Program
             // Viewpoint and light go in once the scene has started (its own light preset applies at start).
             if (frame == 1 && (cl.View != null || cl.Light != null)) MapViews.Apply(cl.View, cl.Light);
             SunTurn.Step(dt, cl.SunSpeed);
+            if (frame > 0)
+            {
+                if (shown < 0) shown = now;
+                window.Fade = 1f - (float)Math.Clamp((now - shown) / FadeInSeconds, 0, 1);
+            }
             bool lastFrame = cl.Frames >= 0 && frame == cl.Frames - 1;
-            window.Frame(dt, lastFrame ? cl.Screenshot : ShotOf(cl, frame));
+            window.Frame(dt, lastFrame ? cl.Screenshot : ShotOf(cl, frame), frame == 0 && !lastFrame ? 0.95f : null);
             times.Add(now, (clock.Elapsed.TotalSeconds - now) * 1000.0);
-            if (frame == 0) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"First frame drawn {SinceProcessStart():F2} s after the process started"));
+            if (frame == 0)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"Start-up: window open {opened:F2} s, scene created {created:F2} s, first frame drawn {SinceProcessStart():F2} s after the process started (its game frame {window.LoopMs / 1000:F2} s, drawing {window.DrawMs / 1000:F2} s of which meshes {window.Renderer.CollectMs / 1000:F2} s, swap {window.PresentMs / 1000:F2} s)"));
         }
-        if (cl.Frames >= 0) Console.WriteLine(times.Report(scene, cl.Frames, clock.Elapsed.TotalSeconds));
         if (cl.Frames >= 0)
         {
+            Console.WriteLine(times.Report(scene, cl.Frames, clock.Elapsed.TotalSeconds));
             var r = window.Renderer;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"Renderer: shadow map drawn {r.ShadowRedraws} times in full and {r.ShadowPatches} in patches; last frame {r.DrawCalls} draw calls, {r.Instances} copies drawn, {r.Culled} culled, {r.MainVertices / 1000.0:F0}k vertices"));

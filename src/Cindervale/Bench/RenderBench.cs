@@ -38,7 +38,7 @@ public static class RenderBench
         using var window = new GameWindow();
         window.Open("Cindervale render benchmark", vsync: false);
         Raylib.SetTargetFPS(0);
-        int frames = cl.Frames > 0 ? cl.Frames : 240;
+        int frames = cl.Frames > 0 ? cl.Frames : 120;
         var shapes = new[]
         {
             new Case("shapes", 2000, Way.Now), new Case("shapes", 20000, Way.Now), new Case("moving shapes", 200, Way.Now),
@@ -64,32 +64,60 @@ public static class RenderBench
         var cases = shapes.Concat(library).Concat(map).Where(c => cl.BenchFilter == null || c.Scene.Contains(cl.BenchFilter, StringComparison.OrdinalIgnoreCase)).ToList();
         if (cases.Count == 0) { Console.Error.WriteLine($"No render benchmark case matches '{cl.BenchFilter}' (shapes, model library, LargeMap)"); return 2; }
 
-        Console.WriteLine($"{frames} frames a case after the frame time settled; median, 95th percentile and worst frame");
-        foreach (var c in cases)
+        // The ways of one scene take turns, round after round, so that a busy spell of the machine falls on all of them.
+        int rounds = cl.BenchRounds;
+        Console.WriteLine($"{rounds} rounds of {frames} frames a case, each after the frame time settled: the median of the rounds' median frames [their range], the 95th percentile and worst of all frames");
+        foreach (var scene in cases.GroupBy(c => (c.Scene, c.Count)))
         {
-            Build(c);
-            c.Way.Apply(window.Renderer);
-            var warm = WarmUp(window, c.SunSpeed);
-            int redraws = window.Renderer.ShadowRedraws, patches = window.Renderer.ShadowPatches;
-            var times = new double[frames];
-            int n = 0;
-            var sw = new Stopwatch();
-            for (; n < frames && !window.ShouldClose; n++)
+            var list = scene.ToList();
+            Build(list[0]);
+            var all = list.Select(_ => new List<double>()).ToList();
+            var medians = list.Select(_ => new List<double>()).ToList();
+            var phases = list.Select(_ => new List<(float collect, float shadow, float main, float loop, float present)>()).ToList();
+            var warm = new int[list.Count]; var redraws = new int[list.Count]; var patches = new int[list.Count]; var timed = new int[list.Count];
+            for (int round = 0; round < rounds && !window.ShouldClose; round++)
+                for (int k = 0; k < list.Count; k++)
+                {
+                    var c = list[k];
+                    c.Way.Apply(window.Renderer);
+                    warm[k] += WarmUp(window, c.SunSpeed);
+                    int r0 = window.Renderer.ShadowRedraws, p0 = window.Renderer.ShadowPatches;
+                    var times = new double[frames];
+                    int n = 0;
+                    var sw = new Stopwatch();
+                    for (; n < frames && !window.ShouldClose; n++)
+                    {
+                        sw.Restart();
+                        Step(window, c.SunSpeed);
+                        times[n] = sw.Elapsed.TotalMilliseconds;
+                        phases[k].Add((window.Renderer.CollectMs, window.Renderer.ShadowMs, window.Renderer.MainMs, window.LoopMs, window.PresentMs));
+                    }
+                    redraws[k] += window.Renderer.ShadowRedraws - r0; patches[k] += window.Renderer.ShadowPatches - p0; timed[k] += n;
+                    var sorted = times.AsSpan(0, n).ToArray();
+                    Array.Sort(sorted);
+                    medians[k].Add(FrameTimes.Percentile(sorted, 0.5));
+                    all[k].AddRange(sorted);
+                }
+            for (int k = 0; k < list.Count; k++)
             {
-                sw.Restart();
-                Step(window, c.SunSpeed);
-                times[n] = sw.Elapsed.TotalMilliseconds;
+                var c = list[k];
+                var r = window.Renderer;
+                var m = medians[k].Order().ToArray();
+                var pooled = all[k].Order().ToArray();
+                if (m.Length == 0) continue;
+                var med = FrameTimes.Percentile(m, 0.5);
+                float Phase(Func<(float collect, float shadow, float main, float loop, float present), float> f) => (float)FrameTimes.Percentile(phases[k].Select(f).Select(x => (double)x).Order().ToArray(), 0.5);
+                var what = c.Count > 0 ? $"{c.Count,6} {c.Scene}" : $"{c.Scene}";
+                if (c.SunSpeed > 0) what += string.Create(CultureInfo.InvariantCulture, $", sun turning {c.SunSpeed:0.#}°/s");
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{what}, {c.Way.Name}: median {med,6:F2} ms ({1000 / Math.Max(med, 1e-6),5:F1} fps) [{m[0]:F2}–{m[^1]:F2}], 95th {FrameTimes.Percentile(pooled, 0.95),6:F2} ms, worst {pooled[^1],6:F2} ms; " +
+                    $"CPU: game {Phase(x => x.loop):F2}, collect {Phase(x => x.collect):F2}, shadow pass {Phase(x => x.shadow):F2}, main pass {Phase(x => x.main):F2}, swap {Phase(x => x.present):F2} ms; warm-up {warm[k] / m.Length} frames; shadow map drawn {redraws[k]}/{timed[k]} in full, {patches[k]} in patches"));
             }
-            redraws = window.Renderer.ShadowRedraws - redraws;
-            patches = window.Renderer.ShadowPatches - patches;
-            var s = times.AsSpan(0, n).ToArray();
-            Array.Sort(s);
-            var r = window.Renderer;
-            var what = c.Count > 0 ? $"{c.Count,6} {c.Scene}" : $"{c.Scene}";
-            if (c.SunSpeed > 0) what += string.Create(CultureInfo.InvariantCulture, $", sun turning {c.SunSpeed:0.#}°/s");
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{what}, {c.Way.Name}: median {FrameTimes.Percentile(s, 0.5),6:F2} ms ({1000 / Math.Max(FrameTimes.Percentile(s, 0.5), 1e-6),5:F1} fps), 95th {FrameTimes.Percentile(s, 0.95),6:F2} ms, worst {(s.Length > 0 ? s[^1] : 0),6:F2} ms; " +
-                $"warm-up {warm} frames; shadow map drawn {redraws}/{n} in full, {patches} in patches; {r.DrawCalls} draw calls, {r.Instances} drawn, {r.Culled} culled, {r.MainVertices / 1000.0:F0}k vertices main, {r.ShadowVertices / 1000.0:F0}k shadow (last redraw)"));
+            // Draw statistics of the scene as the renderer now draws it.
+            Way.Now.Apply(window.Renderer);
+            Step(window, 0f);
+            var rs = window.Renderer;
+            Console.WriteLine($"    ({rs.DrawCalls} draw calls, {rs.Instances} copies drawn, {rs.Culled} culled, {rs.MainVertices / 1000.0:F0}k vertices in the main pass)");
         }
         Way.Now.Apply(window.Renderer);
         window.Dispose();

@@ -8,7 +8,7 @@ public class CommandLineTests
     [Fact]
     public void AllOptions_AreRead()
     {
-        var c = CommandLine.Parse(new[] { "--scene", "Demo", "--frames", "300", "--screenshot", "out/shot.png", "--lang", "ja", "--data-dir", "d", "--seed", "-5", "--save", "s1", "--headless", "--bench-render", "LargeMap", "--view", "2", "--light", "dusk", "--sun-speed", "-2.5", "--shot-every", "60" }, out var error);
+        var c = CommandLine.Parse(new[] { "--scene", "Demo", "--frames", "300", "--screenshot", "out/shot.png", "--lang", "ja", "--data-dir", "d", "--seed", "-5", "--save", "s1", "--headless", "--bench-render", "LargeMap", "--view", "2", "--light", "dusk", "--sun-speed", "-2.5", "--shot-every", "60", "--rounds", "3" }, out var error);
         Assert.Null(error);
         Assert.Equal("Demo", c.Scene);
         Assert.Equal(300, c.Frames);
@@ -22,6 +22,7 @@ public class CommandLineTests
         Assert.Equal("LargeMap", c.BenchFilter);
         Assert.Equal(-2.5f, c.SunSpeed);
         Assert.Equal(60, c.ShotEvery);
+        Assert.Equal(3, c.BenchRounds);
         Assert.Equal(2, c.View);
         Assert.Equal("dusk", c.Light);
     }
@@ -53,6 +54,7 @@ public class CommandLineTests
     [InlineData("--sun-speed", "fast")]
     [InlineData("--sun-speed", "NaN")]
     [InlineData("--shot-every", "0")]
+    [InlineData("--rounds", "0")]
     public void BadArguments_AreAnErrorNamingTheOption(params string[] args)
     {
         CommandLine.Parse(args, out var error);
