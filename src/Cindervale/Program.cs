@@ -54,6 +54,8 @@ public static class Program
         window.ShowLoading(0.1f);
         Scenes.LoadNow(scene);
         var created = SinceProcessStart();
+        // The GPU copies of the scene's meshes are worked out while its first frame runs.
+        window.Renderer.PrepareMeshes();
         window.ShowLoading(0.6f);
         var clock = Stopwatch.StartNew();
         var times = new FrameTimes();

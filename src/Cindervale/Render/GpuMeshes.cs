@@ -45,16 +45,68 @@ internal sealed unsafe class GpuMeshes : IDisposable
         return e.Valid ? e : null;
     }
 
+    /// <summary>What an upload needs, worked out without the GPU: the copy, its shadow copy and its coarse copy.</summary>
+    internal sealed class Prepared
+    {
+        public int Version;
+        public string? Error;
+        public Arrays Main;
+        /// <summary>Per-vertex normals of a mesh that is not flat-shaded; null when the shader takes the faces' own.</summary>
+        public Vector3[]? Normals;
+        /// <summary>Indexed (16-bit), or one vertex per corner for a mesh too large for that.</summary>
+        public bool Indexed;
+        public bool FlatColor;
+        public Arrays? Shadow, Lod;
+        public Vector3 LocalCenter;
+        public float LocalRadius;
+    }
+
+    private readonly ConditionalWeakTable<Gravelhorn.Engine.Rendering.Mesh, Prepared> _prepared = new();
+    private Task? _preparing;
+
+    /// <summary>
+    /// Works out the uploads of these meshes on other threads (a freshly loaded scene, while its first frame runs);
+    /// the next draw only copies them to the GPU. A mesh changed meanwhile is worked out again when drawn.
+    /// </summary>
+    public void PrepareInBackground(IReadOnlyCollection<Gravelhorn.Engine.Rendering.Mesh> meshes)
+    {
+        _preparing = Task.Run(() => Parallel.ForEach(meshes, m =>
+        {
+            // A mesh the game changed while it was read may fail here: the draw then works it out itself.
+            try { _prepared.AddOrUpdate(m, Prepare(m)); }
+            catch (Exception ex) { Log.Info($"Mesh '{m.Name}' is prepared when drawn instead: {ex.Message}"); }
+        }));
+    }
+
     private void Upload(Gravelhorn.Engine.Rendering.Mesh src, Entry e)
     {
+        if (_preparing != null) { _preparing.Wait(); _preparing = null; }
         Unload(e);
-        e.Version = src.Version;
+        Prepared? p = null;
+        if (_prepared.TryGetValue(src, out var ready)) { _prepared.Remove(src); if (ready.Version == src.Version) p = ready; }
+        p ??= Prepare(src);
+        e.Version = p.Version;
+        if (p.Error != null) { Report(src, p.Error); return; }
+        if (p.Main.Positions.Length == 0) return;
+        e.Mesh = Load(p.Main, p.Normals, p.Indexed);
+        e.Valid = true;
+        e.FlatColor = p.FlatColor;
+        e.LocalCenter = p.LocalCenter;
+        e.LocalRadius = p.LocalRadius;
+        if (p.Shadow is { } sh) { e.ShadowMesh = Load(sh, null, true, positionsOnly: true); e.HasShadowMesh = true; }
+        if (p.Lod is { } lod) { e.LodMesh = Load(lod, null, true); e.HasLod = true; }
+    }
+
+    /// <summary>Works out a mesh's GPU copies from its arrays (reads the mesh only; safe off the main thread).</summary>
+    internal static Prepared Prepare(Gravelhorn.Engine.Rendering.Mesh src)
+    {
+        var p = new Prepared { Version = src.Version, Main = new Arrays(Array.Empty<Vector3>(), Array.Empty<Vector2>(), Array.Empty<Color>(), Array.Empty<int>()) };
         var verts = src.Vertices;
         var tris = src.Triangles;
         int triCount = tris.Length / 3;
-        if (verts.Length == 0 || triCount == 0) return;
+        if (verts.Length == 0 || triCount == 0) return p;
         foreach (var t in tris)
-            if ((uint)t >= (uint)verts.Length) { Report(src, "has a triangle index outside its vertices; not drawn"); return; }
+            if ((uint)t >= (uint)verts.Length) { p.Error = "has a triangle index outside its vertices; not drawn"; return p; }
 
         var srcN = src.Normals; var srcUv = src.UV; var srcC = src.Colors;
         var renderTris = new int[triCount * 3];
@@ -65,55 +117,62 @@ internal sealed unsafe class GpuMeshes : IDisposable
         var flat = WeldFlat(verts, renderTris, srcN, srcUv, srcC);
         var welded = flat == null ? Weld(verts, renderTris, srcN, srcUv, srcC) : (flat.Value.srcOf, flat.Value.tris);
         Color[]? flatColors = flat?.colors;
-        int[] srcOf; int[]? gpuTris;
+        int[] srcOf; int[] gpuTris;
+        p.Indexed = true;
         if (welded != null) (srcOf, gpuTris) = welded.Value;
         else if (verts.Length <= ushort.MaxValue) { srcOf = new int[verts.Length]; for (int i = 0; i < srcOf.Length; i++) srcOf[i] = i; gpuTris = renderTris; }
         // Indices are 16-bit: a larger mesh is drawn unindexed, one vertex per corner.
-        else { srcOf = renderTris; gpuTris = null; }
+        else { srcOf = renderTris; gpuTris = Array.Empty<int>(); p.Indexed = false; }
         int vcount = srcOf.Length;
-        var m = new RlMesh(vcount, triCount);
-        m.AllocVertices(); m.AllocNormals(); m.AllocTexCoords(); m.AllocColors();
-        if (gpuTris != null) m.AllocIndices();
-        var pos = m.VerticesAs<Vector3>();
-        var nor = m.NormalsAs<Vector3>();
-        var uv = m.TexCoordsAs<Vector2>();
-        var col = m.ColorsAs<byte>();
+        var main = new Arrays(new Vector3[vcount], new Vector2[vcount], new Color[vcount], gpuTris);
+        if (welded == null && srcN.Length > 0) p.Normals = new Vector3[vcount];
         for (int i = 0; i < vcount; i++)
         {
             int s = srcOf[i];
-            pos[i] = RenderSpace.ToRender(verts[s]);
+            main.Positions[i] = RenderSpace.ToRender(verts[s]);
+            main.UV[i] = s < srcUv.Length ? srcUv[s] : Vector2.Zero;
+            main.Colors[i] = flatColors != null ? flatColors[i] : s < srcC.Length ? srcC[s] : Color.White;
             // A zero normal tells the shader to take the face's own.
-            nor[i] = welded == null && s < srcN.Length ? RenderSpace.ToRender(srcN[s]) : Vector3.Zero;
-            uv[i] = s < srcUv.Length ? srcUv[s] : Vector2.Zero;
-            var c = flatColors != null ? flatColors[i] : s < srcC.Length ? srcC[s] : Color.White;
-            col[i * 4] = ToByte(c.r); col[i * 4 + 1] = ToByte(c.g); col[i * 4 + 2] = ToByte(c.b); col[i * 4 + 3] = ToByte(c.a);
+            if (p.Normals != null) p.Normals[i] = s < srcN.Length ? RenderSpace.ToRender(srcN[s]) : Vector3.Zero;
         }
-        if (gpuTris != null)
-        {
-            var idx = m.IndicesAs<ushort>();
-            for (int i = 0; i < gpuTris.Length; i++) idx[i] = (ushort)gpuTris[i];
-        }
-        Raylib.UploadMesh(ref m, false);
-        e.Mesh = m;
-        e.Valid = true;
-        e.FlatColor = flatColors != null;
-        UploadShadowMesh(verts, renderTris, e);
+        p.Main = main;
+        p.FlatColor = flatColors != null;
+        p.Shadow = ShadowArrays(verts, renderTris);
         var b = src.Bounds;
-        e.LocalCenter = b.Center;
-        e.LocalRadius = b.Extents.Length();
-        if (welded != null && gpuTris != null)
+        p.LocalCenter = b.Center;
+        p.LocalRadius = b.Extents.Length();
+        if (welded != null) p.Lod = Coarsen(main, p.FlatColor, LodCells);
+        return p;
+    }
+
+    /// <summary>Copies arrays into a new raylib mesh and uploads it; without normals the shader takes each face's own.</summary>
+    private static RlMesh Load(Arrays a, Vector3[]? normals, bool indexed, bool positionsOnly = false)
+    {
+        int vcount = a.Positions.Length;
+        var m = new RlMesh(vcount, indexed ? a.Triangles.Length / 3 : vcount / 3);
+        m.AllocVertices();
+        if (!positionsOnly) { m.AllocNormals(); m.AllocTexCoords(); m.AllocColors(); }
+        if (indexed) m.AllocIndices();
+        a.Positions.AsSpan().CopyTo(m.VerticesAs<Vector3>());
+        if (!positionsOnly)
         {
-            // The coarse copy starts from the shared corners, in the renderer's frame.
-            var arrays = new Arrays(new Vector3[vcount], new Vector2[vcount], new Color[vcount], gpuTris);
+            var nor = m.NormalsAs<Vector3>();
+            if (normals != null) normals.AsSpan().CopyTo(nor); else nor.Clear();
+            a.UV.AsSpan().CopyTo(m.TexCoordsAs<Vector2>());
+            var col = m.ColorsAs<byte>();
             for (int i = 0; i < vcount; i++)
             {
-                int s = srcOf[i];
-                arrays.Positions[i] = RenderSpace.ToRender(verts[s]);
-                arrays.UV[i] = s < srcUv.Length ? srcUv[s] : Vector2.Zero;
-                arrays.Colors[i] = flatColors != null ? flatColors[i] : s < srcC.Length ? srcC[s] : Color.White;
+                var c = a.Colors[i];
+                col[i * 4] = ToByte(c.r); col[i * 4 + 1] = ToByte(c.g); col[i * 4 + 2] = ToByte(c.b); col[i * 4 + 3] = ToByte(c.a);
             }
-            if (Coarsen(arrays, flatColors != null, LodCells) is { } lod) { e.LodMesh = UploadArrays(lod); e.HasLod = true; }
         }
+        if (indexed)
+        {
+            var idx = m.IndicesAs<ushort>();
+            for (int i = 0; i < a.Triangles.Length; i++) idx[i] = (ushort)a.Triangles[i];
+        }
+        Raylib.UploadMesh(ref m, false);
+        return m;
     }
 
     /// <summary>
@@ -270,25 +329,8 @@ internal sealed unsafe class GpuMeshes : IDisposable
         return new Arrays(srcOf.Select(s => fp[s]).ToArray(), srcOf.Select(s => fu[s]).ToArray(), colors, wt);
     }
 
-    /// <summary>Uploads arrays as an indexed mesh with zero normals (the shader takes each face's own).</summary>
-    private static RlMesh UploadArrays(Arrays a)
-    {
-        var m = new RlMesh(a.Positions.Length, a.Triangles.Length / 3);
-        m.AllocVertices(); m.AllocNormals(); m.AllocTexCoords(); m.AllocColors(); m.AllocIndices();
-        var op = m.VerticesAs<Vector3>(); var on = m.NormalsAs<Vector3>(); var ou = m.TexCoordsAs<Vector2>(); var oc = m.ColorsAs<byte>();
-        for (int i = 0; i < a.Positions.Length; i++)
-        {
-            op[i] = a.Positions[i]; on[i] = Vector3.Zero; ou[i] = a.UV[i];
-            var c = a.Colors[i];
-            oc[i * 4] = ToByte(c.r); oc[i * 4 + 1] = ToByte(c.g); oc[i * 4 + 2] = ToByte(c.b); oc[i * 4 + 3] = ToByte(c.a);
-        }
-        var oi = m.IndicesAs<ushort>();
-        for (int i = 0; i < a.Triangles.Length; i++) oi[i] = (ushort)a.Triangles[i];
-        Raylib.UploadMesh(ref m, false);
-        return m;
-    }
-
-    private static void UploadShadowMesh(Vector3[] verts, int[] renderTris, Entry e)
+    /// <summary>Positions only, corners shared, for the depth pass; null unless corners really merge.</summary>
+    private static Arrays? ShadowArrays(Vector3[] verts, int[] renderTris)
     {
         var map = new Dictionary<Vector3, int>();
         var shared = new List<Vector3>();
@@ -299,17 +341,8 @@ internal sealed unsafe class GpuMeshes : IDisposable
             if (!map.TryGetValue(p, out var k)) { k = shared.Count; map[p] = k; shared.Add(p); }
             idx[i] = k;
         }
-        // Only worth a second mesh when corners really merge.
-        if (shared.Count > ushort.MaxValue || shared.Count * 4 > verts.Length * 3) return;
-        var m = new RlMesh(shared.Count, renderTris.Length / 3);
-        m.AllocVertices(); m.AllocIndices();
-        var pos = m.VerticesAs<Vector3>();
-        for (int i = 0; i < shared.Count; i++) pos[i] = RenderSpace.ToRender(shared[i]);
-        var ind = m.IndicesAs<ushort>();
-        for (int i = 0; i < idx.Length; i++) ind[i] = (ushort)idx[i];
-        Raylib.UploadMesh(ref m, false);
-        e.ShadowMesh = m;
-        e.HasShadowMesh = true;
+        if (shared.Count > ushort.MaxValue || shared.Count * 4 > verts.Length * 3) return null;
+        return new Arrays(shared.Select(RenderSpace.ToRender).ToArray(), Array.Empty<Vector2>(), Array.Empty<Color>(), idx);
     }
 
     private void Report(Gravelhorn.Engine.Rendering.Mesh m, string what)

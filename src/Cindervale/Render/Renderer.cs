@@ -120,6 +120,14 @@ internal sealed unsafe class Renderer : IDisposable
         CreateShadowMap();
     }
 
+    /// <summary>Works out the GPU copies of every mesh of the loaded scene on other threads, ready for the first draw.</summary>
+    public void PrepareMeshes()
+    {
+        var meshes = new HashSet<Gravelhorn.Engine.Rendering.Mesh>(ReferenceEqualityComparer.Instance);
+        foreach (var r in MeshRenderer.All) if (r.mesh != null) meshes.Add(r.mesh);
+        _meshes.PrepareInBackground(meshes);
+    }
+
     private Shader Load(string vs, string fs, bool instanced)
     {
         var s = Raylib.LoadShaderFromMemory(vs, fs);
