@@ -89,10 +89,10 @@ public static class WorldQueryBench
         }
 
         const float gameSpeed = 24f / 3600f;
-        for (int i = 0; i < BenchRun.Size(200, 2); i++) DurabilityPass.Run(data, gameSpeed, 1f / 60f, "Bench");
+        for (int i = 0; i < BenchRun.Size(200, 2); i++) DurabilityPass.Run(data, gameSpeed, 1f / 60f);
         var frames = BenchRun.Size(5000, 10);
         var sw = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) DurabilityPass.Run(data, gameSpeed, 1f / 60f, "Bench");
+        for (int i = 0; i < frames; i++) DurabilityPass.Run(data, gameSpeed, 1f / 60f);
         sw.Stop();
         var us = sw.Elapsed.TotalMilliseconds * 1000 / frames;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"durability: one frame over {inventories} inventories of 30 stacks: {us:F1} us ({us / 16667 * 100:F2}% of a 60 Hz frame)"));

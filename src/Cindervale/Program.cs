@@ -27,6 +27,8 @@ public static class Program
         if (cl.NoTouch) TouchControls.Override = false;
         GameBoot.Init();
         TypeRegistry.Register(typeof(Program).Assembly);
+        // No leaderboard service on the desktop: the best days survived stay on this machine.
+        Services.Register<IGameShell>(new LocalShell());
         if (cl.BenchRender) return RenderBench.Run(cl);
         var scene = cl.Scene ?? "Main";
         if (!Scenes.Exists(scene))

@@ -38,6 +38,7 @@ public static class Assets
 {
     private static readonly Dictionary<string, List<Asset>> _byId = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, AssetSet> _sets = new(StringComparer.Ordinal);
+    private static readonly List<Asset> _added = new();
 
     /// <summary>Called before the first look-up, so that scene files can name definitions before the registry component runs.</summary>
     public static Action? EnsureLoaded { get; set; }
@@ -120,8 +121,24 @@ public static class Assets
     public static void Add(Asset a)
     {
         if (!_byId.TryGetValue(a.id, out var list)) _byId[a.id] = list = new List<Asset>();
-        if (!list.Contains(a)) list.Add(a);
+        if (list.Contains(a)) return;
+        list.Add(a);
+        _added.Add(a);
     }
 
-    public static void Clear() { _byId.Clear(); _sets.Clear(); }
+    /// <summary>How many definitions were registered in code so far.</summary>
+    internal static int AddedCount => _added.Count;
+
+    /// <summary>Forgets the definitions registered in code after the first <paramref name="count"/> (the test host's cleanup).</summary>
+    internal static void ForgetAddedAfter(int count)
+    {
+        for (int i = _added.Count - 1; i >= Math.Max(count, 0); i--)
+        {
+            var a = _added[i];
+            if (_byId.TryGetValue(a.id, out var list) && list.Remove(a) && list.Count == 0) _byId.Remove(a.id);
+        }
+        if (count < _added.Count) _added.RemoveRange(Math.Max(count, 0), _added.Count - Math.Max(count, 0));
+    }
+
+    public static void Clear() { _byId.Clear(); _sets.Clear(); _added.Clear(); }
 }

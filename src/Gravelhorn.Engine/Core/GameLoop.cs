@@ -299,6 +299,7 @@ public static class GameLoop
         _delayed.RemoveAll(d => !(d.obj?.IsAlive ?? d.comp!.IsAlive));
         _destroyNow.Clear();
         _destroyCompNow.Clear();
+        Services.DropSceneServices();
     }
 
     // ---------------------------------------------------------------- frame
@@ -445,7 +446,7 @@ public static class GameLoop
 
     public static int ObjectCount => _roots.Sum(r => r.SelfAndDescendants().Count());
 
-    /// <summary>Destroys everything, survivors included, and resets time: a clean slate for tests and the benchmark.</summary>
+    /// <summary>Destroys everything, survivors included, clears the service registry and resets time: a clean slate for tests and the benchmark.</summary>
     public static void Reset()
     {
         foreach (var r in _roots.ToArray()) DestroyImmediate(r);
@@ -459,6 +460,7 @@ public static class GameLoop
         Physics?.Reset();
         Time.Reset();
         Scenes.ResetActive();
+        Services.Clear();
         WasReset?.Invoke();
     }
 }

@@ -87,4 +87,7 @@ internal static class Routines
     }
 
     public static void Clear() { foreach (var r in _active.ToArray()) r.Stop(); _active.Clear(); }
+
+    /// <summary>The routines still running.</summary>
+    public static int Count => _active.Count(r => r.IsRunning);
 }

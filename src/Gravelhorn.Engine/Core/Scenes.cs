@@ -42,6 +42,9 @@ public static class Scenes
     public static void Register(string name, string json) => _registered[name] = json;
     public static void Unregister(string name) => _registered.Remove(name);
 
+    /// <summary>The names of the scenes added from JSON text.</summary>
+    internal static IReadOnlyCollection<string> RegisteredNames => _registered.Keys;
+
     internal static void ResetActive() => ActiveName = "";
 
     internal static void CreateScene(string name)

@@ -52,6 +52,8 @@ public static class UIEventSystem
     public static void Reset()
     {
         _hovered.Clear();
+        _chain.Clear();
+        _hoverData.Hit = null;
         Array.Clear(_press);
         _hasLast = false;
         CurrentHit = null;

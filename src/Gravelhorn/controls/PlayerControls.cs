@@ -48,8 +48,6 @@ public class PlayerControls : Component
         _controls.Add(this);
         var first = control_first;
         if (first == null || player_id < first.player_id) _control_first = this;
-        if (TheGame.IsMobile()) gamepad_controls = false;
-        SelectableLinks.IsAnyGamePad = IsAnyGamePad;
     }
 
     protected override void OnDestroy() => _controls.Remove(this);

@@ -57,17 +57,11 @@ public class PlayerControlsMouse : Component
 
     public static PlayerControlsMouse? Get() => _instance.Exists() ? _instance : null;
 
-    protected override void Awake()
-    {
-        _instance = this;
-        SelectableLinks.IsInRaycast = IsInRaycast;
-    }
+    protected override void Awake() => _instance = this;
 
     protected override void OnDestroy()
     {
-        if (_instance != this) return;
-        _instance = null;
-        SelectableLinks.IsInRaycast = null;
+        if (_instance == this) _instance = null;
     }
 
     protected override void Update()

@@ -71,8 +71,6 @@ public class TheCamera : Component
         var target = new SceneObject("CameraTarget");
         target.Transform.SetPositionAndRotation(Transform.Position, Transform.Rotation);
         target_transform = target.Transform;
-        GameLinks.MoveCamera = MoveToTarget;
-        SelectableLinks.CameraFocus = GetTargetPos;
     }
 
     protected override void Start()
@@ -88,8 +86,6 @@ public class TheCamera : Component
         if (_instance == this)
         {
             _instance = null;
-            GameLinks.MoveCamera = null;
-            SelectableLinks.CameraFocus = null;
             if (is_locked) { Input.CursorLocked = false; Input.CursorVisible = true; }
         }
     }

@@ -7,31 +7,23 @@ namespace Gravelhorn;
 /// dropped items, wear and spoilage in every inventory, decaying constructions, timed bonuses and pending
 /// regrowths. It works on the records, so countdowns go on for objects of other scenes; what happens when
 /// one ends is done only for objects of the current scene, the others catch up when their scene is active.
-/// Each step collects before it removes, so no map changes while it is walked.
+/// Each step collects before it removes, so no map changes while it is walked. A construction worn to 0 and
+/// a regrowth that is due keep their records until something in the scene acts on them.
 /// </summary>
 public static class DurabilityPass
 {
-    /// <summary>Spoils the dropped item of that uid when it is in the scene (the record stays otherwise).</summary>
-    public static Action<string>? SpoilItem;
-    /// <summary>Kills the construction of that uid when it is in the scene.</summary>
-    public static Action<string>? KillConstruction;
-    /// <summary>Draws the regrowth and recreates its object on success.</summary>
-    public static Action<RegrowthData>? SpawnRegrowth;
-
     private static readonly List<string> uids = new();
     private static readonly List<BonusType> bonuses = new();
-    private static readonly List<RegrowthData> regrowths = new();
 
     /// <summary>
-    /// One pass: game_speed is game hours per real second, frame_time the real seconds of this frame,
-    /// scene the active scene's name.
+    /// One pass: game_speed is game hours per real second, frame_time the real seconds of this frame.
     /// </summary>
-    public static void Run(PlayerData? pdata, float game_speed, float frame_time, string scene)
+    public static void Run(PlayerData? pdata, float game_speed, float frame_time)
     {
         if (pdata == null) return;
         var step = game_speed * frame_time;
 
-        // Dropped items.
+        // Dropped items: those of this scene spoil through their item (the others stay recorded, spent).
         uids.Clear();
         foreach (var rec in pdata.dropped_items.Values)
         {
@@ -40,23 +32,17 @@ public static class DurabilityPass
             if (item.durability_type == DurabilityType.Spoilage) rec.durability -= step;
             if (item.HasDurability() && rec.durability <= 0f) uids.Add(rec.uid);
         }
-        if (SpoilItem != null)
-            foreach (var uid in uids) SpoilItem(uid);
+        foreach (var uid in uids) Item.GetByUID(uid)?.SpoilItem();
 
         // Inventories.
         foreach (var inv in pdata.inventories.Values) inv.UpdateAllDurability(game_speed, frame_time);
 
         // Constructions.
-        uids.Clear();
         foreach (var rec in pdata.built_constructions.Values)
         {
             var data = ConstructionData.Get(rec.construction_id);
-            if (data == null) continue;
-            if (data.durability_type is DurabilityType.UsageTime or DurabilityType.Spoilage) rec.durability -= step;
-            if (data.HasDurability() && rec.durability <= 0f) uids.Add(rec.uid);
+            if (data != null && data.durability_type is DurabilityType.UsageTime or DurabilityType.Spoilage) rec.durability -= step;
         }
-        if (KillConstruction != null)
-            foreach (var uid in uids) KillConstruction(uid);
 
         // Timed bonuses.
         foreach (var character in pdata.player_characters.Values)
@@ -71,26 +57,8 @@ public static class DurabilityPass
         }
 
         // Regrowth.
-        regrowths.Clear();
-        foreach (var rec in pdata.world_regrowth.Values)
-        {
-            rec.time -= step;
-            if (rec.time <= 0f && rec.scene == scene) regrowths.Add(rec);
-        }
-        // Without the regrowth spawner in the game the records wait rather than being lost.
-        if (SpawnRegrowth != null)
-            foreach (var rec in regrowths)
-            {
-                SpawnRegrowth(rec);
-                pdata.RemoveWorldRegrowth(rec.uid);
-            }
+        foreach (var rec in pdata.world_regrowth.Values) rec.time -= step;
     }
-}
-
-public partial class TheGame
-{
-    // Run by the controller at the end of every unpaused frame, after the clock.
-    partial void UpdateDurability() => DurabilityPass.Run(PlayerData.Get(), game_speed_per_sec, Time.DeltaTime, SceneNav.GetCurrentScene());
 }
 
 public partial class InventoryData

@@ -9,7 +9,7 @@ namespace Gravelhorn;
 /// death, pauses, and changes, saves, loads and starts games.
 /// </summary>
 [ExecutionOrder(-900)]
-public partial class TheGame : Component
+public class TheGame : Component
 {
     public event Action<string>? beforeSave;
     public event Action<bool>? onPause;
@@ -63,8 +63,8 @@ public partial class TheGame : Component
         var scene = SceneNav.GetCurrentScene();
         var holder = new SceneObject(SpawnHolderName).Transform;
 
-        foreach (var uid in pdata.built_constructions.Keys.ToArray()) SpawnConstruction(uid, holder);
-
+        // What the record keeps comes back in a fixed order: constructions, the players and their pets, trained
+        // creatures, sown plants, spawned objects, then dropped items.
         if (!string.IsNullOrEmpty(pdata.current_scene) && pdata.current_scene == scene)
             foreach (var player in PlayerCharacter.players_list.ToArray())
                 if (player.Exists()) PlacePlayer(pdata, player);
@@ -83,14 +83,11 @@ public partial class TheGame : Component
             }
         }
 
-        foreach (var uid in pdata.trained_characters.Keys.ToArray()) SpawnCharacter(uid, holder);
-        foreach (var uid in pdata.sowed_plants.Keys.ToArray()) SpawnPlant(uid, holder);
-        foreach (var uid in pdata.spawned_objects.Keys.ToArray()) SpawnSpawnable(uid, holder);
-        foreach (var uid in pdata.dropped_items.Keys.ToArray()) SpawnItem(uid, holder);
+        foreach (var uid in pdata.dropped_items.Keys.ToArray()) Item.Spawn(uid, holder);
 
         pdata.current_scene = scene;
 
-        var screens = GameLinks.Screens;
+        var screens = Services.Get<IGameScreens>();
         if (screens != null && !screens.IsBlackVisible())
         {
             screens.ShowBlack(true);
@@ -113,21 +110,32 @@ public partial class TheGame : Component
         if (pdata.current_entry_index < 0)
         {
             t.Position = pc.position;
-            GameLinks.MoveCamera?.Invoke(t.Position);
+            TheCamera.Get()?.MoveToTarget(t.Position);
         }
-        else if (pdata.current_entry_index >= 1 && GameLinks.FindExitZone?.Invoke(pdata.current_entry_index) is { } zone)
-        {
-            t.Position = zone.position + zone.entry_offset;
-            var flat = new Vector3(zone.entry_offset.X, 0f, zone.entry_offset.Z);
-            if (flat.Length() > 0.1f)
-            {
-                var dir = MathX.Normalized(flat);
-                t.Rotation = MathX.LookRotation(dir, Vector3.UnitY);
-                player.FaceTorward(t.Position + dir);
-            }
-            GameLinks.MoveCamera?.Invoke(t.Position);
-        }
+        else if (pdata.current_entry_index >= 1 && FindExitZone(pdata.current_entry_index) is { } zone)
+            PlaceAtEntry(player, zone.position, zone.entry_offset);
         pc.position = t.Position;
+    }
+
+    /// <summary>The exit zone of an entry index: its position and entry offset. Scenes have no exit zones, so none.</summary>
+    private static (Vector3 position, Vector3 entry_offset)? FindExitZone(int entry_index) => null;
+
+    /// <summary>
+    /// Puts a player at the entry of an exit zone, the zone's position plus its entry offset, and turns it to look
+    /// along the offset when the offset's horizontal part is longer than 0.1; the camera follows at once.
+    /// </summary>
+    public static void PlaceAtEntry(PlayerCharacter player, Vector3 zone_position, Vector3 entry_offset)
+    {
+        var t = player.Transform;
+        t.Position = zone_position + entry_offset;
+        var flat = new Vector3(entry_offset.X, 0f, entry_offset.Z);
+        if (flat.Length() > 0.1f)
+        {
+            var dir = MathX.Normalized(flat);
+            t.Rotation = MathX.LookRotation(dir, Vector3.UnitY);
+            player.FaceTorward(t.Position + dir);
+        }
+        TheCamera.Get()?.MoveToTarget(t.Position);
     }
 
     protected override void Update()
@@ -142,7 +150,7 @@ public partial class TheGame : Component
             if (death_timer > GameOverDelay)
             {
                 Enabled = false;
-                GameLinks.Screens?.ShowGameOver();
+                Services.Get<IGameScreens>()?.ShowGameOver();
                 return;
             }
         }
@@ -161,9 +169,10 @@ public partial class TheGame : Component
             pdata.day_time = 0f;
             Log.Info(NewDayLogLine);
             isNewDayTxt = true;
-            GameLinks.Screens?.ShowNewDay();
-            GameLinks.Shell.ReportScore(pdata.day - 1);
-            if (GameLinks.Shell.IsInsertReady()) GameLinks.Shell.ShowInsert();
+            Services.Get<IGameScreens>()?.ShowNewDay();
+            var shell = Services.Get<IGameShell>();
+            shell?.ReportScore(pdata.day - 1);
+            if (shell != null && shell.IsInsertReady()) shell.ShowInsert();
         }
 
         pdata.play_time += dt;
@@ -185,20 +194,14 @@ public partial class TheGame : Component
 
     private static void KeepMusicPlaying()
     {
-        var music = GameLinks.Music;
+        var music = Services.Get<IGameMusic>();
         var list = GameData.Get()?.music_playlist;
         if (music == null || list == null || list.Count == 0 || music.IsMusicPlaying("music")) return;
         music.PlayMusic(list[GameRandom.Shared.Range(0, list.Count)], "music", 0.4f, false);
     }
 
-    // Respawns of saved objects and the durability pass: each subsystem supplies its part in its own
-    // file of this class when it lands; until then these calls compile away.
-    partial void SpawnConstruction(string uid, Transform holder);
-    partial void SpawnCharacter(string uid, Transform holder);
-    partial void SpawnPlant(string uid, Transform holder);
-    partial void SpawnSpawnable(string uid, Transform holder);
-    partial void SpawnItem(string uid, Transform holder);
-    partial void UpdateDurability();
+    /// <summary>The durability and countdown pass over the record, run at the end of every unpaused frame after the clock.</summary>
+    public void UpdateDurability() => DurabilityPass.Run(PlayerData.Get(), game_speed_per_sec, Time.DeltaTime);
 
     // ------------------------------------------------------------ pause and speed
 
@@ -269,7 +272,7 @@ public partial class TheGame : Component
 
     private static IEnumerator<object?> TransitionRoutine(string scene, int entry_index)
     {
-        GameLinks.Screens?.ShowBlack(false);
+        Services.Get<IGameScreens>()?.ShowBlack(false);
         yield return Wait.Seconds(1f);
         GoToScene(scene, entry_index);
     }

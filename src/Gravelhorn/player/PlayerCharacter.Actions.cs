@@ -74,43 +74,44 @@ public partial class PlayerCharacter
     }
 }
 
-// Fishing at an item provider: a short cast, then three seconds of standing still for one catch.
+// Fishing: a short cast, then three seconds of standing still for one catch.
 public partial class PlayerCharacter
 {
-    /// <summary>
-    /// Gives the provider's item to the character (the provider's GainItem). Plugged in by the item providers;
-    /// without it a catch only takes the item out of the provider.
-    /// </summary>
-    public static Action<Selectable, PlayerCharacter, int>? ProviderGainItem;
+    /// <summary>Seconds of the cast before the line is out.</summary>
+    public const float FishCastTime = 0.4f;
+    /// <summary>Seconds of standing still, once the line is out, for one catch.</summary>
+    public const float FishWaitTime = 3f;
 
-    public void FishItem(Selectable? source, int quantity = 1)
+    /// <summary>
+    /// Fishes at a source: nothing when it holds no item or the character is busy. After the cast and
+    /// <see cref="FishWaitTime"/> seconds of standing still, <paramref name="on_catch"/> takes the catch out of the
+    /// source; moving meanwhile loses it.
+    /// </summary>
+    internal void Fish(Vector3 source_pos, Func<bool> has_item, Action on_catch)
     {
         // A busy character cannot cast: it would be left fishing with nothing running.
-        if (!source.Exists() || !ProviderHasItemSeam(source!) || is_action) return;
+        if (!has_item() || is_action) return;
         is_fishing = true;
-        FaceTorward(source!.GetPosition());
-        TriggerAction(0.4f, () =>
+        FaceTorward(source_pos);
+        TriggerAction(FishCastTime, () =>
         {
             // The cast may have been cut short meanwhile (a cancel clears the flag).
-            action_routine = StartRoutine(FishRoutine(source, quantity));
+            action_routine = StartRoutine(FishRoutine(on_catch));
         });
     }
 
-    private IEnumerator<object?> FishRoutine(Selectable source, int quantity)
+    private IEnumerator<object?> FishRoutine(Action on_catch)
     {
         is_fishing = true;
+        // Frame by frame on the frame's own time: a wait shorter than a frame would last a whole frame.
         var timer = 0f;
-        while (is_fishing && timer < 3f)
+        while (is_fishing && timer < FishWaitTime)
         {
-            yield return Wait.Seconds(0.02f);
-            timer += 0.02f;
+            yield return Wait.Frame;
+            timer += Time.DeltaTime;
             if (IsMoving()) is_fishing = false;
         }
-        if (is_fishing && source.Exists())
-        {
-            ProviderRemoveItemSeam(source);
-            ProviderGainItem?.Invoke(source, this, quantity);
-        }
+        if (is_fishing) on_catch();
         is_fishing = false;
         action_routine = null;
     }

@@ -5,22 +5,21 @@ using Gravelhorn.Engine.Physics;
 
 namespace Gravelhorn;
 
-// Calls into parts of the game that land later (meters, combat, crafting, jumping, climbing, riding, the
-// interface, navigation). Each answers the neutral value until its owner exists; the rest of the character
-// calls only these, so wiring a new sibling touches this file alone.
+// Where the character meets its siblings (meters, combat, crafting, jumping, swimming, climbing, riding, the
+// interface, the controls, navigation): plain methods that ask the sibling component or the scene's owner and
+// answer the neutral value (false, zero, none) where the character has no such sibling. The rest of the
+// character calls only these.
 public partial class PlayerCharacter
 {
     private bool is_dead_local;
     private static readonly PlayerCharacterData _no_data = new();
 
-    // Siblings found when created; the others (combat, crafting, inventory, jumping, swimming, climbing,
-    // riding, animation) join here as they land.
+    // Siblings found when created.
     public PlayerCharacterAttribute? character_attr;
     public PlayerCharacterAttribute? Attributes => character_attr;
 
     private void FindParts()
     {
-        ActionLinks.FishItem = static (c, s) => c.FishItem(s, 1);
         character_attr = GetComponent<PlayerCharacterAttribute>();
         rigid = GetComponent<Rigidbody>();
         collide = GetComponentInChildren<CapsuleCollider>(true);
@@ -31,7 +30,7 @@ public partial class PlayerCharacter
 
     private bool IsDeadSeam() => is_dead_local;
 
-    /// <summary>Kills the character (combat takes this over once it exists).</summary>
+    /// <summary>Kills the character: it stops and all its updates end.</summary>
     public void Kill()
     {
         if (is_dead_local) return;
@@ -79,10 +78,6 @@ public partial class PlayerCharacter
     private void CancelCrafting() { }
     private void CancelClickedBuild() { }
 
-    // Item providers (fishing).
-    private static bool ProviderHasItemSeam(Selectable source) => ActionLinks.ProviderHasItem?.Invoke(source) ?? false;
-    private static void ProviderRemoveItemSeam(Selectable source) => ActionLinks.ProviderTakeOne?.Invoke(source);
-
     // Inventory.
     private void DropItemSeam(InventoryData? inventory, int slot) => Inventory?.DropItem(inventory, slot);
 
@@ -115,7 +110,7 @@ public partial class PlayerCharacter
     }
 
     // The navigation query of the scene's mesh, answered at once; without a mesh it fails and the character
-    // steers straight. Only a complete path counts. (The creatures' shared path service takes this over.)
+    // steers straight. Only a complete path counts.
     private static readonly NavMeshPath _path = new();
 
     private void FindPathSeam(Vector3 from, Vector3 to)

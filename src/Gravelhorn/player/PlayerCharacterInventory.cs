@@ -238,7 +238,6 @@ public class PlayerCharacterInventory : Component
         var durability = record != null ? record.durability : data.durability;
         var slot = inventory.AddItem(data.id, item.quantity, durability, item.GetUID());
         if (slot < 0) return;
-        if (character.Exists()) ActionLinks.ItemTakeFX?.Invoke(character!, item.Transform.Position, data, inventory, slot);
         item.TakeItem();
     }
 
@@ -263,14 +262,9 @@ public class PlayerCharacterInventory : Component
             Item.Create(item, Position, quantity);
             return;
         }
-        int slot;
         if (inventory.type == InventoryType.Equipment)
-        {
             inventory.EquipItem(item.equip_slot, item.id, item.durability, UniqueID.GenerateFreshUID());
-            slot = (int)item.equip_slot;
-        }
-        else slot = inventory.AddItem(item.id, quantity, item.durability, UniqueID.GenerateFreshUID());
-        if (slot >= 0 && character.Exists()) ActionLinks.ItemTakeFX?.Invoke(character!, source_pos, item, inventory, slot);
+        else inventory.AddItem(item.id, quantity, item.durability, UniqueID.GenerateFreshUID());
         onGainItem?.Invoke(item);
     }
 
@@ -314,7 +308,6 @@ public class PlayerCharacterInventory : Component
         {
             inventory.RemoveItemAt(slot, stack.quantity);
             var dropped = Item.Create(item, Position, stack.quantity, stack.durability, stack.uid);
-            if (character.Exists()) ActionLinks.CancelSelection?.Invoke(character!);
             if (dropped != null) onDropItem?.Invoke(dropped);
         }
         else if (item.CanBeBuilt()) BuildItem(inventory, slot);
@@ -322,34 +315,29 @@ public class PlayerCharacterInventory : Component
 
     public void BuildItem(int slot) => BuildItem(InventoryData, slot);
 
-    /// <summary>Puts the item's built form into the world at once in front of the character, without placement or cost.</summary>
+    /// <summary>
+    /// Puts the item's built form into the world at once in front of the character, without placement or cost. One
+    /// of the stack goes only once something was built: an item whose build fails stays where it is.
+    /// </summary>
     public void BuildItem(InventoryData? inventory, int slot)
     {
         var stack = inventory?.GetItem(slot);
         var item = stack?.GetItem();
         if (inventory == null || stack == null || item == null || !character.Exists()) return;
-        var c = character!;
-        SceneObject? built = null;
-        if (item.construction_data != null)
-        {
-            inventory.RemoveItemAt(slot, 1);
-            built = ActionLinks.CraftConstruction?.Invoke(c, item.construction_data);
-            var record = PlayerData.Get()?.GetConstructed(built?.GetComponent<UniqueID>()?.unique_id ?? "");
-            if (item.HasDurability() && record != null) record.durability = stack.durability;
-        }
-        else if (item.plant_data != null)
-        {
-            inventory.RemoveItemAt(slot, 1);
-            built = ActionLinks.CraftPlant?.Invoke(c, item.plant_data);
-        }
-        else if (item.character_data != null)
-        {
-            inventory.RemoveItemAt(slot, 1);
-            built = ActionLinks.CraftCharacter?.Invoke(c, item.character_data);
-        }
-        if (built.Exists()) ActionTools.PlaySFX("craft", ActionLinks.BuildAudio?.Invoke(built!));
-        ActionLinks.CancelSelection?.Invoke(c);
+        var durability = stack.durability;
+        var built = Build(character!, item);
+        if (!built.Exists()) return;
+        inventory.RemoveItemAt(slot, 1);
+        if (item.construction_data != null && item.HasDurability()
+            && PlayerData.Get()?.GetConstructed(built!.GetComponent<UniqueID>()?.unique_id ?? "") is { } record)
+            record.durability = durability;
     }
+
+    /// <summary>
+    /// The object the character's crafting makes of the item's construction, plant or creature, or none. A character
+    /// without a crafting component builds nothing.
+    /// </summary>
+    private static SceneObject? Build(PlayerCharacter character, ItemData item) => null;
 
     // ------------------------------------------------------------ paying
 

@@ -17,9 +17,5 @@ public static class GameBoot
         Assets.EnsureLoaded = static () => DefinitionKinds.Read("");
         // Saves go to files in the data folder.
         PlayerData.Storage = new SaveFiles();
-        // No leaderboard service on the desktop: the best days survived stay on this machine.
-        GameLinks.Shell = new LocalShell();
-        // Loot and the durability pass reach dropped items.
-        Item.Plug();
     }
 }

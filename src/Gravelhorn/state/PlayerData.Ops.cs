@@ -131,7 +131,7 @@ public partial class PlayerData
     // ------------------------------------------------------------ object records
 
     /// <summary>A fresh scene-object id: 11 to 16 letters and digits from the shared generator.</summary>
-    private static string NewUid() => UidSource.Generate();
+    private static string NewUid() => UniqueID.GenerateFreshUID();
 
     public DroppedItemData AddDroppedItem(string item_id, string scene, Vector3 pos, int quantity, float durability)
         => AddDroppedItem(item_id, scene, pos, quantity, durability, NewUid());

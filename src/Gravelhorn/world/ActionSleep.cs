@@ -14,6 +14,6 @@ public class ActionSleep : SAction
     /// <summary>Only a bed, tent or other construction can be slept in.</summary>
     public override void DoAction(PlayerCharacter character, Selectable select)
     {
-        if (select.Exists() && ActionLinks.GetConstruction?.Invoke(select) != null) character.Sleep(this);
+        if (select.Exists() && ActionTools.IsConstruction(select)) character.Sleep(this);
     }
 }

@@ -33,16 +33,8 @@ public class Item : SObject
 
     // ------------------------------------------------------------ lifecycle
 
-    /// <summary>Lets the durability pass spoil items and loot lines drop them; done at boot and again by any item.</summary>
-    public static void Plug()
-    {
-        DurabilityPass.SpoilItem ??= uid => GetByUID(uid)?.SpoilItem();
-        SObject.CreateItem ??= (data, pos, quantity) => Create(data, pos, quantity)?.Owner;
-    }
-
     protected override void Awake()
     {
-        Plug();
         item_list.Add(this);
         selectable = GetComponent<Selectable>();
         unique_id = GetComponent<UniqueID>();

@@ -128,7 +128,7 @@ public static class MapViews
         var follow = TheCamera.Get();
         if (follow != null && follow.target_transform != null) TurnFollowCamera(follow, yaw);
         else PlaceCamera(pos, yaw);
-        GameLinks.MoveCamera?.Invoke(player != null ? player.Transform.Position : pos);
+        TheCamera.Get()?.MoveToTarget(player != null ? player.Transform.Position : pos);
     }
 
     /// <summary>Turns the following camera about its target so that it looks along <paramref name="yaw"/>, at once.</summary>

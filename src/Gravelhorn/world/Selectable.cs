@@ -95,7 +95,7 @@ public class Selectable : Component
     protected override void Update()
     {
         if (outline.Exists() && outline!.ActiveSelf != is_hovered) outline.SetActive(is_hovered);
-        is_hovered = SelectableLinks.IsInRaycast?.Invoke(this) ?? false;
+        is_hovered = PlayerControlsMouse.Get()?.IsInRaycast(this) ?? false;
     }
 
     protected override void OnDestroy()
@@ -142,8 +142,7 @@ public class Selectable : Component
     private void AddMergeHint()
     {
         if (groups == null || groups.Count == 0) return;
-        var gamepad = SelectableLinks.IsAnyGamePad?.Invoke() ?? false;
-        if (!TheGame.IsMobile() && !gamepad) return;
+        if (!TheGame.IsMobile() && !PlayerControls.IsAnyGamePad()) return;
         var fx = AssetData.Get()?.item_merge_fx;
         if (fx == null) return;
         if (!fx_parent.Exists()) fx_parent = new SceneObject("FX");
@@ -159,13 +158,7 @@ public class Selectable : Component
     public void Use(PlayerCharacter character, Vector3 pos)
     {
         if (!Enabled || destroying) return;
-        var merged = SelectableLinks.TryMergeSelected?.Invoke(character, this) ?? false;
-        if (!merged)
-        {
-            var auto = FindAutoAction(character);
-            if (auto != null) auto.DoAction(character, this);
-            else if (actions.Count > 0) SelectableLinks.ShowActionSelector?.Invoke(character, this, pos);
-        }
+        FindAutoAction(character)?.DoAction(character, this);
         onUse?.Invoke(character);
     }
 
@@ -252,7 +245,7 @@ public class Selectable : Component
 
     public bool IsNearCamera(float distance)
     {
-        var focus = SelectableLinks.CameraFocus?.Invoke() ?? Camera.Main?.Transform.Position;
+        var focus = TheCamera.Get()?.GetTargetPos() ?? Camera.Main?.Transform.Position;
         return focus.HasValue && Vector3.Distance(transf.Position, focus.Value) < distance;
     }
 
@@ -485,27 +478,4 @@ public class Selectable : Component
 public interface ISelectableEffect
 {
     void SetTarget(Selectable select);
-}
-
-/// <summary>
-/// Where selectables ask the parts of the game that arrive with the controls, the camera and the
-/// interface. Each is set by its owner when it starts; unset, the neutral answer holds.
-/// </summary>
-public static class SelectableLinks
-{
-    /// <summary>Whether the pointer's ray-hit set contains the selectable (hover).</summary>
-    public static Func<Selectable, bool>? IsInRaycast;
-    /// <summary>The camera's focus point.</summary>
-    public static Func<Vector3>? CameraFocus;
-    /// <summary>Whether any gamepad is in use.</summary>
-    public static Func<bool>? IsAnyGamePad;
-    /// <summary>Runs the merge action of the item selected in this player's interface on the object, when it fits and its condition holds, and cancels the selection; true when it ran.</summary>
-    public static Func<PlayerCharacter, Selectable, bool>? TryMergeSelected;
-    /// <summary>Shows this player's action selector for the object at a point.</summary>
-    public static Action<PlayerCharacter, Selectable, Vector3>? ShowActionSelector;
-
-    public static void Reset()
-    {
-        IsInRaycast = null; CameraFocus = null; IsAnyGamePad = null; TryMergeSelected = null; ShowActionSelector = null;
-    }
 }

@@ -10,18 +10,11 @@ public enum TooltipTargetType
     Custom = 10,
 }
 
-/// <summary>Fills the hover tooltip for the selectable beside it while the pointer rests on it.</summary>
+/// <summary>What the hover tooltip shows for the selectable beside it, and when: while the pointer rests on it.</summary>
 public class TooltipTarget : Component
 {
     /// <summary>Seconds the pointer must rest before the tooltip fills.</summary>
     public const float RestDelay = 0.25f;
-
-    /// <summary>Shows the tooltip for a target this frame (the tooltip panel links itself here).</summary>
-    public static Action<TooltipTarget>? ShowTooltip;
-    /// <summary>Seconds since the pointer last moved.</summary>
-    public static Func<float>? PointerRestTime;
-    /// <summary>The definition shown by an automatic tooltip, asked of the object's siblings.</summary>
-    public static Func<TooltipTarget, CraftData?>? FindDefinition;
 
     public TooltipTargetType type = TooltipTargetType.Automatic;
     public string title = "";
@@ -29,16 +22,25 @@ public class TooltipTarget : Component
     public string text = "";
 
     public Selectable? select;
+    public Item? item;
 
-    protected override void Awake() => select = GetComponent<Selectable>();
-
-    protected override void Update()
+    protected override void Awake()
     {
-        if (ShowTooltip == null || !select.Exists() || !select!.IsHovered()) return;
-        if ((PointerRestTime?.Invoke() ?? 0f) <= RestDelay) return;
-        ShowTooltip(this);
+        select = GetComponent<Selectable>();
+        item = GetComponent<Item>();
     }
 
-    /// <summary>The definition an automatic tooltip describes, or none when it shows the authored texts.</summary>
-    public CraftData? GetDefinition() => type == TooltipTargetType.Automatic ? FindDefinition?.Invoke(this) : null;
+    /// <summary>
+    /// Whether the tooltip should show this object now: it is hovered and the pointer has not moved for more than
+    /// <see cref="RestDelay"/> seconds (the pointer controls' time since the last move).
+    /// </summary>
+    public bool IsTooltipDue()
+    {
+        if (!select.Exists() || !select!.IsHovered()) return false;
+        var mouse = PlayerControlsMouse.Get();
+        return mouse != null && mouse.GetTimeSinceLastMouseMove() > RestDelay;
+    }
+
+    /// <summary>The definition an automatic tooltip describes (the sibling item's), or none when it shows the authored texts.</summary>
+    public CraftData? GetDefinition() => type == TooltipTargetType.Automatic && item.Exists() ? item!.data : null;
 }

@@ -8,40 +8,16 @@ namespace Gravelhorn.Tests.Actions;
 /// A map scene on the real content: the data component, the game controller, flat ground (a static box whose top
 /// is y = 0), a player character with its meters and inventory, and any extra objects. Saves stay in memory.
 /// </summary>
-public abstract class ActionWorld : IDisposable
+public abstract class ActionWorld : HostedTest
 {
     public const float FrameTime = 0.05f;
 
-    protected readonly List<string> Logged = new();
+    protected List<string> Logged => Host.Logged;
     protected readonly MemorySaves Saves = new();
-    private readonly int _errorsAtStart;
 
-    protected ActionWorld()
-    {
-        GameBoot.Init();
-        TypeRegistry.Register(typeof(ActionWorld).Assembly);
-        GameLoop.Reset();
-        PlayerData.Unload();
-        PlayerData.Storage = Saves;
-        GameLinks.Reset();
-        ActionLinks.Reset();
-        SelectableLinks.Reset();
-        Item.Plug();
-        Log.Line += Logged.Add;
-        _errorsAtStart = Log.ErrorCount;
-    }
+    protected ActionWorld() => PlayerData.Storage = Saves;
 
-    public virtual void Dispose()
-    {
-        Log.Line -= Logged.Add;
-        GameLoop.Reset();
-        PlayerData.Unload();
-        PlayerData.Storage = new NoSaveFiles();
-        GameLinks.Reset();
-        ActionLinks.Reset();
-    }
-
-    protected int NewErrors => Log.ErrorCount - _errorsAtStart;
+    protected int NewErrors => Host.NewErrors;
 
     /// <summary>Registers and loads a map; extra objects are scene entries in JSON.</summary>
     protected void LoadMap(string name = "ActionMap", string extra = "", string player = "[0, 0, 0]", string inventory = "")

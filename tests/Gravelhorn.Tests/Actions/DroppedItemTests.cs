@@ -139,7 +139,7 @@ public sealed class DroppedItemTests : ActionWorld
             // The durability pass running down the record.
             var b = Item.Create(jam, new Vector3(3, 0, 3), 2)!;
             b.SaveData!.durability = 0.0001f;
-            DurabilityPass.Run(Record, 1f, 1f, SceneNav.GetCurrentScene());
+            DurabilityPass.Run(Record, 1f, 1f);
             Assert.True(b.IsDestroyed());
             Assert.Equal(2, Item.GetAllOf(Def("empty_bottle")).Count);
 

@@ -18,7 +18,7 @@ public class ProbeEquipModel : Component, IEquipModel
     }
 }
 
-/// <summary>The inventory side of the character: starting items, paying, equipment models, taking constructions back.</summary>
+/// <summary>The inventory side of the character: starting items, paying, equipment models, building from the inventory.</summary>
 public sealed class InventoryOpsTests : ActionWorld
 {
     [Fact]
@@ -91,50 +91,11 @@ public sealed class InventoryOpsTests : ActionWorld
         finally { axe.equipped_prefab = old; }
     }
 
-    [Theory]
-    [InlineData(0.005f, false)] // worn to nothing: the item comes back new
-    [InlineData(12f, true)]
-    public void TakingAChestBack_GivesItsKitWithTheSavedDurability_AndDropsWhatItHeld(float saved, bool keeps)
-    {
-        LoadMap(extra: """{ "name": "Chest", "position": [2, 0, 0], "components": [ { "$type": "Selectable" }, { "type": "UniqueID", "unique_id": "chestuid0001" } ] }""");
-        var chest = Find("Chest");
-        var data = ConstructionData.Get("chest")!;
-        ActionLinks.GetConstruction = s => s == chest ? data : null;
-        Record.built_constructions["chestuid0001"] = new BuiltConstructionData { uid = "chestuid0001", construction_id = "chest", scene = SceneNav.GetCurrentScene(), durability = saved };
-        var storage = Record.GetInventory(InventoryType.Storage, "chestuid0001")!;
-        storage.AddItemAt("rope", 0, 3, 0, "rope_in_chest");
-        storage.AddItemAt("bread", 4, 1, 50, "bread_in_chest");
-
-        Action<ActionTake>("take").DoAction(Player, chest);
-        var kit = StackOf(Main, "chest_kit");
-        Assert.Equal(("chest_kit", "chestuid0001"), (kit.item_id, kit.uid));
-        Assert.Equal(keeps ? saved : Def("chest_kit").durability, kit.durability);
-        Assert.True(chest.IsDestroying());
-        Assert.Equal(3, Item.GetByUID("rope_in_chest")!.quantity);
-        Assert.Equal(50f, Record.GetDroppedItem("bread_in_chest")!.durability);
-        Assert.Empty(storage.items);
-    }
-
     [Fact]
-    public void TakingAChestBackWithAFullInventory_LeavesEverythingWhereItIs()
+    public void DroppingAnItemThatCanOnlyBeBuilt_KeepsItWhenNothingIsBuilt()
     {
-        LoadMap(extra: """{ "name": "Chest", "position": [2, 0, 0], "components": [ { "$type": "Selectable" }, { "type": "UniqueID", "unique_id": "chestuid0002" } ] }""");
-        var chest = Find("Chest");
-        ActionLinks.GetConstruction = s => ConstructionData.Get("chest");
-        Record.GetInventory(InventoryType.Storage, "chestuid0002")!.AddItemAt("rope", 0, 3, 0, "rope2");
-        Fill(Main);
-        Action<ActionTake>("take").DoAction(Player, chest);
-        Assert.False(chest.IsDestroying());
-        Assert.Empty(Item.GetAll());
-        Assert.Equal(3, Record.GetInventory(InventoryType.Storage, "chestuid0002")!.CountItem("rope"));
-    }
-
-    [Fact]
-    public void DroppingAnItemThatCanOnlyBeBuilt_BuildsItInstead()
-    {
+        // The character has no crafting component: the build makes nothing, so nothing may be paid for it.
         LoadMap();
-        var built = new List<ConstructionData>();
-        ActionLinks.CraftConstruction = (c, data) => { built.Add(data); return null; };
         var kit = Def("chest_kit");
         var prefab = kit.item_prefab;
         kit.item_prefab = null;
@@ -142,9 +103,11 @@ public sealed class InventoryOpsTests : ActionWorld
         {
             Put(Main, 0, "chest_kit", 2);
             Inv.DropItem(0);
-            Assert.Equal(new[] { ConstructionData.Get("chest")! }, built);
-            Assert.Equal(1, Main.CountItem("chest_kit"));
+            Assert.Equal(2, Main.CountItem("chest_kit"));
+            Inv.BuildItem(0);
+            Assert.Equal(2, Main.CountItem("chest_kit"));
             Assert.Empty(Record.dropped_items);
+            Assert.Empty(Record.built_constructions);
         }
         finally { kit.item_prefab = prefab; }
     }

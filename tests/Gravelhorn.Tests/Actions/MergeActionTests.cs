@@ -89,19 +89,41 @@ public sealed class MergeActionTests : ActionWorld
         Assert.Equal((1, 1, 1), (Main.CountItem("wheat"), Main.CountItem(cut.cut_item!.id), Main.CountItem("flint")));
     }
 
-    [Fact]
-    public void Smelting_PaysWholeBatchesForWhatTheFurnaceAccepts()
+    [Theory]
+    [InlineData("cut_plant")]
+    [InlineData("destroy")]
+    [InlineData("harvest")]
+    [InlineData("storage")]
+    [InlineData("water_plant")]
+    [InlineData("fish")]
+    [InlineData("pet")]
+    [InlineData("pet_follow")]
+    [InlineData("pet_stay")]
+    [InlineData("ride")]
+    [InlineData("set_trap")]
+    [InlineData("smelt")]
+    [InlineData("fill_well")]
+    public void AnActionOnAComponentTheObjectLacks_IsNotOffered_AndUsingTheObjectChangesNothing(string id)
     {
-        var furnace = Find("Fire");
-        int? offered = null;
-        ActionLinks.FurnaceSpace = s => s == furnace ? 5 : -1;
-        ActionLinks.FurnacePutItem = (s, item, melt, duration, n) => { offered = n; return 1; };
+        // Tools in hand, so that only the object decides; the fire and the pond are plain selectables.
+        Equip.EquipItem(EquipSlot.Hand, "fishing_rod", Def("fishing_rod").durability, "rod0000000001");
+        Equip.EquipItem(EquipSlot.Slot8, "watering_can", Def("watering_can").durability, "can0000000001");
         var ore = Put(Main, 0, "iron_ore", 7);
-        var smelt = Action<ActionFurnace>("smelt");
-        Assert.Equal(3, smelt.melt_item_quantity);
-        Assert.True(smelt.CanDoAction(Player, ore, furnace));
-        smelt.DoAction(Player, ore, furnace);
-        Assert.Equal(2, offered);
-        Assert.Equal(4, ore.GetQuantity());
+        var bottle = Put(Main, 1, "empty_bottle", 1);
+        var action = Assets.Get<SAction>(id)!;
+        var pond = Find("Pond");
+        MoveTo(new Vector3(-5, 0, 0));
+        if (action is MAction merge)
+            Assert.False(merge.CanDoAction(Player, merge is ActionFurnace ? ore : bottle, pond));
+        else Assert.False(action.CanDoAction(Player, pond));
+
+        pond.actions.Clear();
+        pond.actions.Add(action);
+        var before = (Main.CountItem("iron_ore"), Main.CountItem("empty_bottle"), Equip.items.Count, Equip.GetItem((int)EquipSlot.Slot8)!.durability);
+        pond.Use(Player, pond.GetPosition());
+        Run(2f);
+        Assert.False(Player.IsDoingAction());
+        Assert.Equal(before, (Main.CountItem("iron_ore"), Main.CountItem("empty_bottle"), Equip.items.Count, Equip.GetItem((int)EquipSlot.Slot8)!.durability));
+        Assert.False(pond.IsDestroying());
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Gravelhorn.Engine;
 using Xunit;
 using static Gravelhorn.Tests.Meters.MeterWorld;
@@ -116,47 +117,49 @@ public sealed class DurabilityTests : IDisposable
     [Fact]
     public void DroppedItems_SpoilWhereverTheyLie_AndOnlyThisScenesAreSpoiledNow()
     {
-        var meat = w.Item("test_meat", DurabilityType.Spoilage, 2);
+        var jar = w.Item("test_jar", DurabilityType.None, 0);
+        var meat = w.Item("test_meat", DurabilityType.Spoilage, 2, container: jar);
         var stone = w.Item("test_stone", DurabilityType.UsageCount, 3);
+        foreach (var d in new[] { jar, meat, stone }) d.item_prefab = Templates.Get("templates/items/cooked_meat");
         Run();
-        w.Data.dropped_items["m1"] = new DroppedItemData { uid = "m1", item_id = meat.id, scene = "MeterMap", quantity = 1, durability = 1 };
+        var here = Item.Create(meat, new Vector3(1, 0, 0), 2, 1, "m1")!;
         w.Data.dropped_items["m2"] = new DroppedItemData { uid = "m2", item_id = meat.id, scene = "Elsewhere", quantity = 1, durability = 2 };
-        w.Data.dropped_items["s1"] = new DroppedItemData { uid = "s1", item_id = stone.id, scene = "MeterMap", quantity = 1, durability = 3 };
-        var spoiled = new List<string>();
-        // The dropped-item component answers for its own scene only.
-        DurabilityPass.SpoilItem = uid =>
-        {
-            var rec = w.Data.dropped_items[uid];
-            if (rec.scene != Gravelhorn.Engine.Scenes.ActiveName) return;
-            spoiled.Add(uid);
-            w.Data.dropped_items.Remove(uid);
-        };
+        var rock = Item.Create(stone, new Vector3(-1, 0, 0), 1, 3, "s1")!;
 
-        w.RunHours(1.05f);
-        Assert.Equal(new[] { "m1" }, spoiled);
+        w.RunHours(0.9f);
+        Assert.True(here.Exists());
+        w.RunHours(0.15f);
+        // Spoiled through the item of this scene: it leaves its jar with the same quantity, then goes.
+        Assert.True(here.IsDestroyed());
+        Assert.False(w.Data.dropped_items.ContainsKey("m1"));
+        var left = Assert.Single(Item.GetAll(), i => i.data == jar);
+        Assert.Equal(2, left.quantity);
+        // The other scene's meat is spent but waits for its scene; the stone wears only by use.
         w.RunHours(1f);
-        Assert.Equal(new[] { "m1" }, spoiled);
         Assert.True(w.Data.dropped_items["m2"].durability <= 0);
         Assert.Equal(3, w.Data.dropped_items["s1"].durability);
+        Assert.True(rock.Exists() && !rock.IsDestroyed());
     }
 
     [Fact]
-    public void Constructions_DecayByTimeUnlessWornByUse()
+    public void Constructions_DecayByTimeUnlessWornByUse_AndAWornOneKeepsItsRecord()
     {
         var hut = w.Construction("test_hut", DurabilityType.UsageTime, 5);
+        var tent = w.Construction("test_tent", DurabilityType.Spoilage, 5);
         var fence = w.Construction("test_fence", DurabilityType.UsageCount, 5);
         Run();
         w.Data.built_constructions["h"] = new BuiltConstructionData { uid = "h", construction_id = hut.id, scene = "MeterMap", durability = 1 };
+        w.Data.built_constructions["t"] = new BuiltConstructionData { uid = "t", construction_id = tent.id, scene = "Elsewhere", durability = 2 };
         w.Data.built_constructions["f"] = new BuiltConstructionData { uid = "f", construction_id = fence.id, scene = "MeterMap", durability = 1 };
-        var killed = new List<string>();
-        DurabilityPass.KillConstruction = uid => { killed.Add(uid); w.Data.built_constructions.Remove(uid); };
 
         w.RunHours(0.5f);
         Near(0.5f, w.Data.built_constructions["h"].durability);
+        Near(1.5f, w.Data.built_constructions["t"].durability);
         w.RunHours(0.55f);
-        Assert.Equal(new[] { "h" }, killed);
+        Assert.True(w.Data.built_constructions["h"].durability <= 0);
         w.RunHours(5);
         Assert.Equal(1, w.Data.built_constructions["f"].durability);
+        Assert.Equal(3, w.Data.built_constructions.Count);
     }
 
     [Fact]
@@ -175,26 +178,19 @@ public sealed class DurabilityTests : IDisposable
     }
 
     [Fact]
-    public void Regrowth_OfAnotherScene_WaitsForThatScene()
+    public void Regrowth_CountsDownInEveryScene_AndADueRecordWaits()
     {
         Run();
         w.Data.world_regrowth["here"] = new RegrowthData { uid = "here", scene = "MeterMap", time = 1, probability = 1 };
         w.Data.world_regrowth["there"] = new RegrowthData { uid = "there", scene = "OtherMap", time = 2, probability = 1 };
-        var grown = new List<string>();
-        DurabilityPass.SpawnRegrowth = r => grown.Add(r.uid);
 
         w.RunHours(1.05f);
-        Assert.Equal(new[] { "here" }, grown);
-        Assert.False(w.Data.world_regrowth.ContainsKey("here"));
-        w.RunHours(5);
-        Assert.Equal(new[] { "here" }, grown);
-        Assert.True(w.Data.world_regrowth["there"].time < 0);
-
-        // The player walks into the other scene: the regrowth happens in its first frame.
+        Assert.True(w.Data.world_regrowth["here"].time <= 0);
+        Near(0.95f, w.Data.world_regrowth["there"].time);
         w.LoadOther("OtherMap");
-        GameLoop.Frame(0.02f);
-        Assert.Equal(new[] { "here", "there" }, grown);
-        Assert.Empty(w.Data.world_regrowth);
+        w.RunHours(1f);
+        Assert.True(w.Data.world_regrowth["there"].time <= 0);
+        Assert.Equal(2, w.Data.world_regrowth.Count);
     }
 
     [Fact]

@@ -25,17 +25,10 @@ public sealed class MeterWorld : IDisposable
     private readonly List<ItemData> items = new();
     private readonly List<ConstructionData> constructions = new();
 
+    private readonly TestHost host = new();
+
     public MeterWorld()
     {
-        GameBoot.Init();
-        TypeRegistry.Register(typeof(MeterWorld).Assembly);
-        GameLoop.Reset();
-        GameLinks.Reset();
-        PlayerData.Unload();
-        PlayerData.Storage = new NoSaveFiles();
-        DurabilityPass.SpoilItem = null;
-        DurabilityPass.KillConstruction = null;
-        DurabilityPass.SpawnRegrowth = null;
         Data = PlayerData.NewGame("meters");
         if (Assets.Get<GameData>(FastGame) == null) Assets.Add(new GameData { id = FastGame, game_time_mult = 3600f });
     }
@@ -145,13 +138,5 @@ public sealed class MeterWorld : IDisposable
         Register();
     }
 
-    public void Dispose()
-    {
-        GameLoop.Reset();
-        PlayerData.Unload();
-        GameLinks.Reset();
-        DurabilityPass.SpoilItem = null;
-        DurabilityPass.KillConstruction = null;
-        DurabilityPass.SpawnRegrowth = null;
-    }
+    public void Dispose() => host.Dispose();
 }

@@ -208,47 +208,57 @@ public class PlayerInteractionTests
 
 public class FishingTests
 {
-    [Fact]
-    public void Fishing_catches_after_three_still_seconds_and_moving_loses_the_catch()
+    /// <summary>A source holding some items: what a fishing spot gives the character.</summary>
+    private sealed class Pond(int items)
+    {
+        public int left = items;
+        public readonly List<float> caught_at = new();
+        public bool HasItem() => left > 0;
+        public void Catch() { left--; caught_at.Add(Time.TimeSinceStart); }
+    }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void TheCatchComes_ThreeSecondsAfterTheCast_AtEveryFrameRate(int fps)
     {
         using var w = new PlayerWorld(touch: true);
-        var pond = SceneObject.Find("BerryBush")!.GetComponent<Selectable>()!; // stands in for a provider
-        var left = 2;
-        var caught = new List<int>();
-        ActionLinks.ProviderHasItem = s => s == pond && left > 0;
-        ActionLinks.ProviderTakeOne = s => left--;
-        PlayerCharacter.ProviderGainItem = (s, c, q) => caught.Add(q);
-        try
-        {
-            w.Player.FishItem(pond, 2);
-            Assert.True(w.Player.IsFishing());
-            Assert.True(w.Player.IsDoingAction()); // the cast
-            // Three seconds of 0.02 s ticks after the cast; a tick waits for a whole frame at least.
-            w.Seconds(3.3f);
-            Assert.True(w.Player.IsFishing());
-            Assert.Empty(caught);
-            Assert.True(w.Until(() => !w.Player.IsFishing(), 5f));
-            Assert.Equal(new[] { 2 }, caught);
-            Assert.Equal(1, left);
+        var pond = new Pond(2);
+        var dt = 1f / fps;
+        var start = Time.TimeSinceStart;
+        w.Player.Fish(new Vector3(0, 0, 10), pond.HasItem, pond.Catch);
+        Assert.True(w.Player.IsFishing());
+        Assert.True(w.Player.IsDoingAction()); // the cast
+        for (int i = 0; i < 6 * fps && pond.caught_at.Count == 0; i++) GameLoop.Frame(dt);
+        var waited = Assert.Single(pond.caught_at) - start;
+        // The cast and the wait, give or take the frame in which each ends.
+        Assert.InRange(waited, PlayerCharacter.FishCastTime + PlayerCharacter.FishWaitTime, PlayerCharacter.FishCastTime + PlayerCharacter.FishWaitTime + 2.5f * dt);
+        Assert.False(w.Player.IsFishing());
+        Assert.Equal(1, pond.left);
+    }
 
-            // Walking away with the joystick while the line is out: no catch.
-            w.Player.FishItem(pond, 1);
-            w.Seconds(1f);
-            w.PointAtPixels(new Vector2(640, 500)); w.Frames(1);
-            w.Press(); w.Frames(1);
-            w.PointAtPixels(new Vector2(640, 420));
-            w.Seconds(1f);
-            Assert.False(w.Player.IsFishing());
-            w.Release();
-            w.Seconds(5f);
-            Assert.Single(caught);
-            Assert.Equal(1, left);
-        }
-        finally
-        {
-            ActionLinks.ProviderHasItem = null;
-            ActionLinks.ProviderTakeOne = null;
-            PlayerCharacter.ProviderGainItem = null;
-        }
+    [Fact]
+    public void MovingWhileTheLineIsOut_LosesTheCatch_AndAnEmptySourceIsNotFished()
+    {
+        using var w = new PlayerWorld(touch: true);
+        var pond = new Pond(1);
+        w.Player.Fish(new Vector3(0, 0, 10), pond.HasItem, pond.Catch);
+        w.Seconds(1f);
+        // Walking away with the joystick while the line is out.
+        w.PointAtPixels(new Vector2(640, 500)); w.Frames(1);
+        w.Press(); w.Frames(1);
+        w.PointAtPixels(new Vector2(640, 420));
+        w.Seconds(1f);
+        Assert.False(w.Player.IsFishing());
+        w.Release();
+        w.Seconds(5f);
+        Assert.Empty(pond.caught_at);
+        Assert.Equal(1, pond.left);
+
+        var empty = new Pond(0);
+        w.Player.Fish(new Vector3(0, 0, 10), empty.HasItem, empty.Catch);
+        Assert.False(w.Player.IsFishing());
+        Assert.False(w.Player.IsDoingAction());
     }
 }

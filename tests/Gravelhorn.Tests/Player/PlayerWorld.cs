@@ -5,8 +5,8 @@ using Gravelhorn.Engine.Rendering;
 namespace Gravelhorn.Tests.Player;
 
 /// <summary>
-/// The player test scene run headless: ground, walls, slopes, a bush, the player and the camera. Input goes
-/// through the same snapshot the window fills, so clicks travel camera ray → pointer controls → character.
+/// The player test scene run headless on the test host: ground, walls, slopes, a bush, the player and the camera.
+/// Input goes through the same snapshot the window fills, so clicks travel camera ray → pointer controls → character.
 /// </summary>
 public sealed class PlayerWorld : IDisposable
 {
@@ -15,20 +15,12 @@ public sealed class PlayerWorld : IDisposable
     public TheCamera Camera { get; }
     public PlayerControlsMouse Mouse { get; }
 
+    public TestHost Host { get; } = new();
+
     public PlayerWorld(bool touch, string scene = "PlayerTest")
     {
-        GameLoop.Reset();
-        Log.Console = false;
-        GameBoot.Init();
-        Input.Reset();
         TouchControls.Override = touch;
-        // Other tests leave their own screen size behind; the camera ray reads this one.
-        Screen.Width = 1280;
-        Screen.Height = 720;
-        Input.Simulated.screen_width = 1280;
-        Input.Simulated.screen_height = 720;
         Input.Simulated.mouse_position = new Vector2(640, 360);
-        PlayerData.Unload(); // a fresh world record, not the last test's
         Scenes.LoadNow(scene);
         Player = PlayerCharacter.GetFirst()!;
         Camera = TheCamera.Get()!;
@@ -85,12 +77,7 @@ public sealed class PlayerWorld : IDisposable
         Release(); Frames(1);
     }
 
-    public void Dispose()
-    {
-        TouchControls.Override = null;
-        Input.Reset();
-        GameLoop.Reset();
-    }
+    public void Dispose() => Host.Dispose();
 }
 
 /// <summary>A screen canvas with one image over the whole screen: every pointer position is over the interface.</summary>

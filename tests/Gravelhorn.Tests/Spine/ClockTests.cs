@@ -145,7 +145,7 @@ public class ClockTests : SpineFixture
     public void Music_StartsARandomTrackOfThePlaylistWhenTheChannelIsSilent_AndNotWhilePaused()
     {
         var music = new FakeMusic();
-        GameLinks.Music = music;
+        Services.Register<IGameMusic>(music);
         StartMap();
         var played = Assert.Single(music.Played);
         Assert.Contains(played.clip, GameData.Get()!.music_playlist);

@@ -83,11 +83,10 @@ public class SceneFlowTests : SpineFixture
     }
 
     [Fact]
-    public void TransitionToScene_FadesForOneSecond_IgnoresASecondCall_ThenArrivesThroughTheEntryIndex()
+    public void TransitionToScene_FadesForOneSecond_IgnoresASecondCall_ThenArrivesWithTheEntryIndex()
     {
         RegisterMap("From");
         RegisterMap("To", playerPos: "[50, 0, 50]");
-        GameLinks.FindExitZone = index => index == 2 ? (new Vector3(10, 0, 20), new Vector3(0, 0, 2)) : null;
         Scenes.LoadNow("From");
         Frames(1);
         var changes = new List<string>();
@@ -112,10 +111,9 @@ public class SceneFlowTests : SpineFixture
         Assert.Equal(2, Record.current_entry_index);
         Assert.Equal("To", Record.current_scene);
         Assert.False(Game.scene_transition);
-        Assert.Equal(new Vector3(10, 0, 22), Player.Transform.Position);
-        Assert.True(Vector3.Distance(new Vector3(0, 0, 1), Player.GetFacing()) < 1e-4f);
-        Assert.True(Vector3.Distance(new Vector3(0, 0, 1), Player.Transform.Forward) < 1e-4f);
-        Assert.Equal((Vector3Data)new Vector3(10, 0, 22), Record.GetPlayerCharacter(0).position);
+        // A scene without exit zones keeps the player where its author put it.
+        Assert.Equal(new Vector3(50, 0, 50), Player.Transform.Position);
+        Assert.Equal((Vector3Data)new Vector3(50, 0, 50), Record.GetPlayerCharacter(0).position);
     }
 
     [Fact]
@@ -135,15 +133,15 @@ public class SceneFlowTests : SpineFixture
     [InlineData(0f, 1f, 0f, false)]
     [InlineData(0.05f, 0f, 0.05f, false)]
     [InlineData(-3f, 0f, 0f, true)]
-    public void EntryOffsets_OnlyTurnThePlayerWhenTheirHorizontalLengthIsAboveOneTenth(float x, float y, float z, bool turns)
+    [InlineData(0f, 0f, 2f, true)]
+    public void AnEntryOffset_PlacesThePlayer_AndOnlyTurnsItWhenItsHorizontalLengthIsAboveOneTenth(float x, float y, float z, bool turns)
     {
         RegisterMap("Zone");
-        GameLinks.FindExitZone = _ => (new Vector3(1, 2, 3), new Vector3(x, y, z));
-        PlayerData.NewGame("player");
-        TheGame.GoToScene("Zone", 1);
-        Frames(2); // the load at the end of the first frame, the controller's start in the second
+        Scenes.LoadNow("Zone");
+        Frames(1);
+        TheGame.PlaceAtEntry(Player, new Vector3(1, 2, 3), new Vector3(x, y, z));
         Assert.Equal(new Vector3(1 + x, 2 + y, 3 + z), Player.Transform.Position);
-        var expected = turns ? new Vector3(-1, 0, 0) : new Vector3(0, 0, 1);
+        var expected = !turns ? new Vector3(0, 0, 1) : MathX.Normalized(new Vector3(x, 0, z));
         Assert.True(Vector3.Distance(expected, Player.Transform.Forward) < 1e-4f);
         Assert.True(Vector3.Distance(expected, Player.GetFacing()) < 1e-4f);
     }
@@ -156,7 +154,7 @@ public class SceneFlowTests : SpineFixture
         TheGame.GoToScene("Start", 0);
         Frames(2);
         Assert.Equal(new Vector3(3, 0, 4), Player.Transform.Position);
-        TheGame.GoToScene("Start", 7); // no exit zone plugged in
+        TheGame.GoToScene("Start", 7); // the scene has no exit zone 7
         Frames(2);
         Assert.Equal(new Vector3(3, 0, 4), Player.Transform.Position);
         Assert.Equal(7, Record.current_entry_index);
@@ -167,7 +165,7 @@ public class SceneFlowTests : SpineFixture
     {
         var saves = new MemorySaves();
         PlayerData.Storage = saves;
-        RegisterMap("Camp");
+        RegisterMap("Camp", """{ "name": "Camera", "components": [ { "type": "Camera" }, { "type": "TheCamera" } ] }""");
         Scenes.LoadNow("Camp");
         Frames(1);
         Record.GetPlayerCharacter(0).AddPet("petuid", "dog");
@@ -183,12 +181,11 @@ public class SceneFlowTests : SpineFixture
         Assert.Equal("camp", saves.Last);
         Assert.Equal("camp", PlayerData.file_loaded);
 
-        var camera = new List<Vector3>();
-        GameLinks.MoveCamera = camera.Add;
         SceneNav.RestartLevel();
         Frames(2);
         Assert.Equal(new Vector3(-7, 1, 12), Player.Transform.Position);
-        Assert.Equal(new[] { new Vector3(-7, 1, 12) }, camera);
+        // The camera was put on the player at once, not left to follow it from the scene's origin.
+        Assert.True(Vector3.Distance(new Vector3(-7, 1, 12), TheCamera.Get()!.GetTargetPos()) < 0.01f);
         var pet = Record.GetSceneObject("petuid")!;
         Assert.Equal("Camp", pet.scene);
         var offset = (Vector3)pet.pos - Player.Transform.Position;

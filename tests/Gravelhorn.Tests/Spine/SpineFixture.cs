@@ -35,35 +35,18 @@ public sealed class MemorySaves : ISaveStorage
     public bool IsValidFilename(string filename) => SaveNames.IsValid(filename);
 }
 
-/// <summary>A clean engine, no current record, unplugged links, and the log captured.</summary>
-public abstract class SpineFixture : IDisposable
+/// <summary>The host's clean engine with fake panels and shell registered as the scene's services.</summary>
+public abstract class SpineFixture : HostedTest
 {
-    protected readonly List<string> Logged = new();
+    protected List<string> Logged => Host.Logged;
     protected readonly FakeScreens Screens = new();
-    private readonly int _errorsAtStart = Log.ErrorCount;
     /// <summary>Error lines logged since the test began.</summary>
-    protected int NewErrors => Log.ErrorCount - _errorsAtStart;
+    protected int NewErrors => Host.NewErrors;
 
     protected SpineFixture()
     {
-        GameBoot.Init();
-        TypeRegistry.Register(typeof(SpineFixture).Assembly);
-        GameLoop.Reset();
-        PlayerData.Unload();
-        PlayerData.Storage = new NoSaveFiles();
-        GameLinks.Reset();
-        GameLinks.Screens = Screens;
-        GameLinks.Shell = Screens;
-        Log.Line += Logged.Add;
-    }
-
-    public virtual void Dispose()
-    {
-        Log.Line -= Logged.Add;
-        GameLoop.Reset();
-        PlayerData.Unload();
-        PlayerData.Storage = new NoSaveFiles();
-        GameLinks.Reset();
+        Services.Register<IGameScreens>(Screens);
+        Services.Register<IGameShell>(Screens);
     }
 
     protected static void Frames(int n, float dt = 1f / 60f)

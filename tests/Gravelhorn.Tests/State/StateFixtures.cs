@@ -116,7 +116,7 @@ public static class StateFixtures
 
     private static string Key(object k) => k.GetType().IsEnum ? Convert.ToInt32(k).ToString() : k.ToString()!;
 
-    /// <summary>Points the data folder and settings at a fresh temporary folder for one test.</summary>
+    /// <summary>Points the data folder and settings at a fresh temporary folder for one test, and collects the log lines.</summary>
     public sealed class TempData : IDisposable
     {
         public string Dir { get; } = Path.Combine(Path.GetTempPath(), "cv-state-" + Guid.NewGuid().ToString("N"));
@@ -128,12 +128,12 @@ public static class StateFixtures
             App.DataFolder = Dir;
             Settings.ResetForTests();
             _listener = l => { lock (Lines) Lines.Add(l); };
-            Log.Line += _listener;
+            TestLog.Line += _listener;
         }
 
         public void Dispose()
         {
-            Log.Line -= _listener;
+            TestLog.Line -= _listener;
             App.ResetForTests();
             Settings.ResetForTests();
             if (Directory.Exists(Dir)) Directory.Delete(Dir, true);

@@ -27,25 +27,25 @@ public class CountingAction : SAction
     public override void DoAction(PlayerCharacter character, Selectable select) => done++;
 }
 
-public sealed class SelectableTests : IDisposable
+public sealed class SelectableTests : HostedTest
 {
     private static readonly GroupData Food = new() { id = "test_food", group_id = "food" };
     private static readonly GroupData Water = new() { id = "test_water", group_id = "water" };
 
     public SelectableTests()
     {
-        GameLoop.Reset();
-        SelectableLinks.Reset();
-        GameBoot.Init();
-        TypeRegistry.Register(typeof(SelectableTests).Assembly);
         Assets.Add(Food);
         Assets.Add(Water);
     }
 
-    public void Dispose()
+    /// <summary>
+    /// The scene's pointer controls with touch controls on: they probe the world only at presses, so the hover set
+    /// a test writes into stays as written.
+    /// </summary>
+    private static PlayerControlsMouse Pointer()
     {
-        GameLoop.Reset();
-        SelectableLinks.Reset();
+        TouchControls.Override = true;
+        return new SceneObject("Pointer").AddComponent<PlayerControlsMouse>();
     }
 
     private static Selectable Make(string name, Vector3 pos, SelectableType type = SelectableType.Interact, float range = 2f)
@@ -316,41 +316,35 @@ public sealed class SelectableTests : IDisposable
     }
 
     [Fact]
-    public void Use_PrefersTheMerge_ThenTheFirstAutomaticAction_ThenTheSelector_AndAlwaysCallsOnUse()
+    public void Use_RunsTheFirstAutomaticActionWhoseConditionHolds_AndAlwaysCallsOnUseLast()
     {
         var s = Make("Fire", Vector3.Zero);
         var manual = new CountingAction();
+        var refused = new CountingAuto { allowed = false };
         var auto = new CountingAuto();
-        s.actions.Add(manual);
-        s.actions.Add(auto);
+        var second = new CountingAuto();
+        s.actions.AddRange(new SAction[] { manual, refused, auto, second });
         var used = new List<string>();
-        s.onUse += _ => used.Add("use");
-        var merges = 0;
-        var mergeFits = true;
-        SelectableLinks.TryMergeSelected = (_, _) => { if (!mergeFits) return false; merges++; return true; };
-        var shown = 0;
-        SelectableLinks.ShowActionSelector = (_, _, _) => shown++;
+        s.onUse += _ => used.Add("use after " + auto.done);
 
         s.Use(null!, Vector3.Zero);
-        Assert.Equal((1, 0, 0, 1), (merges, auto.done, shown, used.Count));
-
-        mergeFits = false;
-        s.Use(null!, Vector3.Zero);
-        Assert.Equal((1, 1, 0, 2), (merges, auto.done, shown, used.Count));
+        Assert.Equal((0, 0, 1, 0), (manual.done, refused.done, auto.done, second.done));
+        Assert.Equal(new[] { "use after 1" }, used);
         Assert.Same(auto, s.FindAutoAction(null!));
 
+        // Only actions chosen from a list: nothing runs by itself, the listener still does.
         auto.allowed = false;
+        second.allowed = false;
         s.Use(null!, Vector3.Zero);
-        Assert.Equal((1, 1, 1, 3), (merges, auto.done, shown, used.Count));
-        Assert.Equal(0, manual.done);
-
-        // Nothing to offer: only the listener runs. Disabled: not even that.
+        Assert.Equal((0, 1, 0), (manual.done, auto.done, second.done));
+        Assert.Equal(2, used.Count);
         s.actions.Clear();
         s.Use(null!, Vector3.Zero);
-        Assert.Equal((1, 4), (shown, used.Count));
+        Assert.Equal(3, used.Count);
+        // Disabled: not even the listener.
         s.Enabled = false;
         s.Use(null!, Vector3.Zero);
-        Assert.Equal(4, used.Count);
+        Assert.Equal(3, used.Count);
     }
 
     [Fact]
@@ -376,8 +370,7 @@ public sealed class SelectableTests : IDisposable
         s.generate_outline = true;
         var outlineMat = Material.Opaque(Color.Black, "Outline");
         s.outline_material = outlineMat;
-        var hovered = false;
-        SelectableLinks.IsInRaycast = x => hovered && x == s;
+        var pointer = Pointer();
         var selectables = Selectable.GetAll().Count;
 
         GameLoop.Frame(0.02f);
@@ -405,16 +398,16 @@ public sealed class SelectableTests : IDisposable
         Assert.Equal(selectables, Selectable.GetAll().Count);
         Assert.Single(s.colliders);
 
-        // The outline follows the previous frame's hover.
+        // The outline follows the previous frame's hover, read from the pointer's ray-hit set.
         GameLoop.Frame(0.02f);
         Assert.False(outline.ActiveSelf);
-        hovered = true;
+        pointer.raycast_list.Add(s);
         GameLoop.Frame(0.02f);
         Assert.True(s.IsHovered());
         Assert.False(outline.ActiveSelf);
         GameLoop.Frame(0.02f);
         Assert.True(outline.ActiveSelf);
-        hovered = false;
+        pointer.raycast_list.Clear();
         GameLoop.Frame(0.02f);
         GameLoop.Frame(0.02f);
         Assert.False(outline.ActiveSelf);
@@ -447,68 +440,75 @@ public sealed class SelectableTests : IDisposable
     {
         var a = Make("A", new Vector3(1, 0, 0));
         var b = Make("B", new Vector3(3, 0, 0));
-        SelectableLinks.IsInRaycast = x => x == b;
+        Pointer().raycast_list.Add(b);
         GameLoop.Frame(0.02f);
         Assert.Same(b, Selectable.GetNearestHover(Vector3.Zero));
         Assert.Null(Selectable.GetNearestHover(Vector3.Zero, 3f));
 
         Assert.False(a.IsNearCamera(20f)); // no camera at all
-        SelectableLinks.CameraFocus = () => new Vector3(1, 0, 10);
+        // The camera's focus is its position less its offset (8 up, 8 back): (1, 0, 10) here.
+        var cam = new SceneObject("Camera");
+        cam.Transform.Position = new Vector3(1, 8, 2);
+        cam.AddComponent<TheCamera>();
         Assert.True(a.IsNearCamera(10.01f));
         Assert.False(a.IsNearCamera(10f));
     }
 
     [Fact]
-    public void LootLine_DrawsAgainstItsProbability_AndOtherKindsGoToTheirOwners()
+    public void LootLine_DrawsAgainstItsProbability_AndOnlyItemsAreMadeOrCounted()
     {
-        var made = new List<(string, int)>();
-        SObject.CreateItem = (item, pos, q) => { made.Add((item.id, q)); return new SceneObject(item.id); };
-        try
-        {
-            var berry = new ItemData { id = "test_loot_berry" };
-            Assert.NotNull(SObject.Create(new LootData { item = berry, quantity = 3, probability = 1f }, Vector3.Zero));
-            Assert.Null(SObject.Create(new LootData { item = berry, quantity = 3, probability = -1f }, Vector3.Zero));
-            Assert.Equal(new[] { ("test_loot_berry", 3) }, made);
-            Assert.Null(SObject.Create(new SpawnData { id = "test_spawn" }, Vector3.Zero));
-            Assert.Null(SObject.Create(null, Vector3.Zero));
-            Assert.Equal(0, SObject.CountSceneObjects(new SpawnData { id = "test_spawn" }));
-            Assert.Equal(0, SObject.CountSceneObjects(null));
-        }
-        finally { SObject.CreateItem = null; }
+        PlayerData.NewGame("loot");
+        var berries = ItemData.Get("berries")!;
+        var made = SObject.Create(new LootData { item = berries, quantity = 3, probability = 1f }, Vector3.Zero);
+        Assert.Equal((berries, 3), (made!.GetComponent<Item>()!.data, made.GetComponent<Item>()!.quantity));
+        Assert.Null(SObject.Create(new LootData { item = berries, quantity = 3, probability = -1f }, Vector3.Zero));
+        Assert.Equal(1, SObject.Create(berries, new Vector3(5, 0, 0))!.GetComponent<Item>()!.quantity);
+        Assert.Equal(2, PlayerData.Get()!.dropped_items.Count);
+        Assert.Equal(2, SObject.CountSceneObjects(berries));
+        Assert.Equal(1, SObject.CountSceneObjects(berries, Vector3.Zero, 5f)); // strictly within range
+        Assert.Null(SObject.Create(new SpawnData { id = "test_spawn" }, Vector3.Zero));
+        Assert.Null(SObject.Create(null, Vector3.Zero));
+        Assert.Equal(0, SObject.CountSceneObjects(new SpawnData { id = "test_spawn" }));
+        Assert.Equal(0, SObject.CountSceneObjects(null));
     }
 
     [Fact]
-    public void Tooltip_FillsOnlyWhileHovered_AfterThePointerRests()
+    public void Tooltip_IsDueOnlyWhileHovered_OnceThePointerRestedAQuarterSecond()
     {
+        var pointer = Pointer();
         var s = Make("Sign", Vector3.Zero);
         var tip = s.Owner.AddComponent<TooltipTarget>();
         tip.type = TooltipTargetType.Custom;
         tip.title = "Old sign";
-        var shown = new List<string>();
-        var rest = 0f;
-        var hovered = true;
-        SelectableLinks.IsInRaycast = _ => hovered;
-        TooltipTarget.ShowTooltip = t => shown.Add(t.title);
-        TooltipTarget.PointerRestTime = () => rest;
-        try
-        {
-            GameLoop.Frame(0.02f);
-            GameLoop.Frame(0.02f);
-            Assert.Empty(shown); // hovered, but the pointer is still moving
-            rest = 0.3f;
-            GameLoop.Frame(0.02f);
-            GameLoop.Frame(0.02f);
-            Assert.Equal(2, shown.Count); // refilled every frame
-            hovered = false;
-            GameLoop.Frame(0.02f);
-            GameLoop.Frame(0.02f);
-            Assert.Equal(2, shown.Count);
-            Assert.Null(tip.GetDefinition());
-        }
-        finally
-        {
-            TooltipTarget.ShowTooltip = null;
-            TooltipTarget.PointerRestTime = null;
-        }
+        pointer.raycast_list.Add(s);
+
+        Input.Simulated.mouse_position = new Vector2(100, 100);
+        GameLoop.Frame(0.02f);
+        GameLoop.Frame(0.02f);
+        Assert.False(tip.IsTooltipDue()); // hovered, but the pointer just moved
+        for (int i = 0; i < 10; i++) GameLoop.Frame(0.02f);
+        Assert.False(tip.IsTooltipDue());
+        for (int i = 0; i < 3; i++) GameLoop.Frame(0.02f);
+        Assert.True(tip.IsTooltipDue());
+        Input.Simulated.mouse_position = new Vector2(140, 100);
+        GameLoop.Frame(0.02f);
+        Assert.False(tip.IsTooltipDue());
+        for (int i = 0; i < 15; i++) GameLoop.Frame(0.02f);
+        Assert.True(tip.IsTooltipDue());
+        pointer.raycast_list.Clear();
+        GameLoop.Frame(0.02f);
+        Assert.False(tip.IsTooltipDue());
+        Assert.Null(tip.GetDefinition());
+    }
+
+    [Fact]
+    public void AnAutomaticTooltip_DescribesTheItemBesideIt()
+    {
+        PlayerData.NewGame("tooltip");
+        var axe = Item.Create(ItemData.Get("axe")!, Vector3.Zero, 1)!;
+        var tip = axe.Owner.AddComponent<TooltipTarget>();
+        Assert.Same(ItemData.Get("axe"), tip.GetDefinition());
+        tip.type = TooltipTargetType.Custom;
+        Assert.Null(tip.GetDefinition());
     }
 }

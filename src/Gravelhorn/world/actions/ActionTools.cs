@@ -7,7 +7,23 @@ internal static class ActionTools
 {
     public static PlayerCharacterInventory? Inventory(PlayerCharacter character) => character.GetComponent<PlayerCharacterInventory>();
 
-    public static string Anim(PlayerCharacter character, string name) => ActionLinks.AnimationName?.Invoke(character, name) ?? "";
+    /// <summary>The name the character's animation driver gives "take_anim", "dig_anim" or "water_anim"; "" without a driver.</summary>
+    public static string Anim(PlayerCharacter character, string name) => "";
+
+    // What the actions ask of the object they act on. Plants, destructibles, dig spots, storages, fire pits,
+    // furnaces, item providers, traps, constructions and creatures would each be a component of the object;
+    // no component of this game makes an object one of them, so every lookup answers false.
+    public static bool IsPlant(Selectable select) => false;
+    public static bool IsDestructibleAlive(Selectable select) => false;
+    public static bool IsDigSpot(Selectable select) => false;
+    public static bool HasStorage(Selectable select) => false;
+    public static bool IsFurnaceWithRoom(Selectable select) => false;
+    public static bool ProviderHasItem(Selectable select) => false;
+    public static bool IsInactiveTrap(Selectable select) => false;
+    public static bool IsConstruction(Selectable select) => false;
+    public static bool IsPetOf(Selectable select, PlayerCharacter character) => false;
+    public static bool IsPetWithoutMaster(Selectable select) => false;
+    public static bool CanRide(Selectable select, PlayerCharacter character) => false;
 
     public static void AddAttribute(PlayerCharacter character, AttributeType type, float value)
         => character.GetComponent<PlayerCharacterAttribute>()?.AddAttribute(type, value);

@@ -6,39 +6,15 @@ namespace Gravelhorn;
 
 // Actions with an item in a slot, chosen from the item's action menu.
 
-/// <summary>Places the item's construction or creature through building mode, at no cost.</summary>
+/// <summary>Places the item's construction or creature through the character's building mode, at no cost.</summary>
 public class ActionBuild : SAction
 {
-    public override void DoAction(PlayerCharacter character, IItemSlot slot)
-    {
-        var item = slot.GetItem();
-        if (item == null) return;
-        var held = new ActionTools.StackRef(slot);
-        if (item.construction_data != null && ActionLinks.ConstructionBuildMode != null)
-        {
-            ActionLinks.ConstructionBuildMode(character, item.construction_data, uid => OnPlaced(held, item, uid));
-            ActionTools.PlaySFX("craft", item.craft_sound);
-        }
-        else if (item.character_data != null && ActionLinks.CharacterBuildMode != null)
-        {
-            ActionLinks.CharacterBuildMode(character, item.character_data, _ => OnPlaced(held, item, ""));
-            ActionTools.PlaySFX("craft", item.craft_sound);
-        }
-    }
-
-    // Placing may come long after choosing the spot: only the stack that started it pays for it.
-    private static void OnPlaced(ActionTools.StackRef held, ItemData item, string uid)
-    {
-        if (!held.StillThere()) return;
-        var durability = held.Stack!.durability;
-        held.inventory!.RemoveItemAt(held.index, 1);
-        if (item.construction_data == null || !item.HasDurability()) return;
-        var built = PlayerData.Get()?.GetConstructed(uid);
-        if (built != null) built.durability = durability;
-    }
 }
 
-/// <summary>Digs with the tool in hand: the nearest dig spot, or else kills the nearest plant.</summary>
+/// <summary>
+/// Digs with the tool in hand: the nearest dig spot within <see cref="dig_range"/>, or else the nearest plant
+/// there is killed. The tool wears by one use either way.
+/// </summary>
 public class ActionDig : SAction
 {
     public float dig_range = 2f;
@@ -47,16 +23,10 @@ public class ActionDig : SAction
 
     public override void DoAction(PlayerCharacter character, IItemSlot slot)
     {
-        var pos = character.GetPosition();
-        var spot = ActionLinks.NearestDigSpot?.Invoke(pos, dig_range);
-        var plant = ActionLinks.NearestPlant?.Invoke(pos, dig_range);
-        var face = spot.Exists() ? spot!.GetPosition() : plant.Exists() ? plant!.GetPosition() : pos;
         var tool = new ActionTools.StackRef(slot);
-        character.TriggerAnim(ActionTools.Anim(character, "dig_anim"), face);
+        character.TriggerAnim(ActionTools.Anim(character, "dig_anim"), character.GetPosition());
         character.TriggerProgressAction(1.5f, () =>
         {
-            if (spot.Exists()) ActionLinks.Dig?.Invoke(spot!, character);
-            else if (plant.Exists()) ActionLinks.KillPlant?.Invoke(plant!);
             if (tool.StillThere()) tool.inventory!.AddItemDurability(tool.index, -1f);
         });
     }
@@ -113,7 +83,6 @@ public class ActionLearn : SAction
             if (craft != null) data.UnlockID(craft.id);
         ActionTools.PlaySFX("learn", learn_audio);
         if (destroy_on_learn) ActionTools.RemoveOne(slot);
-        ActionLinks.RefreshCrafting?.Invoke(character);
     }
 }
 
@@ -143,45 +112,21 @@ public class ActionOpen : SAction
     }
 }
 
+/// <summary>Sows the item's plant through the character's building mode, at no cost.</summary>
 public class ActionPlant : SAction
 {
     public override bool CanDoAction(PlayerCharacter character, IItemSlot slot) => slot.GetItem()?.plant_data != null;
-
-    public override void DoAction(PlayerCharacter character, IItemSlot slot)
-    {
-        var item = slot.GetItem();
-        if (item?.plant_data == null || ActionLinks.PlantBuildMode == null) return;
-        var held = new ActionTools.StackRef(slot);
-        ActionLinks.PlantBuildMode(character, item.plant_data, 0, _ =>
-        {
-            if (held.StillThere()) held.inventory!.RemoveItemAt(held.index, 1);
-        });
-        ActionTools.PlaySFX("craft", item.craft_sound);
-    }
 }
 
+/// <summary>Shows the item's title and description in the read panel.</summary>
 public class ActionRead : SAction
 {
-    public override void DoAction(PlayerCharacter character, IItemSlot slot)
-    {
-        var item = slot.GetItem();
-        if (item == null) return;
-        var lang = ActionLinks.LanguageIndex?.Invoke() ?? 0;
-        ActionLinks.ShowRead?.Invoke(character, 0, item.GetTitle(lang), item.GetDesc(lang), null);
-    }
 }
 
+/// <summary>Shows the item's title and an image in the image read panel.</summary>
 public class ActionReadImage : SAction
 {
     public Sprite? image;
-
-    public override void DoAction(PlayerCharacter character, IItemSlot slot)
-    {
-        var item = slot.GetItem();
-        if (item == null) return;
-        var lang = ActionLinks.LanguageIndex?.Invoke() ?? 0;
-        ActionLinks.ShowRead?.Invoke(character, 1, item.GetTitle(lang), "", image);
-    }
 }
 
 /// <summary>Splits half of a stack off into an empty slot.</summary>

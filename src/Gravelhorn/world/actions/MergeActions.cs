@@ -4,17 +4,9 @@ namespace Gravelhorn;
 
 // Merge actions: an item used on an object of the merge_target group, or on another item of it.
 
+/// <summary>Puts one item of fuel into a fire pit.</summary>
 public class ActionAddFuel : MAction
 {
-    public override void DoAction(PlayerCharacter character, IItemSlot slot, Selectable select)
-    {
-        var item = slot.GetItem();
-        var inventory = slot.GetInventory();
-        if (item == null || inventory == null || !ActionLinks.Test(ActionLinks.IsFirePit, select)) return;
-        if (inventory.CountItem(item.id) < 1) return;
-        ActionLinks.AddFuel?.Invoke(select);
-        ActionTools.RemoveOne(slot);
-    }
 }
 
 /// <summary>Cooks one item at a fire into its cooked form.</summary>
@@ -69,17 +61,7 @@ public class ActionFillProvider : MAction
 {
     public ItemData? filled_item;
 
-    public override bool CanDoAction(PlayerCharacter character, IItemSlot slot, Selectable select)
-        => ActionLinks.Test(ActionLinks.ProviderHasItem, select);
-
-    public override void DoAction(PlayerCharacter character, IItemSlot slot, Selectable select)
-    {
-        if (!select.Exists() || merge_target == null || !select.HasGroup(merge_target) || slot.GetItem() == null) return;
-        var inventory = slot.GetInventory();
-        ActionLinks.ProviderTakeOne?.Invoke(select);
-        ActionTools.RemoveOne(slot);
-        if (filled_item != null && inventory != null) ActionTools.Inventory(character)?.GainItem(inventory, filled_item, 1);
-    }
+    public override bool CanDoAction(PlayerCharacter character, IItemSlot slot, Selectable select) => ActionTools.ProviderHasItem(select);
 }
 
 /// <summary>Puts ore into a furnace, melt_item_quantity of it per product.</summary>
@@ -90,19 +72,5 @@ public class ActionFurnace : MAction
     public float duration = 1f;
 
     public override bool CanDoAction(PlayerCharacter character, IItemSlot slot, Selectable select)
-    {
-        var stack = slot.GetInventory()?.GetItem(slot.index);
-        return stack != null && select.Exists() && ActionLinks.FurnaceSpace != null && ActionLinks.FurnaceSpace(select) >= 1 && melt_item_quantity > 0;
-    }
-
-    public override void DoAction(PlayerCharacter character, IItemSlot slot, Selectable select)
-    {
-        var inventory = slot.GetInventory();
-        var stack = inventory?.GetItem(slot.index);
-        var item = stack?.GetItem();
-        if (inventory == null || stack == null || item == null || melt_item_quantity <= 0 || ActionLinks.FurnacePutItem == null) return;
-        var n = stack.quantity / melt_item_quantity;
-        var accepted = ActionLinks.FurnacePutItem(select, item, melt_item, duration, n);
-        if (accepted > 0) inventory.RemoveItemAt(slot.index, melt_item_quantity * accepted);
-    }
+        => slot.GetInventory()?.GetItem(slot.index) != null && ActionTools.IsFurnaceWithRoom(select) && melt_item_quantity > 0;
 }
