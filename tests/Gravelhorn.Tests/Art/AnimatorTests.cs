@@ -61,13 +61,13 @@ public class AnimatorTests : IDisposable
     }
     """;
 
+    private readonly TestHost host = new();
+
     public AnimatorTests()
     {
-        GameLoop.Reset();
         Templates.ClearCache();
         AnimatorControllers.ClearCache();
-        TypeRegistry.Register(typeof(AnimatorTests).Assembly);
-        Log.Line += OnLog;
+        TestLog.Line += OnLog;
         var c = AnimatorControllers.Register("test/anim", Controller);
         Assert.NotNull(c);
         Assert.Empty(c!.Errors);
@@ -81,9 +81,10 @@ public class AnimatorTests : IDisposable
 
     public void Dispose()
     {
-        Log.Line -= OnLog;
+        TestLog.Line -= OnLog;
         Templates.ClearCache();
         AnimatorControllers.ClearCache();
+        host.Dispose();
     }
 
     private static (Animator anim, Transform arm, EventProbe probe, SceneObject root) Spawn()

@@ -7,22 +7,17 @@ using Xunit;
 
 namespace Gravelhorn.Tests.Art;
 
-public class ContentCheckTests : IDisposable
+public class ContentCheckTests : HostedTest
 {
-    private readonly List<string> _log = new();
+    private List<string> _log => Host.Logged;
 
     public ContentCheckTests()
     {
-        GameLoop.Reset();
-        GameBoot.Init();
         Templates.ClearCache();
         AnimatorControllers.ClearCache();
         ModelLibrary.ClearCache();
         ArtStyle.Reset();
-        Log.Line += _log.Add;
     }
-
-    public void Dispose() => Log.Line -= _log.Add;
 
     private static Transform? Find(Transform root, string name)
     {

@@ -34,11 +34,10 @@ public static class ModelContent
     public static IEnumerable<(ModelNode node, Matrix4x4 m)> Meshes(ModelNode root) => root.Placed(Matrix4x4.Identity).Where(x => x.node.mesh != null);
 }
 
-public class GeneratedMeshTests
+public class GeneratedMeshTests : HostedTest
 {
     public GeneratedMeshTests()
     {
-        GameLoop.Reset();
         ModelLibrary.ClearCache();
         ArtStyle.Reset();
     }

@@ -32,7 +32,7 @@ public class Holder : Component
     public List<Holder> peers = new();
 }
 
-public class ContentTests : IDisposable
+public class ContentTests : HostedTest
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "cv-content-" + Guid.NewGuid().ToString("N"));
     private readonly string _oldRoot = ContentPaths.Root;
@@ -40,22 +40,21 @@ public class ContentTests : IDisposable
 
     public ContentTests()
     {
-        GameLoop.Reset();
         Directory.CreateDirectory(_dir);
         ContentPaths.Root = _dir;
         Templates.ClearCache();
         Assets.Clear();
-        TypeRegistry.Register(typeof(ContentTests).Assembly);
-        Log.Line += _log.Add;
+        TestLog.Line += _log.Add;
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        Log.Line -= _log.Add;
+        TestLog.Line -= _log.Add;
         ContentPaths.Root = _oldRoot;
         Templates.ClearCache();
         Assets.Clear();
         Directory.Delete(_dir, true);
+        base.Dispose();
     }
 
     private void Write(string rel, string text)

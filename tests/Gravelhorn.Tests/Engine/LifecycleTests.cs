@@ -27,14 +27,9 @@ public class Probe : Component
 [ExecutionOrder(-100)]
 public class EarlyProbe : Probe;
 
-public class LifecycleTests
+public class LifecycleTests : HostedTest
 {
-    public LifecycleTests()
-    {
-        GameLoop.Reset();
-        Probe.Journal.Clear();
-        TypeRegistry.Register(typeof(Probe).Assembly);
-    }
+    public LifecycleTests() => Probe.Journal.Clear();
 
     private static List<string> Take()
     {

@@ -4,7 +4,7 @@ using Xunit;
 
 namespace Gravelhorn.Tests.Engine;
 
-public class MathTests
+public class MathTests : HostedTest
 {
     private static readonly Vec3Comparer V = new();
 
@@ -21,7 +21,6 @@ public class MathTests
         Assert.Equal(Vector3.UnitX, o.Transform.Right, V);
         o.Transform.Rotation = MathX.LookRotation(new Vector3(0, 0, -1));
         Assert.Equal(-Vector3.UnitX, o.Transform.Right, V);
-        GameLoop.Reset();
     }
 
     [Theory]

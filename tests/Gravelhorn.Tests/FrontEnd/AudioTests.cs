@@ -5,10 +5,8 @@ using Xunit;
 namespace Gravelhorn.Tests.FrontEnd;
 
 /// <summary>The audio channels without a device: the game sees the same behaviour as with one.</summary>
-public class AudioTests
+public class AudioTests : HostedTest
 {
-    public AudioTests() => GameLoop.Reset();
-
     private static void Run(float seconds)
     {
         for (float t = 0; t < seconds - 1e-4f; t += 0.05f) GameLoop.Frame(0.05f);

@@ -13,9 +13,9 @@ public class InputProbe : Component
 }
 
 /// <summary>The input snapshot, fed through the simulated device as a headless run would be.</summary>
-public class InputTests
+public class InputTests : HostedTest
 {
-    public InputTests() { GameLoop.Reset(); Input.Simulated.screen_width = 800; Input.Simulated.screen_height = 600; }
+    public InputTests() { Input.Simulated.screen_width = 800; Input.Simulated.screen_height = 600; }
 
     private static void Frame(float dt = 1f / 60f) => GameLoop.Frame(dt);
 

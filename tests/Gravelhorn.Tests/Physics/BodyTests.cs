@@ -7,10 +7,8 @@ using static Gravelhorn.Tests.Physics.PhysicsFixtures;
 namespace Gravelhorn.Tests.Physics;
 
 
-public class BodyTests
+public class BodyTests : HostedTest
 {
-    public BodyTests() => GameLoop.Reset();
-
     [Fact]
     public void CapsuleDroppedOnTerrainMesh_ComesToRestOnIt()
     {

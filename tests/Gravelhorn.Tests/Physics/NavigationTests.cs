@@ -8,9 +8,9 @@ using static Gravelhorn.Tests.Physics.PhysicsFixtures;
 namespace Gravelhorn.Tests.Physics;
 
 
-public class NavigationTests
+public class NavigationTests : HostedTest
 {
-    public NavigationTests() { GameLoop.Reset(); NavMesh.Active = null; }
+    public NavigationTests() => NavMesh.Active = null;
 
     private static NavMesh Bake(Action scene, Action<NavMeshSurface>? tune = null)
     {

@@ -8,11 +8,9 @@ using static Gravelhorn.Tests.Physics.PhysicsFixtures;
 namespace Gravelhorn.Tests.Physics;
 
 
-public class QueryTests
+public class QueryTests : HostedTest
 {
     private const int Floor = 9, Obstacle = 0, Water = 4;
-
-    public QueryTests() => GameLoop.Reset();
 
     /// <summary>
     /// Ground (layer 9) at y = 0 from a mesh, a rock (layer 0) standing on it at x = 5, a water trigger (layer 4)

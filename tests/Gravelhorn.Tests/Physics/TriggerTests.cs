@@ -7,10 +7,8 @@ using static Gravelhorn.Tests.Physics.PhysicsFixtures;
 namespace Gravelhorn.Tests.Physics;
 
 
-public class TriggerTests
+public class TriggerTests : HostedTest
 {
-    public TriggerTests() => GameLoop.Reset();
-
     /// <summary>A trap-like static trigger at z = 5 and a walker driven through it along +z.</summary>
     private static (TriggerLog zone, TriggerLog walker, Rigidbody body) WalkThrough(float speed = 3f)
     {

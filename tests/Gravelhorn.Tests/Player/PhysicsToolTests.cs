@@ -6,10 +6,8 @@ using Xunit;
 
 namespace Gravelhorn.Tests.Player;
 
-public class PhysicsToolTests
+public class PhysicsToolTests : HostedTest
 {
-    public PhysicsToolTests() => GameLoop.Reset();
-
     private static bool Ground(SceneObject root, Vector3 center, out float dist, out Vector3 normal)
         => PhysicsTool.DetectGround(root, center, 1.1f, 0.3f, Layers.AllLayers, out dist, out normal);
 

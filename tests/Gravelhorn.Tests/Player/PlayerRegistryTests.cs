@@ -4,16 +4,13 @@ using Xunit;
 
 namespace Gravelhorn.Tests.Player;
 
-public class PlayerRegistryTests
+public class PlayerRegistryTests : HostedTest
 {
-    public PlayerRegistryTests() => GameLoop.Reset();
-
     [Fact]
     public void First_character_is_the_lowest_live_id_and_survives_a_death()
     {
         Templates.Register("templates/test_p0", """{ "name": "A", "components": [ { "type": "PlayerCharacter", "player_id": 0 } ] }""");
         Templates.Register("templates/test_p1", """{ "name": "B", "components": [ { "type": "PlayerCharacter", "player_id": 1 } ] }""");
-        GameBoot.Init();
         var b = Templates.Get("templates/test_p1")!.Instantiate(Vector3.Zero, Quaternion.Identity, null).GetComponent<PlayerCharacter>()!;
         Assert.Same(b, PlayerCharacter.GetFirst());
         var a = Templates.Get("templates/test_p0")!.Instantiate(Vector3.Zero, Quaternion.Identity, null).GetComponent<PlayerCharacter>()!;
@@ -62,31 +59,18 @@ public class PlayerFirstAfterLoadTests
     }
 }
 
-public class TouchSettingTests
+public class TouchSettingTests : HostedTest
 {
     [Fact]
     public void Touch_controls_are_on_by_default_follow_the_stored_setting_and_the_run_override()
     {
-        var before = App.DataFolder;
-        var dir = Path.Combine(Path.GetTempPath(), "cindervale-touch-" + Environment.ProcessId);
-        Directory.CreateDirectory(dir);
-        App.DataFolder = dir;
-        TouchControls.Override = null;
-        try
-        {
-            Assert.True(TheGame.IsMobile());
-            TouchControls.Set(false);
-            Assert.False(TheGame.IsMobile());
-            Assert.Equal("0", Settings.GetString(TouchControls.SettingKey));
-            TouchControls.Override = true; // a run option wins over the stored choice without changing it
-            Assert.True(TheGame.IsMobile());
-            Assert.Equal("0", Settings.GetString(TouchControls.SettingKey));
-        }
-        finally
-        {
-            TouchControls.Override = null;
-            App.DataFolder = before;
-            Directory.Delete(dir, true);
-        }
+        // The host gives the test a settings folder of its own.
+        Assert.True(TheGame.IsMobile());
+        TouchControls.Set(false);
+        Assert.False(TheGame.IsMobile());
+        Assert.Equal("0", Settings.GetString(TouchControls.SettingKey));
+        TouchControls.Override = true; // a run option wins over the stored choice without changing it
+        Assert.True(TheGame.IsMobile());
+        Assert.Equal("0", Settings.GetString(TouchControls.SettingKey));
     }
 }

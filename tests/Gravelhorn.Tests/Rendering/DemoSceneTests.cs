@@ -5,13 +5,11 @@ using Xunit;
 
 namespace Gravelhorn.Tests.Rendering;
 
-public class DemoSceneTests
+public class DemoSceneTests : HostedTest
 {
     [Fact]
     public void DemoScene_LoadsHeadlessWithoutErrors_AndHoldsWhatTheScreenshotShows()
     {
-        GameLoop.Reset();
-        Gravelhorn.GameBoot.Init();
         TypeRegistry.Register(typeof(Cindervale.Program).Assembly);
         var errors = new List<string>();
         void OnLine(string l) { if (l.Contains("rror") || l.Contains("field")) errors.Add(l); }

@@ -6,7 +6,7 @@ using Xunit;
 namespace Gravelhorn.Tests.Rendering;
 
 /// <summary>The game's left-handed, clockwise-front frame against the renderer's right-handed, counter-clockwise one.</summary>
-public class RenderSpaceTests
+public class RenderSpaceTests : HostedTest
 {
     private static Camera MakeCamera(Vector3 pos, Vector3 euler, float fov = 50f)
     {

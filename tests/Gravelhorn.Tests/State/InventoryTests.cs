@@ -2,11 +2,11 @@ using Xunit;
 
 namespace Gravelhorn.Tests.State;
 
-/// <summary>A few item definitions registered for one test and removed after it.</summary>
+/// <summary>A few item definitions registered for one test on its host, and a new world record.</summary>
 public sealed class TestItems : IDisposable
 {
     public static readonly GroupData Food = new() { id = "food", group_id = "food" };
-    private readonly List<string> _added = new();
+    private readonly TestHost _host = new();
 
     public TestItems()
     {
@@ -15,17 +15,13 @@ public sealed class TestItems : IDisposable
         Add(new ItemData { id = "t_axe", inventory_max = 1, type = ItemType.Equipment, weapon_type = WeaponType.WeaponMelee, equip_slot = EquipSlot.Hand });
         Add(new ItemData { id = "t_hat", inventory_max = 1, type = ItemType.Equipment, equip_slot = EquipSlot.Head });
         Add(new ItemData { id = "t_bag", inventory_max = 1, type = ItemType.Equipment, bag_size = 6, equip_slot = EquipSlot.Backpack });
-        PlayerData.Unload();
         PlayerData.NewGame("inv_test");
     }
 
-    private void Add(ItemData d) { ItemData.item_dict[d.id] = d; _added.Add(d.id); }
+    // The host fills the registries from content again for the next test.
+    private static void Add(ItemData d) => ItemData.item_dict[d.id] = d;
 
-    public void Dispose()
-    {
-        foreach (var id in _added) ItemData.item_dict.Remove(id);
-        PlayerData.Unload();
-    }
+    public void Dispose() => _host.Dispose();
 }
 
 public class InventoryTests : IDisposable

@@ -3,26 +3,11 @@ using Xunit;
 
 namespace Gravelhorn.Tests.State;
 
-public class UniqueIdTests : IDisposable
+public class UniqueIdTests : HostedTest
 {
-    private readonly List<string> _log = new();
+    private List<string> _log => Host.Logged;
 
-    public UniqueIdTests()
-    {
-        GameBoot.Init();
-        GameLoop.Reset();
-        PlayerData.Unload();
-        PlayerData.Storage = new NoSaveFiles();
-        PlayerData.NewGame("uid_test");
-        Log.Line += _log.Add;
-    }
-
-    public void Dispose()
-    {
-        Log.Line -= _log.Add;
-        GameLoop.Reset();
-        PlayerData.Unload();
-    }
+    public UniqueIdTests() => PlayerData.NewGame("uid_test");
 
     private static void Frames(int n) { for (int i = 0; i < n; i++) GameLoop.Frame(1f / 60f); }
 

@@ -7,7 +7,7 @@ using static Gravelhorn.Tests.UI.UIFixture;
 
 namespace Gravelhorn.Tests.UI;
 
-public class CanvasLayoutTests
+public class CanvasLayoutTests : HostedTest
 {
     [Theory]
     [InlineData(1280, 720, 1f, 1f)]      // reference size
@@ -199,7 +199,7 @@ public class CanvasLayoutTests
         => Assert.True(Vector3.Distance(expected, actual) <= tol, $"expected {expected}, got {actual}");
 }
 
-public class GridLayoutTests
+public class GridLayoutTests : HostedTest
 {
     [Theory]
     [InlineData(TextAnchor.UpperLeft, 0, -160f, 110f)]   // first cell top-left, inside 10 padding

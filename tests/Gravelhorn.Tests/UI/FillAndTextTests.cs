@@ -4,7 +4,7 @@ using Xunit;
 
 namespace Gravelhorn.Tests.UI;
 
-public class FillAndTextTests
+public class FillAndTextTests : HostedTest
 {
     private static (float area, List<Vector2> poly) Fill(FillMethod m, int origin, bool clockwise, float amount)
     {

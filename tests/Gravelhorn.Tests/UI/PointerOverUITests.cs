@@ -6,7 +6,7 @@ using static Gravelhorn.Tests.UI.UIFixture;
 
 namespace Gravelhorn.Tests.UI;
 
-public class PointerOverUITests
+public class PointerOverUITests : HostedTest
 {
     public enum Change { None, RaycastOff, GraphicDisabled, ObjectInactive, GroupAlphaZero, GroupBlocksOff, GroupBlocksOffButIgnored, CanvasNotInteractive, CanvasDisabled, ColourAlphaZero }
 

@@ -6,7 +6,7 @@ using static Gravelhorn.Tests.UI.UIFixture;
 
 namespace Gravelhorn.Tests.UI;
 
-public class PointerRoutingTests
+public class PointerRoutingTests : HostedTest
 {
     // Panel (probe) 400 x 300 at the centre; inside it an icon without handlers (200 x 100 at (0, 50)) and a
     // slot with its own probe (100 x 100 at (100, -80)).

@@ -16,7 +16,7 @@ public sealed class ToggleOnClick : Component
     private void OnClick() { clicks++; target?.SetActive(!target.ActiveSelf); }
 }
 
-public class SceneClickTests
+public class SceneClickTests : HostedTest
 {
     [Fact]
     public void LoadedScene_ButtonClick_TogglesAPanel_AndThePanelStopsTakingThePointerWhenHidden()

@@ -7,7 +7,7 @@ using static Gravelhorn.Tests.UI.UIFixture;
 
 namespace Gravelhorn.Tests.UI;
 
-public class TemplateAndDrawListTests
+public class TemplateAndDrawListTests : HostedTest
 {
     private const string Hud = """
     {
@@ -162,7 +162,7 @@ public class TemplateAndDrawListTests
     }
 }
 
-public class DrawListRobustnessTests
+public class DrawListRobustnessTests : HostedTest
 {
     [Fact]
     public void BrokenLayoutValues_DrawNothing_AndTakeNoPointer()

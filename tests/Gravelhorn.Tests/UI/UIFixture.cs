@@ -5,12 +5,11 @@ using Gravelhorn.Engine.UI;
 
 namespace Gravelhorn.Tests.UI;
 
-/// <summary>Builds interface trees in code and drives the pointer frame by frame.</summary>
+/// <summary>Builds interface trees in code and drives the pointer frame by frame, on the test's host.</summary>
 internal static class UIFixture
 {
     public static void Begin(int width = 1280, int height = 720)
     {
-        GameLoop.Reset();
         Screen.Width = width; Screen.Height = height;
         TextMetrics.Current = FallbackTextMeasurer.Instance;
     }
