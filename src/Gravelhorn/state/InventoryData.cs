@@ -232,7 +232,8 @@ public partial class InventoryData
         => items[(int)equip_slot] = new InventoryItemData(item_id, 1, durability, uid);
 
     public void UnequipItem(EquipSlot equip_slot) => items.Remove((int)equip_slot);
-    public bool HasEquippedItem(EquipSlot equip_slot) => HasItemIn((int)equip_slot);
+    /// <summary>Whether a stack is in that slot, whatever its quantity.</summary>
+    public bool HasEquippedItem(EquipSlot equip_slot) => GetItem((int)equip_slot) != null;
     public InventoryItemData? GetEquippedItem(EquipSlot equip_slot) => GetItem((int)equip_slot);
     public ItemData? GetEquippedItemData(EquipSlot equip_slot) => GetItemData((int)equip_slot);
 

@@ -63,9 +63,10 @@ public class UniqueID : Component
 
     public bool HasUID() => !string.IsNullOrEmpty(unique_id);
 
-    /// <summary>id + "_" + tag, the key of a value this object keeps in the world state; "" while it has no id.</summary>
-    public string GetSubUID(string sub_tag)
+    /// <summary>id + "_" + tag, the key of a value this object keeps in the world state; "" while it has no id or without a tag.</summary>
+    public string GetSubUID(string? sub_tag)
     {
+        if (sub_tag == null) return "";
         if (sub_dict.TryGetValue(sub_tag, out var cached)) return cached;
         if (string.IsNullOrEmpty(unique_id)) return "";
         var sub = unique_id + "_" + sub_tag;

@@ -204,4 +204,26 @@ public sealed class ItemActionTests : ActionWorld
             if (item.inventory_max > 1) Assert.Contains(item.actions, a => a is ActionSplit);
         }
     }
+
+    [Theory]
+    [InlineData(DurabilityType.UsageCount, false)]
+    [InlineData(DurabilityType.None, true)]
+    public void WateringSpendsTheToolInTheSlotItWasFoundIn_NotTheSlotItsDefinitionNames(DurabilityType wear, bool spent)
+    {
+        // A bucket made for the hand, carried in a spare slot while the axe is in the hand.
+        var bucket = new ItemData { id = "test_bucket_" + wear, type = ItemType.Equipment, equip_slot = EquipSlot.Hand, durability_type = wear, durability = 4,
+            container_data = Def("empty_bottle"), groups = { Assets.Get<GroupData>("tool_watering")! } };
+        ItemData.item_dict[bucket.id] = bucket;
+        Equip.EquipItem(EquipSlot.Hand, "axe", Def("axe").durability, "axeuid000001");
+        Equip.EquipItem(EquipSlot.Slot8, bucket.id, 4, "bucketuid001");
+        var slot = Inv.GetFirstEquipSlotInGroup(Assets.Get<GroupData>("tool_watering"));
+        Assert.Equal((int)EquipSlot.Slot8, slot);
+
+        Assert.True(ActionWaterPlant.SpendTool(Inv, slot));
+        Assert.Equal("axe", Equip.GetItem((int)EquipSlot.Hand)!.item_id);
+        var left = Equip.GetItem((int)EquipSlot.Slot8)!;
+        // Spent, it leaves its container where it was; worn by use, it loses one use and stays.
+        Assert.Equal(spent ? ("empty_bottle", Def("empty_bottle").durability) : (bucket.id, 3f), (left.item_id, left.durability));
+        Assert.False(ActionWaterPlant.SpendTool(Inv, (int)EquipSlot.Head));
+    }
 }

@@ -73,4 +73,19 @@ public class TouchSettingTests : HostedTest
         Assert.True(TheGame.IsMobile());
         Assert.Equal("0", Settings.GetString(TouchControls.SettingKey));
     }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void Touch_controls_and_gamepad_play_are_independent(bool touch, bool gamepad)
+    {
+        TouchControls.Override = touch;
+        Templates.Register("templates/test_controls", $$"""{ "name": "Controls", "components": [ { "type": "PlayerControls", "gamepad_controls": {{(gamepad ? "true" : "false")}} } ] }""");
+        var controls = Templates.Get("templates/test_controls")!.Instantiate(Vector3.Zero, Quaternion.Identity, null).GetComponent<PlayerControls>()!;
+        GameLoop.Frame(0.02f);
+        Assert.Equal(gamepad, controls.IsGamePad());
+        Assert.Equal(gamepad, PlayerControls.IsAnyGamePad());
+        Assert.Equal(touch, TheGame.IsMobile());
+    }
 }

@@ -111,6 +111,10 @@ public class InventoryTests : IDisposable
         Assert.Null(eq.GetEquippedWeapon());
         eq.UnequipItem(EquipSlot.Head);
         Assert.False(eq.HasEquippedItem(EquipSlot.Head));
+        // A stack in the slot is an equipped item whatever its quantity (an old save's exhausted stack).
+        eq.items[(int)EquipSlot.Head] = new InventoryItemData("t_hat", 0, 1, "h3");
+        Assert.True(eq.HasEquippedItem(EquipSlot.Head));
+        Assert.Equal("t_hat", eq.GetEquippedItemData(EquipSlot.Head)!.id);
     }
 
     [Fact]

@@ -63,8 +63,10 @@ public class UniqueIdTests : HostedTest
     {
         var u = Make("plant");
         Assert.Equal("", u.GetSubUID("fruit"));
+        Assert.Equal("", u.GetSubUID(null));
         u.SetUID("AAAAAAAAAAA");
         Assert.Equal("AAAAAAAAAAA_fruit", u.GetSubUID("fruit"));
+        Assert.Equal("", u.GetSubUID(null));
         u.SetUID("BBBBBBBBBBB");
         Assert.Equal("BBBBBBBBBBB_fruit", u.GetSubUID("fruit"));
         var g = Make("gen", prefix: "p_");

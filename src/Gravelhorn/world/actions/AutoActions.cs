@@ -74,9 +74,8 @@ public class ActionWaterPlant : AAction
     }
 
     /// <summary>
-    /// Uses the watering item in that equipment slot: one use off an item worn by use, any other is spent and leaves
-    /// the slot it was found in (not the slot its definition names: a second hand or a bag slot may hold it). False
-    /// when the slot holds nothing.
+    /// Uses the watering item in that equipment slot: an item worn by use loses one use, any other is spent and leaves
+    /// the slot it was found in, which need not be the slot its definition names. False when the slot holds nothing.
     /// </summary>
     public static bool SpendTool(PlayerCharacterInventory inv, int slot)
     {
