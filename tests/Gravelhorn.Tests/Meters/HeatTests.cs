@@ -1,3 +1,4 @@
+using Gravelhorn.Engine;
 using Xunit;
 using static Gravelhorn.Tests.Meters.MeterWorld;
 
@@ -101,5 +102,38 @@ public sealed class HeatTests : IDisposable
         w.RunHours(1);
         Assert.Equal(0, w.Meter(AttributeType.Heat)); // clamped at 0
         Assert.True(w.Meter(AttributeType.Health) < 100);
+    }
+}
+
+/// <summary>The player as every map places it: its template carries the heat meter and the heat component.</summary>
+public sealed class PlayerTemplateHeatTests : HostedTest
+{
+    [Fact]
+    public void ThePlayersHeatFollowsItsSurroundings_AndTheColdHurts()
+    {
+        Assets.Add(new GameData { id = "test_hour_a_second", game_time_mult = 3600f });
+        Scenes.Register("ColdMap", """
+        { "objects": [
+            { "name": "Data", "components": [ { "type": "TheData", "data": "test_hour_a_second", "assets": "assets" } ] },
+            { "name": "Game", "components": [ { "type": "TheGame" } ] },
+            { "name": "Player", "template": "templates/player/character" }
+        ] }
+        """);
+        Assert.True(Scenes.LoadNow("ColdMap"));
+        GameLoop.Frame(0f);
+        var player = PlayerCharacter.GetFirst()!;
+        var heat = PlayerCharacterHeat.Get(player.player_id)!;
+        Assert.NotNull(heat);
+        var meters = player.GetComponent<PlayerCharacterAttribute>()!;
+        var start = Assets.Get<AttributeData>("heat")!.start_value;
+        Assert.Equal(start, meters.GetAttributeValue(AttributeType.Heat));
+        Assert.False(heat.IsCold());
+
+        // Six game hours in the cold: the meter falls through both thresholds and the cold takes health.
+        PlayerCharacterHeat.SetGlobalHeat(0f);
+        for (int i = 0; i < 60; i++) GameLoop.Frame(0.1f);
+        Assert.True(heat.IsCold());
+        Assert.True(heat.IsColdDamage());
+        Assert.InRange(meters.GetAttributeValue(AttributeType.Health), 1f, 80f);
     }
 }
