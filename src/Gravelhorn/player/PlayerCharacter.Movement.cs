@@ -10,6 +10,9 @@ public partial class PlayerCharacter
     public Rigidbody? rigid;
     public CapsuleCollider? collide;
 
+    /// <summary>An auto-move counts as stuck below this fraction of the displacement its speed would give.</summary>
+    public const float StuckFraction = 0.25f;
+
     protected override void FixedUpdate()
     {
         if (IsPausedSeam() || IsDead()) return;
@@ -30,11 +33,13 @@ public partial class PlayerCharacter
         if (rigid.Exists()) rigid!.MoveRotation(rot);
         else Transform.Rotation = rot;
 
-        // Stuck: the averaged displacement per step stays tiny for over a second of auto-move.
+        // Stuck: after a second of auto-move, the averaged displacement per step is under a quarter of what the
+        // current speed would cover. Measured against the speed, a character slowed by its meters keeps walking,
+        // and a blocked one stops as soon as at full speed (a quarter of 4 m/s is the 0.02 a step it always was).
         var pos = Transform.Position;
         move_average = MathX.MoveTowards(move_average, pos - prev_pos, dt);
         prev_pos = pos;
-        if (move_average.Length() < 0.02f && auto_move_timer > 1f) auto_move = false;
+        if (move_average.Length() < StuckFraction * GetMoveSpeed() * dt && auto_move_timer > 1f) auto_move = false;
 
         bool wants_move;
         if (IsManualMoveInput())

@@ -74,6 +74,33 @@ public class PlayerMovementTests
         Assert.InRange(w.Player.Transform.Position.Y, -0.05f, 0.15f);
     }
 
+    [Theory]
+    [InlineData(1f)]  // four times slower than the template: what a depleted meter with a move factor of 0.25 gives
+    [InlineData(4f)]
+    public void A_slowed_character_walks_all_the_way_and_against_a_wall_gives_up_as_quickly(float speed)
+    {
+        using var w = new PlayerWorld(touch: false);
+        w.Player.use_navmesh = false;
+        w.Player.move_speed = speed;
+        w.Teleport(new Vector3(-20, 0.02f, -30));
+        var target = new Vector3(-20, 0, -22);
+        w.Click(target);
+        Assert.True(w.Until(() => !w.Player.IsAutoMove(), 8f / speed + 2f), "still walking");
+        Assert.True(Flat(w.Player.Transform.Position, target) < 0.5f, $"stopped at {w.Player.Transform.Position}, {Flat(w.Player.Transform.Position, target):F2} short");
+
+        // Straight at a point behind the north wall (z 11.5 to 12.5): it stops within a second or so of meeting it.
+        w.Teleport(new Vector3(3, 0.02f, 10.5f));
+        w.Click(new Vector3(3, 0, 16));
+        var blocked = 0f;
+        for (int i = 0; i < 8 * 60 && w.Player.IsAutoMove(); i++)
+        {
+            w.Frames(1);
+            if (w.Player.Transform.Position.Z > 10.9f) blocked += PlayerWorld.Dt;
+        }
+        Assert.False(w.Player.IsAutoMove());
+        Assert.InRange(blocked, 0f, 1.5f);
+    }
+
     [Fact]
     public void An_auto_move_against_a_wall_gives_up_after_a_second()
     {
