@@ -54,6 +54,7 @@ public static class GameLoop
     private static readonly List<Component> _destroyCompNow = new();
     private static double _accumulator;
     private static string? _sceneRequest;
+    private static Action? _sceneSwitch;
 
     public static IPhysicsStepper? Physics { get; set; }
     /// <summary>Fills the input snapshot at the start of each frame.</summary>
@@ -281,14 +282,24 @@ public static class GameLoop
 
     // ---------------------------------------------------------------- scenes
 
-    internal static void RequestScene(string name) => _sceneRequest = name;
+    internal static void RequestScene(string name, Action? onSwitch)
+    {
+        _sceneRequest = name;
+        _sceneSwitch = onSwitch;
+    }
 
     private static void ProcessSceneLoad()
     {
         if (_sceneRequest == null) return;
         var name = _sceneRequest;
+        var onSwitch = _sceneSwitch;
         _sceneRequest = null;
+        _sceneSwitch = null;
         UnloadAllExceptKept();
+        if (onSwitch != null)
+        {
+            try { onSwitch(); } catch (Exception e) { Log.Error("Scene switch of " + name + " failed: " + e); }
+        }
         Scenes.CreateScene(name);
         SceneLoaded?.Invoke(name);
     }
@@ -453,7 +464,7 @@ public static class GameLoop
         _roots.Clear();
         _pendingStart.Clear(); _batchAwake.Clear(); _batchDepth = 0;
         _delayed.Clear(); _destroyNow.Clear(); _destroyCompNow.Clear();
-        _all.Clear(); _accumulator = 0; _sceneRequest = null;
+        _all.Clear(); _accumulator = 0; _sceneRequest = null; _sceneSwitch = null;
         Routines.Clear();
         Input.Reset();
         Audio.Sound.Reset();

@@ -21,11 +21,15 @@ public static class Scenes
         return full != null && File.Exists(full);
     }
 
-    /// <summary>Requests a scene load at the end of the frame. Unknown names are logged and ignored.</summary>
-    public static bool Load(string name)
+    /// <summary>
+    /// Requests a scene load at the end of the frame. Unknown names are logged and ignored. <paramref name="onSwitch"/>
+    /// runs once the outgoing scene is gone and before the new one is created; a later request in the same frame
+    /// replaces this one, callback included.
+    /// </summary>
+    public static bool Load(string name, Action? onSwitch = null)
     {
         if (!Exists(name)) { Log.Error("Scene don't exist: " + name); return false; }
-        GameLoop.RequestScene(name);
+        GameLoop.RequestScene(name, onSwitch);
         return true;
     }
 

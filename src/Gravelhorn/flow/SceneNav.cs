@@ -7,7 +7,10 @@ public static class SceneNav
 {
     public static string GetCurrentScene() => Scenes.ActiveName;
     public static bool DoSceneExist(string scene) => Scenes.Exists(scene);
-    /// <summary>Replaces the current scene at the end of the frame.</summary>
-    public static void GoTo(string scene) => Scenes.Load(scene);
+    /// <summary>
+    /// Replaces the current scene at the end of the frame; <paramref name="onSwitch"/> runs between the old scene's end
+    /// and the new one's creation. False (and logged) for an unknown scene.
+    /// </summary>
+    public static bool GoTo(string scene, Action? onSwitch = null) => Scenes.Load(scene, onSwitch);
     public static void RestartLevel() => Scenes.Load(Scenes.ActiveName);
 }

@@ -321,14 +321,12 @@ public class TheGame : Component
     public static bool Load(string filename)
     {
         if (!PlayerData.Storage.IsValidFilename(filename)) return false;
-        PlayerData.Unload();
-        // What AutoLoad does, reading the file once: an unreadable save is read (and logged) only once.
-        var read = PlayerData.Load(filename) != null;
-        var pdata = read ? PlayerData.Get()! : PlayerData.NewGame(filename);
-        afterLoad?.Invoke();
-        if (SceneNav.DoSceneExist(pdata.current_scene)) SceneNav.GoTo(pdata.current_scene);
-        else SceneNav.RestartLevel();
-        return read;
+        // Read once: an unreadable save is read (and logged) only once.
+        var loaded = PlayerData.Read(filename);
+        var pdata = loaded ?? PlayerData.Create(filename);
+        var scene = SceneNav.DoSceneExist(pdata.current_scene) ? pdata.current_scene : SceneNav.GetCurrentScene();
+        SwitchRecord(pdata, filename, scene, () => afterLoad?.Invoke());
+        return loaded != null;
     }
 
     public static void NewGame() => NewGame(PlayerData.GetLastSave(), SceneNav.GetCurrentScene());
@@ -336,10 +334,28 @@ public class TheGame : Component
     public static bool NewGame(string filename, string scene)
     {
         if (!PlayerData.Storage.IsValidFilename(filename)) return false;
-        PlayerData.NewGame(filename);
-        afterNewGame?.Invoke();
-        SceneNav.GoTo(scene);
+        SwitchRecord(PlayerData.Create(filename), filename, scene, () => afterNewGame?.Invoke());
         return true;
+    }
+
+    /// <summary>
+    /// Makes a record current and loads the scene. While a game runs, the record becomes current only once its scene
+    /// is gone: until the end of the frame the outgoing player, meters, clock and durability pass still run, and they
+    /// must not write into the record that is coming in.
+    /// </summary>
+    private static void SwitchRecord(PlayerData pdata, string filename, string scene, Action then)
+    {
+        void MakeCurrent()
+        {
+            PlayerData.SetCurrent(pdata, filename);
+            then();
+        }
+        if (Get() == null)
+        {
+            MakeCurrent();
+            SceneNav.GoTo(scene);
+        }
+        else if (!SceneNav.GoTo(scene, MakeCurrent)) MakeCurrent();
     }
 
     public static void DeleteGame(string filename) => PlayerData.Delete(filename);

@@ -79,6 +79,29 @@ public partial class PlayerData
         player_data = null;
     }
 
+    /// <summary>Reads a save without making it the current record: none when it cannot be read.</summary>
+    public static PlayerData? Read(string filename)
+    {
+        var data = Storage.LoadFile(filename);
+        data?.FixData();
+        return data;
+    }
+
+    /// <summary>A new record under that name, not yet current.</summary>
+    public static PlayerData Create(string filename)
+    {
+        var data = new PlayerData(filename);
+        data.FixData();
+        return data;
+    }
+
+    /// <summary>Makes a record the current one, as read from (or started under) that file name.</summary>
+    public static void SetCurrent(PlayerData data, string filename)
+    {
+        file_loaded = filename;
+        player_data = data;
+    }
+
     public static void Delete(string filename)
     {
         if (file_loaded == filename)

@@ -152,13 +152,17 @@ public class LifecycleTests : HostedTest
         GameLoop.Frame(0.02f);
         Take();
 
-        Assert.True(Scenes.Load("TestB"));
+        // The switch callback runs between the outgoing scene's end and the incoming one's creation; a later
+        // request of the same frame replaces the earlier one with its callback.
+        Assert.True(Scenes.Load("TestA", () => Probe.Journal.Add("dropped switch")));
+        Assert.True(Scenes.Load("TestB", () => Probe.Journal.Add("switch")));
         Assert.NotNull(SceneObject.Find("A")); // not yet
         GameLoop.Frame(0.02f);
         var j = Take();
         Assert.Contains("a.OnDestroy", j);
         Assert.DoesNotContain("keep.OnDestroy", j);
-        Assert.Contains("b.Awake", j);
+        Assert.DoesNotContain("dropped switch", j);
+        Assert.True(j.IndexOf("a.OnDestroy") < j.IndexOf("switch") && j.IndexOf("switch") < j.IndexOf("b.Awake"), string.Join(", ", j));
         Assert.Null(SceneObject.Find("A"));
         Assert.NotNull(SceneObject.Find("B"));
         Assert.True(keeper.IsAlive);

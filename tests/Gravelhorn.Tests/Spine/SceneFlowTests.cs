@@ -223,13 +223,20 @@ public class SceneFlowTests : SpineFixture
         var loads = 0;
         void Count() => loads++;
         TheGame.afterLoad += Count;
-        try { Assert.False(TheGame.Load("lost")); }
+        try
+        {
+            Assert.False(TheGame.Load("lost"));
+            Assert.Equal(2, saves.Reads); // the last save at start, then the lost one once
+            // The running scene keeps its record until it is replaced at the end of the frame.
+            Assert.Same(old, Record);
+            Assert.Equal(0, loads);
+            Frames(1);
+            Assert.Equal(1, loads);
+        }
         finally { TheGame.afterLoad -= Count; }
-        Assert.Equal(1, loads);
-        Assert.Equal(2, saves.Reads); // the last save at start, then the lost one once
         Assert.NotSame(old, Record);
         Assert.Equal("lost", Record.filename);
-        Frames(2);
+        Frames(1);
         Assert.Equal("Active", Scenes.ActiveName);
         Assert.DoesNotContain(Logged, l => l.StartsWith("Scene don't exist", StringComparison.Ordinal));
         Assert.Equal(0, NewErrors);
@@ -256,11 +263,15 @@ public class SceneFlowTests : SpineFixture
         var made = 0;
         void Made() => made++;
         TheGame.afterNewGame += Made;
-        try { Assert.True(TheGame.NewGame("fresh", "Home")); }
+        try
+        {
+            Assert.True(TheGame.NewGame("fresh", "Home"));
+            Assert.Same(stored, Record);
+            Frames(1);
+        }
         finally { TheGame.afterNewGame -= Made; }
         Assert.Equal(1, made);
         Assert.Equal("fresh", PlayerData.file_loaded);
-        Frames(1);
         Game.onStartNewGame += () => started++;
         Frames(1);
         Assert.Equal("Home", Scenes.ActiveName);
@@ -268,6 +279,52 @@ public class SceneFlowTests : SpineFixture
         Assert.Equal("Home", Record.current_scene);
         Assert.True(Record.play_time > 0.01f);
         Assert.False(Record.IsNewGame());
+    }
+
+    [Fact]
+    public void LoadingWhileTheGameRuns_LeavesTheLoadedRecordUntouchedByTheOutgoingScene()
+    {
+        var saves = new MemorySaves();
+        PlayerData.Storage = saves;
+        RegisterMap("Camp");
+        var stored = new PlayerData("slot") { current_scene = "Camp", current_entry_index = -1, day = 5, day_time = 10f };
+        stored.GetPlayerCharacter(0).position = new Vector3(-7, 1, 12);
+        stored.dropped_items["meat"] = new DroppedItemData { uid = "meat", item_id = "raw_meat", scene = "Elsewhere", quantity = 1, durability = 3 };
+        saves.Files["slot"] = stored;
+        Scenes.LoadNow("Camp");
+        Frames(2);
+        Player.Transform.Position = new Vector3(20, 0, 20);
+        Frames(1);
+        var played = Record;
+
+        // Loaded in the middle of play: the rest of this frame belongs to the scene that is going.
+        Assert.True(TheGame.Load("slot"));
+        Frames(1, 0.5f);
+        Assert.Same(stored, Record);
+        Assert.Equal((Vector3Data)new Vector3(-7, 1, 12), stored.GetPlayerCharacter(0).position);
+        Assert.Equal(10f, stored.day_time);
+        Assert.Equal(3f, stored.dropped_items["meat"].durability);
+        Assert.True(played.day_time > 0f); // the outgoing frame ran on the record it was playing
+
+        Frames(1);
+        Assert.Equal(new Vector3(-7, 1, 12), Player.Transform.Position);
+        Assert.Equal(5, Record.day);
+    }
+
+    [Fact]
+    public void ANewGameWhileTheGameRuns_StartsFromAnUntouchedRecord()
+    {
+        RegisterMap("Camp");
+        Scenes.LoadNow("Camp");
+        Frames(2);
+        var played = Record;
+        played.day = 9;
+        Assert.True(TheGame.NewGame("fresh", "Camp"));
+        Frames(1, 0.5f);
+        Assert.NotSame(played, Record);
+        var fresh = new PlayerData("fresh");
+        Assert.Equal((1, fresh.day_time, 0f), (Record.day, Record.day_time, Record.play_time));
+        Assert.True(Record.IsNewGame());
     }
 
     [Fact]
