@@ -51,6 +51,27 @@ public class LargeMapTests : SpineFixture
     }
 
     [Fact]
+    public void FarObjects_FallAsleepWithinHalfASecond_AndWakeWhenTheCameraComesNear()
+    {
+        LoadMap();
+        var all = Selectable.GetAll();
+        Assert.Equal(all.Count, Selectable.GetAllActive().Count);
+        Frames(40); // two thirds of a second: one pass of the render controller
+        var cam = TheCamera.Get()!;
+        var data = GameData.Get()!;
+        var from = cam.GetTargetPosOffsetFace(data.optim_facing_offset);
+        var asleep = all.Where(s => !s.IsActive()).ToList();
+        Assert.True(asleep.Count > all.Count / 2, $"{asleep.Count} of {all.Count} asleep");
+        Assert.All(all, s => Assert.Equal(Vector3.Distance(s.GetPosition(), from) < data.optim_distance_multiplier * s.active_range || s.dont_optimize, s.IsActive()));
+
+        // Carried across the map, the camera wakes what is around it there.
+        var far = asleep[0];
+        cam.Transform.Position = far.GetPosition() + cam.current_offset;
+        TheRender.SleepPass(data);
+        Assert.True(far.IsActive());
+    }
+
+    [Fact]
     public void EveryPersistentObject_HasItsOwnFixedId_AndStandsOnDryGround()
     {
         LoadMap();
