@@ -1,3 +1,5 @@
+using System.Text.Json;
+
 namespace Gravelhorn.Engine.Rendering;
 
 public enum BlendMode
@@ -32,4 +34,79 @@ public sealed class Material
     public static Material Opaque(Color c, string name = "Material") => new() { Name = name, Color = c };
 
     public static Material Faded(Color c, string name = "Material") => new() { Name = name, Color = c, Mode = BlendMode.Fade, RenderQueue = 3000 };
+}
+
+/// <summary>
+/// Materials named by content path ("materials/outline" is content/materials/outline.json, one JSON object of
+/// material properties). Every field that names the same file gets the same instance, so a look shared by many
+/// templates is kept in one place.
+/// </summary>
+public static class Materials
+{
+    private static readonly Dictionary<string, Material?> _cache = new(StringComparer.Ordinal);
+
+    /// <summary>The material of that file, or none (the reason is logged once).</summary>
+    public static Material? Get(string path) => Get(path, out _);
+
+    private static Material? Get(string path, out string? error)
+    {
+        path = path.Replace('\\', '/').TrimStart('/');
+        if (path.EndsWith(".json", StringComparison.Ordinal)) path = path[..^5];
+        error = null;
+        lock (_cache)
+        {
+            if (_cache.TryGetValue(path, out var cached))
+            {
+                if (cached == null) error = $"no material '{path}' (see the first error about it)";
+                return cached;
+            }
+            var full = ContentPaths.Resolve(path + ".json");
+            Material? m = null;
+            if (full == null || !File.Exists(full)) error = $"no material file '{path}.json'";
+            else
+            {
+                try
+                {
+                    using var doc = JsonDocument.Parse(File.ReadAllBytes(full), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+                    var ctx = new ContentContext(path + ".json") { Where = "material" };
+                    m = new Material();
+                    ContentReader.Fill(m, doc.RootElement, ctx);
+                    foreach (var e in ctx.Errors) Log.Error(e);
+                }
+                catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+                {
+                    error = $"{path}.json: malformed material: {e.Message}";
+                    m = null;
+                }
+            }
+            _cache[path] = m;
+            return m;
+        }
+    }
+
+    public static void ClearCache()
+    {
+        lock (_cache) _cache.Clear();
+    }
+
+    /// <summary>A material field: an object of material properties, or the content path of a material file.</summary>
+    internal static object? ReadField(JsonElement v, ContentContext ctx, string field)
+    {
+        switch (v.ValueKind)
+        {
+            case JsonValueKind.Null:
+                return null;
+            case JsonValueKind.Object:
+                var m = new Material();
+                ContentReader.Fill(m, v, ctx);
+                return m;
+            case JsonValueKind.String:
+                var shared = Get(v.GetString()!, out var error);
+                if (shared == null) ctx.Error(field, error!);
+                return shared;
+            default:
+                ctx.Error(field, "expected material properties or the path of a material file");
+                return null;
+        }
+    }
 }

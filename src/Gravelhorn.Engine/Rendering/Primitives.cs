@@ -31,7 +31,7 @@ public static class Primitives
 {
     private static readonly Dictionary<string, Mesh> _cache = new(StringComparer.Ordinal);
 
-    // Any content may name a mesh, so the converter is wired when the engine assembly loads.
+    // Any content may name a mesh or a material, so the converters are wired when the engine assembly loads.
 #pragma warning disable CA2255
     [System.Runtime.CompilerServices.ModuleInitializer]
 #pragma warning restore CA2255
@@ -39,6 +39,7 @@ public static class Primitives
     {
         ContentReader.Converters[typeof(Mesh)] = ReadMesh;
         ContentReader.Converters[typeof(Audio.AudioClip)] = Audio.AudioClip.ReadField;
+        ContentReader.Converters[typeof(Material)] = Materials.ReadField;
     }
 
     private static object? ReadMesh(JsonElement v, ContentContext ctx, string field)

@@ -34,4 +34,34 @@ public class LargeMapPlayTests
         w.Frames(2);
         Assert.False(target.Exists());
     }
+
+    [Fact]
+    public void On_a_desktop_the_object_under_the_pointer_shows_its_outline()
+    {
+        using var w = new PlayerWorld(touch: false, "LargeMap");
+        w.Seconds(1f);
+        var cam = TheCamera.GetCamera()!;
+        // The nearest awake selectable in view, pointed at through the middle of its colliders.
+        Selectable? target = null;
+        var best = 30f;
+        foreach (var s in Selectable.GetAllActive())
+        {
+            if (s.colliders.Count == 0) continue;
+            var p = s.colliders[0].Bounds.Center;
+            var sp = cam.WorldToScreenPoint(p);
+            if (sp.Z <= 0 || sp.X < 100 || sp.X > 1180 || sp.Y < 100 || sp.Y > 620) continue;
+            var d = Vector3.Distance(p, cam.Transform.Position);
+            if (d < best) { best = d; target = s; }
+        }
+        Assert.NotNull(target);
+        Assert.NotNull(target!.outline);
+        Assert.False(target.outline!.ActiveSelf);
+
+        w.PointAt(target.colliders[0].Bounds.Center);
+        w.Frames(3);
+        var hovered = w.Mouse.GetNearestRaycastList(w.Player.GetPosition());
+        Assert.NotNull(hovered);
+        Assert.True(hovered!.IsHovered());
+        Assert.True(hovered.outline.Exists() && hovered.outline!.ActiveSelf, $"{hovered.Name} shows no outline");
+    }
 }

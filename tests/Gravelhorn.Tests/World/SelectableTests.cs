@@ -511,4 +511,22 @@ public sealed class SelectableTests : HostedTest
         tip.type = TooltipTargetType.Custom;
         Assert.Null(tip.GetDefinition());
     }
+
+    [Fact]
+    public void EverySelectableTemplateOfTheContent_BuildsAHoverOutline()
+    {
+        PlayerData.NewGame("outlines");
+        var root = ContentPaths.Root;
+        var paths = ContentPaths.ListFiles("templates", ".json").Select(ContentPaths.ToRelative)
+            .Where(p => File.ReadAllText(Path.Combine(root, p)).Contains("\"Selectable\"", StringComparison.Ordinal)).ToList();
+        Assert.True(paths.Count > 40, $"{paths.Count} templates");
+        var made = paths.Select(p => (p, Templates.Get(p)!.Instantiate(Vector3.Zero, Quaternion.Identity))).ToList();
+        GameLoop.Frame(0.02f);
+        foreach (var (path, obj) in made)
+        {
+            var s = obj.GetComponentInChildren<Selectable>(true);
+            Assert.True(s != null && s.outline.Exists(), path + " has no hover outline");
+            Assert.All(s!.outline!.GetComponentsInChildren<MeshRenderer>(true), r => Assert.Equal("Outline", r.Material!.Name));
+        }
+    }
 }
