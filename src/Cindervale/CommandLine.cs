@@ -38,7 +38,7 @@ public sealed class CommandLine
         "  --lang CODE         interface language (en, zh-cn, zh-tw, ja, ko)\n" +
         "  --data-dir DIR      folder for saves, settings and the log\n" +
         "  --seed N            seed of a generated world\n" +
-        "  --save NAME         save name to load\n" +
+        "  --save NAME         start with that save, in its scene unless --scene names one\n" +
         "  --no-touch          desktop pointer controls instead of touch controls\n" +
         "  --bench-render [CASE]  time the window's frames with many objects, the model library and LargeMap\n" +
         "                      (only the cases whose scene contains CASE: shapes, model library, LargeMap)\n" +

@@ -30,14 +30,40 @@ public static class Program
         // No leaderboard service on the desktop: the best days survived stay on this machine.
         Services.Register<IGameShell>(new LocalShell());
         if (cl.BenchRender) return RenderBench.Run(cl);
-        var scene = cl.Scene ?? "Main";
-        if (!Scenes.Exists(scene))
+        var startError = PrepareStart(cl, out var scene);
+        if (startError != null)
         {
-            Console.Error.WriteLine($"Scene don't exist: {scene}");
+            Console.Error.WriteLine(startError);
+            Log.CloseFile();
             return 2;
         }
         if (cl.Headless) return RunHeadless(scene, cl.Frames < 0 ? 600 : cl.Frames, cl.View, cl.Light);
         return RunWindow(scene, cl);
+    }
+
+    /// <summary>
+    /// The scene to start in and the record to start with: --save NAME makes that save the current record and starts
+    /// in its scene (or --scene); --seed needs the world generator, which this build does not have. An error message
+    /// when the start cannot be made.
+    /// </summary>
+    internal static string? PrepareStart(CommandLine cl, out string scene)
+    {
+        scene = cl.Scene ?? "Main";
+        if (cl.Seed != null) return $"--seed {cl.Seed}: this build has no world generator, so there is no generated map to start with a seed.";
+        if (cl.Save != null)
+        {
+            if (!PlayerData.Storage.IsValidFilename(cl.Save)) return $"--save: '{cl.Save}' is not a valid save name.";
+            var data = PlayerData.Read(cl.Save);
+            if (data == null) return $"--save: there is no readable save '{cl.Save}' in {App.DataFolder}.";
+            if (cl.Scene == null)
+            {
+                if (!Scenes.Exists(data.current_scene)) return $"--save: the save '{cl.Save}' names no scene to play ('{data.current_scene}'); give one with --scene.";
+                scene = data.current_scene;
+            }
+            PlayerData.SetCurrent(data, cl.Save);
+        }
+        if (!Scenes.Exists(scene)) return $"Scene don't exist: {scene}";
+        return null;
     }
 
     /// <summary>Seconds the world takes to fade in from the loading screen.</summary>

@@ -62,3 +62,59 @@ public class CommandLineTests
         Assert.Contains(args[0], error);
     }
 }
+
+/// <summary>What --save and --seed do to the start of a run.</summary>
+public class StartOptionTests : HostedTest
+{
+    private static string? Prepare(out string scene, params string[] args)
+    {
+        var cl = CommandLine.Parse(args, out var error);
+        Assert.Null(error);
+        return Program.PrepareStart(cl, out scene);
+    }
+
+    [Fact]
+    public void Save_MakesThatSaveTheRecordTheGameStartsWith_InItsOwnScene()
+    {
+        var saves = new Spine.MemorySaves();
+        PlayerData.Storage = saves;
+        var stored = new PlayerData("camp") { current_scene = "PlayerTest", current_entry_index = -1, day = 4 };
+        stored.GetPlayerCharacter(0).position = new System.Numerics.Vector3(-3, 0, -2);
+        saves.Files["camp"] = stored;
+
+        Assert.Null(Prepare(out var scene, "--save", "camp"));
+        Assert.Equal("PlayerTest", scene);
+        Assert.Same(stored, PlayerData.Get());
+        Gravelhorn.Engine.Scenes.LoadNow(scene);
+        TestHost.Frames(2);
+        // The scene's game controller keeps it: the player stands where the save left it, on day 4.
+        Assert.Same(stored, PlayerData.Get());
+        Assert.Equal(4, PlayerData.Get()!.day);
+        Assert.Equal(new System.Numerics.Vector3(-3, 0, -2), PlayerCharacter.GetFirst()!.Transform.Position);
+
+        Assert.Null(Prepare(out scene, "--save", "camp", "--scene", "LargeMap"));
+        Assert.Equal("LargeMap", scene);
+    }
+
+    [Theory]
+    [InlineData("missing", "no readable save 'missing'")]
+    [InlineData("bad.name", "not a valid save name")]
+    [InlineData("noscene", "names no scene")]
+    public void Save_ThatCannotStartAGame_IsAClearError(string name, string message)
+    {
+        var saves = new Spine.MemorySaves();
+        PlayerData.Storage = saves;
+        saves.Files["noscene"] = new PlayerData("noscene");
+        var error = Prepare(out _, "--save", name);
+        Assert.Contains(message, error);
+        Assert.Null(PlayerData.Get());
+    }
+
+    [Fact]
+    public void Seed_SaysThereIsNoGeneratedMapToStart()
+    {
+        Assert.Contains("no world generator", Prepare(out _, "--seed", "42"));
+        Assert.Null(Prepare(out var scene));
+        Assert.Equal("Main", scene);
+    }
+}
