@@ -282,7 +282,7 @@ public class Selectable : Component
 
     private static bool Usable(Selectable s) => s.Enabled && s.Owner.ActiveInHierarchy;
 
-    // Straight-line distance on scalars: the loops below stay in registers (a vector argument kept across
+    // Straight-line distance on scalars: the query loop stays in registers (a vector argument kept across
     // the rare call for a child's world position was spilled and reloaded badly, doubling the query cost).
     private static float Dist(Vector3 a, float px, float py, float pz)
     {
@@ -290,83 +290,82 @@ public class Selectable : Component
         return MathF.Sqrt(dx * dx + dy * dy + dz * dz);
     }
 
-    // Each scan filters in the order of cost: the selectable's own fields, then the distance, and only
-    // for a candidate nearer than the best so far what lives in other objects (its scene object, its
-    // lists). A filtered-out member never changes the best, so the result is the same as filtering first.
+    public static Selectable? GetNearest(Vector3 pos, float range = 999f) => Nearest(pos, range, new AnyFilter());
 
-    public static Selectable? GetNearest(Vector3 pos, float range = 999f)
-    {
-        Selectable? best = null;
-        var min = range;
-        float px = pos.X, py = pos.Y, pz = pos.Z;
-        var items = active_list.Items;
-        for (int i = 0; i < items.Count; i++)
-        {
-            var s = items[i];
-            if (!s.Enabled) continue;
-            var d = Dist(s.transf.Position, px, py, pz);
-            if (d < min && s.Owner.ActiveInHierarchy) { min = d; best = s; }
-        }
-        return best;
-    }
-
-    public static Selectable? GetNearestHover(Vector3 pos, float range = 999f)
-    {
-        Selectable? best = null;
-        var min = range;
-        float px = pos.X, py = pos.Y, pz = pos.Z;
-        var items = active_list.Items;
-        for (int i = 0; i < items.Count; i++)
-        {
-            var s = items[i];
-            if (!s.is_hovered || !s.Enabled) continue;
-            var d = Dist(s.transf.Position, px, py, pz);
-            if (d < min && s.Owner.ActiveInHierarchy) { min = d; best = s; }
-        }
-        return best;
-    }
+    public static Selectable? GetNearestHover(Vector3 pos, float range = 999f) => Nearest(pos, range, new HoverFilter());
 
     /// <summary>The nearest object the character could use without choosing; large surfaces count 2 farther.</summary>
-    public static Selectable? GetNearestAutoInteract(Vector3 pos, float range = 999f)
-    {
-        Selectable? best = null;
-        var min = range;
-        float px = pos.X, py = pos.Y, pz = pos.Z;
-        var items = active_list.Items;
-        for (int i = 0; i < items.Count; i++)
-        {
-            var s = items[i];
-            if (!s.CanBeInteracted()) continue;
-            var d = s.IsPlain() ? Dist(s.transf.Position, px, py, pz) : BoundsDist(s, px, py, pz);
-            if (s.type == SelectableType.InteractSurface) d += 2f;
-            if (d < min && (s.onUse != null || s.actions.Count > 0) && s.Owner.ActiveInHierarchy) { min = d; best = s; }
-        }
-        return best;
-    }
+    public static Selectable? GetNearestAutoInteract(Vector3 pos, float range = 999f) => Nearest(pos, range, new AutoInteractFilter());
 
-    public static Selectable? GetNearestGroup(GroupData group, Vector3 pos, float range = 999f)
-    {
-        Selectable? best = null;
-        var min = range;
-        float px = pos.X, py = pos.Y, pz = pos.Z;
-        var items = active_list.Items;
-        for (int i = 0; i < items.Count; i++)
-        {
-            var s = items[i];
-            if (!s.Enabled) continue;
-            // A bounds point costs more than the group test: test the group first for those.
-            var plain = s.IsPlain();
-            if (!plain && !s.HasGroup(group)) continue;
-            var d = plain ? Dist(s.transf.Position, px, py, pz) : BoundsDist(s, px, py, pz);
-            if (s.type == SelectableType.InteractSurface) d += 1f;
-            if (d < min && (!plain || s.HasGroup(group)) && s.Owner.ActiveInHierarchy) { min = d; best = s; }
-        }
-        return best;
-    }
+    public static Selectable? GetNearestGroup(GroupData group, Vector3 pos, float range = 999f) => Nearest(pos, range, new GroupFilter(group));
 
     public static Selectable? GetNearestGroup(IEnumerable<GroupData> groups, Vector3 pos, float range = 999f)
+        => Nearest(pos, range, new GroupsFilter(groups as IReadOnlyCollection<GroupData> ?? groups.ToList()));
+
+    /// <summary>
+    /// What sets the nearest queries apart. A scan filters in the order of cost: <see cref="Wants"/> reads the
+    /// selectable's own fields, then comes the distance, and only for a candidate nearer than the best so far
+    /// <see cref="Accepts"/> looks further (other objects, lists). A member filtered out never changes the best, so the
+    /// answer is the same as filtering first.
+    /// </summary>
+    private interface INearFilter
     {
-        var list = groups as IReadOnlyCollection<GroupData> ?? groups.ToList();
+        bool Wants(Selectable s);
+        /// <summary>Whether objects reached at a bounds point are measured to it rather than to their position.</summary>
+        bool ToBounds { get; }
+        /// <summary>Added to the distance of a large surface.</summary>
+        float SurfaceExtra { get; }
+        bool Accepts(Selectable s);
+    }
+
+    private readonly struct AnyFilter : INearFilter
+    {
+        public bool Wants(Selectable s) => s.Enabled;
+        public bool ToBounds => false;
+        public float SurfaceExtra => 0f;
+        public bool Accepts(Selectable s) => true;
+    }
+
+    private readonly struct HoverFilter : INearFilter
+    {
+        public bool Wants(Selectable s) => s.is_hovered && s.Enabled;
+        public bool ToBounds => false;
+        public float SurfaceExtra => 0f;
+        public bool Accepts(Selectable s) => true;
+    }
+
+    private readonly struct AutoInteractFilter : INearFilter
+    {
+        public bool Wants(Selectable s) => s.CanBeInteracted();
+        public bool ToBounds => true;
+        public float SurfaceExtra => 2f;
+        public bool Accepts(Selectable s) => s.onUse != null || s.actions.Count > 0;
+    }
+
+    // A bounds point costs more than the group test: objects reached at one are tested for the group first.
+    private readonly struct GroupFilter(GroupData group) : INearFilter
+    {
+        public bool Wants(Selectable s) => s.Enabled && (s.IsPlain() || s.HasGroup(group));
+        public bool ToBounds => true;
+        public float SurfaceExtra => 1f;
+        public bool Accepts(Selectable s) => !s.IsPlain() || s.HasGroup(group);
+    }
+
+    private readonly struct GroupsFilter(IReadOnlyCollection<GroupData> groups) : INearFilter
+    {
+        public bool Wants(Selectable s) => s.Enabled && (s.IsPlain() || s.HasGroup(groups));
+        public bool ToBounds => true;
+        public float SurfaceExtra => 1f;
+        public bool Accepts(Selectable s) => !s.IsPlain() || s.HasGroup(groups);
+    }
+
+    /// <summary>
+    /// The active member nearest to pos by straight-line distance, strictly within range; only a strictly nearer one
+    /// replaces the best, so of two at the same distance the earlier registered wins. The filter is a struct so that
+    /// each query compiles to its own loop.
+    /// </summary>
+    private static Selectable? Nearest<TFilter>(Vector3 pos, float range, TFilter filter) where TFilter : struct, INearFilter
+    {
         Selectable? best = null;
         var min = range;
         float px = pos.X, py = pos.Y, pz = pos.Z;
@@ -374,12 +373,10 @@ public class Selectable : Component
         for (int i = 0; i < items.Count; i++)
         {
             var s = items[i];
-            if (!s.Enabled) continue;
-            var plain = s.IsPlain();
-            if (!plain && !s.HasGroup(list)) continue;
-            var d = plain ? Dist(s.transf.Position, px, py, pz) : BoundsDist(s, px, py, pz);
-            if (s.type == SelectableType.InteractSurface) d += 1f;
-            if (d < min && (!plain || s.HasGroup(list)) && s.Owner.ActiveInHierarchy) { min = d; best = s; }
+            if (!filter.Wants(s)) continue;
+            var d = filter.ToBounds && !s.IsPlain() ? BoundsDist(s, px, py, pz) : Dist(s.transf.Position, px, py, pz);
+            if (filter.SurfaceExtra != 0f && s.type == SelectableType.InteractSurface) d += filter.SurfaceExtra;
+            if (d < min && s.Owner.ActiveInHierarchy && filter.Accepts(s)) { min = d; best = s; }
         }
         return best;
     }
