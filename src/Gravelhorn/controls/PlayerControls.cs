@@ -5,8 +5,8 @@ namespace Gravelhorn;
 
 /// <summary>
 /// The per-frame keyboard and gamepad snapshot of one player. Game components never read keys themselves; they
-/// ask this for the current frame. Until the keyboard and gamepad bindings are filled in, the snapshot stays
-/// neutral every frame and the pointer drives everything, as on a phone.
+/// ask this for the current frame. It reads no keys or gamepad buttons of its own: the snapshot is neutral every
+/// frame and the pointer drives everything, as on a phone.
 /// </summary>
 [ExecutionOrder(-500)]
 public class PlayerControls : Component

@@ -84,9 +84,8 @@ public class TheData : Component
     }
 
     /// <summary>
-    /// Instances the template when the scene has no live component of that class. Until the class exists
-    /// (the interface, audio and selector are built later) nothing can be present, so a set template is
-    /// always instanced.
+    /// Instances the template when the scene has no live component of that class. A class name that names no
+    /// component type cannot be present, so its template is always instanced.
     /// </summary>
     private static void EnsureSceneService(string className, Template? template)
     {

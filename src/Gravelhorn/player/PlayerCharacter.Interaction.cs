@@ -12,7 +12,7 @@ public partial class PlayerCharacter
 
     protected override void Update()
     {
-        if (IsPausedSeam() || IsDead()) return;
+        if (IsGamePaused() || IsDead()) return;
 
         Data.position = GetPosition();
         var dist = Vector3.Distance(Transform.Position, auto_move_target);
@@ -35,7 +35,7 @@ public partial class PlayerCharacter
             if (auto_move && dist < 2f * moving_threshold)
             {
                 auto_move = false;
-                DropItemSeam(auto_move_drop_inventory, auto_move_drop);
+                Inventory?.DropItem(auto_move_drop_inventory, auto_move_drop);
             }
         }
 

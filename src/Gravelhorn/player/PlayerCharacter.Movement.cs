@@ -15,7 +15,7 @@ public partial class PlayerCharacter
 
     protected override void FixedUpdate()
     {
-        if (IsPausedSeam() || IsDead()) return;
+        if (IsGamePaused() || IsDead()) return;
         var dt = Time.FixedDeltaTime;
 
         UpdateAutoMoveTarget();

@@ -11,7 +11,7 @@ namespace Gravelhorn;
 // character calls only these.
 public partial class PlayerCharacter
 {
-    private bool is_dead_local;
+    public bool is_dead;
     private static readonly PlayerCharacterData _no_data = new();
 
     // Siblings found when created.
@@ -28,17 +28,15 @@ public partial class PlayerCharacter
     // Without a current world state (a bare test scene) the character writes into a record of its own.
     private PlayerCharacterData GetData() => PlayerCharacterData.Get(player_id) ?? _no_data;
 
-    private bool IsDeadSeam() => is_dead_local;
-
     /// <summary>Kills the character: it stops and all its updates end.</summary>
     public void Kill()
     {
-        if (is_dead_local) return;
+        if (is_dead) return;
         StopMove();
-        is_dead_local = true;
+        is_dead = true;
     }
 
-    private static bool IsPausedSeam() => TheGame.Get()?.IsPaused() ?? false;
+    private static bool IsGamePaused() => TheGame.Get()?.IsPaused() ?? false;
 
     // Interface: full-screen panels, the selected slot, keyboard panel focus.
     private static bool IsFullPanelOpened() => false;
@@ -78,9 +76,6 @@ public partial class PlayerCharacter
     private void CancelCrafting() { }
     private void CancelClickedBuild() { }
 
-    // Inventory.
-    private void DropItemSeam(InventoryData? inventory, int slot) => Inventory?.DropItem(inventory, slot);
-
     private void SetBodyVelocity(Vector3 v) { if (rigid.Exists()) rigid!.Velocity = v; }
 
     private void ClearSelectAndAttack()
@@ -106,14 +101,14 @@ public partial class PlayerCharacter
         path_found = false;
         path_index = 0;
         auto_move_target_next = auto_move_target;
-        FindPathSeam(Transform.Position, auto_move_target);
+        FindPath(Transform.Position, auto_move_target);
     }
 
     // The navigation query of the scene's mesh, answered at once; without a mesh it fails and the character
     // steers straight. Only a complete path counts.
     private static readonly NavMeshPath _path = new();
 
-    private void FindPathSeam(Vector3 from, Vector3 to)
+    private void FindPath(Vector3 from, Vector3 to)
     {
         var ok = NavMesh.FindPath(from, to, 1, _path) && _path.status == NavMeshPathStatus.Complete;
         OnPathCalculated(ok, _path.corners.ToArray());

@@ -7,7 +7,7 @@ namespace Gravelhorn;
 /// The player's avatar: movement on its rigid body, facing, ground and obstacle probes, walking to clicked
 /// points and objects, using them on arrival, and the timed busy state that actions run through.
 /// The sibling components on the same object (meters, combat, crafting, inventory, ...) are reached through it.
-/// Split by topic: Movement, Interaction, Actions; calls into parts of the game that grow later are in Seams.
+/// Split by topic: Movement, Interaction, Actions, Sleep, Inventory; where it meets its siblings is Seams.
 /// </summary>
 public partial class PlayerCharacter : Component
 {
@@ -141,7 +141,7 @@ public partial class PlayerCharacter : Component
 
     // ------------------------------------------------------------ queries
 
-    public bool IsDead() => IsDeadSeam();
+    public bool IsDead() => is_dead;
     public Vector3 GetPosition() => Transform.Position;
 
     public bool IsControlsEnabled() => controls_enabled && !IsFullPanelOpened();

@@ -21,8 +21,8 @@ public class HomeMenu : Component
     public string authored_scene = "LargeMap";
     public string generated_scene = "WorldGenMap";
     /// <summary>
-    /// Whether the generated map can be played. Until its world generator exists that scene is empty, and a
-    /// player who chose it would stand in the sky with no way back: the button shows greyed instead.
+    /// Whether the generated map can be played. Without a world generator its scene has no ground, and a player who
+    /// chose it would stand in the sky with no way back: the button then shows greyed.
     /// </summary>
     public bool generated_map_ready = true;
 

@@ -90,7 +90,7 @@ public class HomeMenuTests : SpineFixture
     public void NewGameButtons_StartAFreshRecord_OnTheirMap(string which, string scene)
     {
         var menu = LoadHome();
-        menu.generated_map_ready = true; // as it will be once the world generator exists
+        menu.generated_map_ready = true; // a build with a world generator
         menu.Refresh();
         PlayerData.Get()!.day = 9; // the home screen's record, from an earlier game
         ClickOn(which == "authored" ? menu.authored_button! : menu.generated_button!);
@@ -104,7 +104,7 @@ public class HomeMenuTests : SpineFixture
     public void GeneratedMap_ShowsGreyed_AndStaysHome_WhileItCannotBePlayed()
     {
         var menu = LoadHome();
-        Assert.False(menu.generated_map_ready); // the generated map has no world generator yet
+        Assert.False(menu.generated_map_ready); // this build has no world generator
         Assert.False(menu.generated_button!.interactable);
         ClickOn(menu.generated_button);
         Frames(2);

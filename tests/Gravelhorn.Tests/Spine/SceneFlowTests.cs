@@ -335,7 +335,7 @@ public class SceneFlowTests : SpineFixture
         var menu = GameLoop.FindObjectOfType<HomeMenu>()!;
         Assert.False(menu.CanContinue());
         Assert.False(menu.Continue());
-        menu.generated_map_ready = true; // as it will be once the world generator exists
+        menu.generated_map_ready = true; // a build with a world generator
         Assert.True(menu.NewGameGenerated());
         Frames(1);
         Assert.Equal("WorldGenMap", Scenes.ActiveName);
