@@ -6,10 +6,8 @@ using Xunit;
 
 namespace Gravelhorn.Tests.WorldGen;
 
-public class GrassMeshTests
+public class GrassMeshTests : HostedTest
 {
-    public GrassMeshTests() => GameLoop.Reset();
-
     private static T Make<T>(Action<T> set) where T : GrassMeshBase, new()
     {
         var o = new SceneObject("grass");

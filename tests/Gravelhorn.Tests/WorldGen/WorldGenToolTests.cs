@@ -5,7 +5,7 @@ using Xunit;
 
 namespace Gravelhorn.Tests.WorldGen;
 
-public class WorldGenToolTests
+public class WorldGenToolTests : HostedTest
 {
     // An L-shaped zone: the notch at x > 2, z > 2 is outside.
     private static readonly Vector3[] L =
@@ -43,7 +43,6 @@ public class WorldGenToolTests
     [Fact]
     public void TheCornerObjectsOfAZone_AreReadByTheirWorldPositions()
     {
-        GameLoop.Reset();
         var world = new SceneObject("World");
         world.Transform.Position = new Vector3(100, 0, 0);
         var corners = L.Select(p => { var o = new SceneObject("edge", world.Transform); o.Transform.LocalPosition = p; return o.Transform; }).ToList();
@@ -52,6 +51,5 @@ public class WorldGenToolTests
         Assert.False(WorldGenTool.IsPointInPolygon(new Vector3(1, 0, 1), corners));
         Assert.Equal(new Vector3(100, 0, 0), WorldGenTool.GetPolygonMin(corners));
         Assert.Equal(new Vector3(104, 0, 4), WorldGenTool.GetPolygonMax(corners));
-        GameLoop.Reset();
     }
 }
