@@ -123,7 +123,12 @@ public sealed class TestHost : IDisposable
 public static class TestLog
 {
     public static event Action<string>? Line;
-    internal static void Relay(string line) => Line?.Invoke(line);
+
+    // From the moment the test assembly loads, whether or not a host was made yet.
+#pragma warning disable CA2255
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void Listen() => Log.Line += line => Line?.Invoke(line);
 }
 
 /// <summary>A test class whose every test runs on its own <see cref="TestHost"/>, made before the class's own constructor runs.</summary>
@@ -157,7 +162,6 @@ internal static class StaticState
         if (_booted) return;
         _booted = true;
         Log.Console = false;
-        Log.Line += TestLog.Relay;
         GameBoot.Init();
         TypeRegistry.Register(typeof(TestHost).Assembly);
         foreach (var asm in new[] { typeof(GameLoop).Assembly, typeof(GameBoot).Assembly })
