@@ -27,6 +27,9 @@ public sealed class CommandLine
     public string? CheckImage;
     public int? View;
     public string? Light;
+    public string? PlaySound;
+    public string? ExportSound;
+    public string? ExportFile;
 
     public const string Usage =
         "Usage: Cindervale [options]\n" +
@@ -47,6 +50,9 @@ public sealed class CommandLine
         "  --check-image FILE  fail when a screenshot looks blank (too few colours)\n" +
         "  --view N            after the first frame, go to viewpoint N of the map (0 is the start)\n" +
         "  --light NAME        after the first frame, apply the scene's light preset NAME (noon, dusk)\n" +
+        "  --play-sound NAME   play the sound NAME of content/sounds (each take in turn, a loop twice; with\n" +
+        "                      --frames, for that many frames at 60 a second), then exit; 'list' names them\n" +
+        "  --export-sound NAME FILE  write the sound NAME as a wave file (its takes in a row, a loop twice)\n" +
         "  --help              show this text";
 
     public static CommandLine Parse(string[] args, out string? error)
@@ -104,6 +110,12 @@ public sealed class CommandLine
                     else c.View = view;
                     break;
                 case "--light": c.Light = Next() ?? Missing(a, ref error); break;
+                case "--play-sound": c.PlaySound = Next() ?? Missing(a, ref error); break;
+                case "--export-sound":
+                    c.ExportSound = Next();
+                    c.ExportFile = c.ExportSound == null ? null : Next();
+                    if (c.ExportFile == null) error ??= "--export-sound needs a sound name and a file";
+                    break;
                 case "--help": case "-h": c.Help = true; break;
                 default: error ??= $"Unknown option '{a}'."; break;
             }

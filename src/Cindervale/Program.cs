@@ -30,6 +30,8 @@ public static class Program
         // No leaderboard service on the desktop: the best days survived stay on this machine.
         Services.Register<IGameShell>(new LocalShell());
         if (cl.BenchRender) return RenderBench.Run(cl);
+        if (cl.ExportSound != null) return SoundPreview.Export(cl.ExportSound, cl.ExportFile!);
+        if (cl.PlaySound != null) return SoundPreview.Play(cl.PlaySound, cl.Frames);
         var startError = PrepareStart(cl, out var scene);
         if (startError != null)
         {

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Gravelhorn.Engine;
 using Gravelhorn.Engine.Audio;
 using Raylib_cs;
@@ -7,13 +8,19 @@ using RlSound = Raylib_cs.Sound;
 namespace Cindervale.Platform;
 
 /// <summary>
-/// Plays the engine's audio channels through raylib. Short sounds are loaded whole; files on looping
-/// channels (music) stream. Without an audio device it is never installed and the game stays silent.
+/// Plays the engine's audio channels through raylib. Short sounds are loaded whole; looping and long clips
+/// stream, files from disk and generated ones from a wave image in native memory that lives as long as the
+/// stream (raylib reads it while playing and loops it without a gap). Without an audio device it is never
+/// installed and the game stays silent.
 /// </summary>
 internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
 {
+    /// <summary>Generated clips longer than this stream instead of loading whole.</summary>
+    private const float StreamAbove = 10f;
+
     private readonly Dictionary<AudioClip, RlSound> _sounds = new();
     private readonly Dictionary<AudioClip, Music> _music = new();
+    private readonly Dictionary<AudioClip, nint> _streamData = new();
     private readonly Dictionary<AudioChannel, (AudioClip clip, bool stream)> _playing = new();
     private readonly HashSet<AudioClip> _failed = new();
 
@@ -37,9 +44,11 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
     public void Play(AudioChannel channel)
     {
         Stop(channel);
-        var clip = channel.Clip;
+        var clip = channel.Take ?? channel.Clip;
         if (clip == null) return;
-        bool stream = clip.Path != null && (channel.Loop || clip.Length == 0f || clip.Length > 10f);
+        bool stream = clip.Path != null
+            ? channel.Loop || clip.Length == 0f || clip.Length > StreamAbove
+            : channel.Loop || clip.Length > StreamAbove;
         if (stream)
         {
             if (!TryMusic(clip, out var m)) return;
@@ -89,8 +98,21 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
     {
         if (_music.TryGetValue(clip, out m)) return true;
         if (_failed.Contains(clip)) return false;
-        var full = ContentPaths.Resolve(clip.Path!);
-        m = full == null ? default : Raylib.LoadMusicStream(full);
+        if (clip.Path != null)
+        {
+            var full = ContentPaths.Resolve(clip.Path);
+            m = full == null ? default : Raylib.LoadMusicStream(full);
+        }
+        else
+        {
+            var samples = clip.Samples!;
+            var size = WaveFile.Size(samples.Length);
+            var data = (byte*)NativeMemory.Alloc((nuint)size);
+            WaveFile.Encode(samples, clip.SampleRate, new Span<byte>(data, size));
+            fixed (byte* type = ".wav\0"u8) m = Raylib.LoadMusicStreamFromMemory((sbyte*)type, data, size);
+            if (Raylib.IsMusicValid(m)) _streamData[clip] = (nint)data;
+            else NativeMemory.Free(data);
+        }
         if (!Raylib.IsMusicValid(m)) { Fail(clip); return false; }
         _music[clip] = m;
         return true;
@@ -109,7 +131,7 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
         {
             var samples = clip.Samples!;
             var pcm = new short[samples.Length];
-            for (int i = 0; i < pcm.Length; i++) pcm[i] = (short)Math.Clamp((int)(samples[i] * 32767f), -32768, 32767);
+            for (int i = 0; i < pcm.Length; i++) pcm[i] = WaveFile.ToPcm(samples[i]);
             // LoadSoundFromWave copies the samples, so the managed buffer may go after the call (and is never unloaded).
             fixed (short* p = pcm)
             {
@@ -132,7 +154,8 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
     {
         foreach (var s in _sounds.Values) Raylib.UnloadSound(s);
         foreach (var m in _music.Values) Raylib.UnloadMusicStream(m);
-        _sounds.Clear(); _music.Clear(); _playing.Clear();
+        foreach (var data in _streamData.Values) NativeMemory.Free((void*)data);
+        _sounds.Clear(); _music.Clear(); _streamData.Clear(); _playing.Clear();
         if (Mixer.Device == this) Mixer.Device = null;
         Raylib.CloseAudioDevice();
     }

@@ -5,23 +5,81 @@ namespace Gravelhorn.Engine.Audio;
 public enum WaveShape { Sine, Square, Triangle, Saw, Noise }
 
 /// <summary>
-/// A sound: a file under content/ (".wav", ".ogg", ".mp3") or samples generated in code. Clips are data; the
-/// front end's device layer loads and plays them.
+/// A sound: a file under content/ (".wav", ".ogg", ".mp3"), a recipe of the sound library (a content path without
+/// extension, "sounds/chop") or samples generated in code. Clips are data; the front end's device layer loads and
+/// plays them. A recipe's clip may have several takes, one of which is heard at each play.
 /// </summary>
 public sealed class AudioClip
 {
     public string Name { get; }
     /// <summary>Content-relative file, or none for a generated clip.</summary>
     public string? Path { get; }
-    /// <summary>Mono samples in [-1, 1] of a generated clip.</summary>
-    public float[]? Samples { get; }
     public int SampleRate { get; }
     /// <summary>Length in seconds; 0 when unknown (a compressed file before the device layer opened it).</summary>
     public float Length { get; internal set; }
+    /// <summary>Made to repeat without a seam: its last sample leads into its first.</summary>
+    public bool Loops { get; }
 
-    private AudioClip(string name, string? path, float[]? samples, int rate, float length)
+    private float[]? _samples;
+    private Func<float[]>? _render;
+    private readonly object _renderLock = new();
+    private AudioClip[] _takes;
+    private readonly GameRandom? _pick;
+    private int _lastTake = -1;
+
+    private AudioClip(string name, string? path, float[]? samples, int rate, float length, bool loops = false, Func<float[]>? render = null)
     {
-        Name = name; Path = path; Samples = samples; SampleRate = rate; Length = length;
+        Name = name; Path = path; _samples = samples; SampleRate = rate; Length = length; Loops = loops; _render = render;
+        _takes = new[] { this };
+    }
+
+    private AudioClip(string name, int rate, int count, bool loops, int takes, Func<int, float[]> render)
+        : this(name, null, null, rate, count / (float)rate, loops)
+    {
+        if (takes <= 1) { _render = () => render(0); return; }
+        _takes = new AudioClip[takes];
+        for (int k = 0; k < takes; k++)
+        {
+            var take = k;
+            _takes[k] = new AudioClip($"{name}#{k + 1}", null, null, rate, count / (float)rate, loops, () => render(take));
+        }
+        _render = () => _takes[0].Samples!;
+        _pick = new GameRandom(SoundLibrary.StableHash(name) ^ takes);
+    }
+
+    /// <summary>A clip whose takes are rendered on first use, each <paramref name="count"/> samples long.</summary>
+    internal static AudioClip Generated(string name, int rate, int count, bool loops, int takes, Func<int, float[]> render) =>
+        new(name, Math.Max(1, rate), Math.Max(1, count), loops, takes, render);
+
+    /// <summary>Mono samples in [-1, 1] of a generated clip (rendered on first use); none for a file.</summary>
+    public float[]? Samples
+    {
+        get
+        {
+            if (_samples != null || _render == null) return _samples;
+            lock (_renderLock)
+            {
+                if (_samples == null && _render != null)
+                {
+                    _samples = _render();
+                    _render = null;
+                }
+                return _samples;
+            }
+        }
+    }
+
+    /// <summary>The variations of this sound; the clip itself when it has one.</summary>
+    public IReadOnlyList<AudioClip> Takes => _takes;
+
+    /// <summary>The take to hear at the next play: a random one, never the same twice in a row.</summary>
+    public AudioClip NextTake()
+    {
+        if (_takes.Length <= 1 || _pick == null) return this;
+        var k = _lastTake < 0 ? _pick.Range(0, _takes.Length) : _pick.Range(0, _takes.Length - 1);
+        if (_lastTake >= 0 && k >= _lastTake) k++;
+        _lastTake = k;
+        return _takes[k];
     }
 
     private static readonly Dictionary<string, AudioClip?> _files = new(StringComparer.Ordinal);
@@ -34,24 +92,39 @@ public sealed class AudioClip
         var p = v.GetString()!;
         if (p.Length == 0) return null;
         var clip = Load(p);
-        if (clip == null) ctx.Error(field, $"no sound file '{p}'");
+        if (clip == null) ctx.Error(field, $"no usable sound '{p}'");
         return clip;
     }
 
-    /// <summary>A sound file under content/, or none with a log line when it is missing.</summary>
+    /// <summary>
+    /// A sound under content/, or none with a log line when it is missing or its recipe is bad: a path with an
+    /// extension is a sound file, one without names a recipe (path + ".json").
+    /// </summary>
     public static AudioClip? Load(string contentPath)
     {
         lock (_files)
         {
             if (_files.TryGetValue(contentPath, out var known)) return known;
-            var full = ContentPaths.Resolve(contentPath);
             AudioClip? clip = null;
-            if (full == null || !File.Exists(full)) Log.Error("Sound file missing: " + contentPath);
-            else clip = new AudioClip(System.IO.Path.GetFileNameWithoutExtension(contentPath), contentPath, null, 0, WavLength(full));
+            if (System.IO.Path.GetExtension(contentPath).Length == 0 || contentPath.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
+            {
+                var recipe = SoundLibrary.Read(contentPath, out var errors);
+                foreach (var e in errors) Log.Error(e);
+                if (recipe != null) clip = SoundLibrary.FromRecipe(contentPath, recipe);
+            }
+            else
+            {
+                var full = ContentPaths.Resolve(contentPath);
+                if (full == null || !File.Exists(full)) Log.Error("Sound file missing: " + contentPath);
+                else clip = new AudioClip(System.IO.Path.GetFileNameWithoutExtension(contentPath), contentPath, null, 0, WavLength(full));
+            }
             _files[contentPath] = clip;
             return clip;
         }
     }
+
+    /// <summary>Forgets every loaded sound (tests that change content).</summary>
+    internal static void ClearCache() { lock (_files) _files.Clear(); }
 
     public static AudioClip FromSamples(string name, float[] samples, int sampleRate = 22050) =>
         new(name, null, samples, Math.Max(1, sampleRate), samples.Length / (float)Math.Max(1, sampleRate));
@@ -113,6 +186,8 @@ public sealed class AudioChannel
 
     public string Name { get; }
     public AudioClip? Clip { get; private set; }
+    /// <summary>What is heard of <see cref="Clip"/>: one of its takes, picked at each play.</summary>
+    public AudioClip? Take { get; private set; }
     /// <summary>Volume of the current clip on this channel, 0 to 1, below the channel's group volume and the master volume.</summary>
     public float Volume { get; private set; } = 1f;
     public bool Loop { get; private set; }
@@ -132,8 +207,9 @@ public sealed class AudioChannel
         {
             if (!_playing || Clip == null) return false;
             if (Sound.Device != null) return Sound.Device.IsPlaying(this);
-            if (Loop || Clip.Length <= 0f) return Loop;
-            return Time.Now - StartedAt < Clip.Length;
+            var heard = Take ?? Clip;
+            if (Loop || heard.Length <= 0f) return Loop;
+            return Time.Now - StartedAt < heard.Length;
         }
     }
 
@@ -142,6 +218,7 @@ public sealed class AudioChannel
     {
         if (clip == null) { Stop(); return; }
         Clip = clip;
+        Take = clip.NextTake();
         Volume = float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 0f;
         Loop = loop; Priority = priority;
         StartedAt = Time.Now;

@@ -1,0 +1,248 @@
+namespace Gravelhorn.Engine.Audio;
+
+/// <summary>
+/// Renders sound recipes to mono samples. Each take of a recipe comes from its own seed, so a sound is the same
+/// on every run and its takes differ from each other only as the recipe's jitter allows.
+/// </summary>
+public static class Synthesizer
+{
+    /// <summary>Samples of one take; its length is <see cref="SampleCount"/>.</summary>
+    public static float[] Render(SoundRecipe recipe, int take)
+    {
+        var rate = recipe.sample_rate;
+        var rnd = new GameRandom(unchecked(recipe.seed * 7919 + take * 104729 + 17));
+        var jitter = recipe.takes > 1 ? recipe.jitter : new JitterData();
+        var pitch = Semitones(Spread(rnd, jitter.pitch));
+        var gainDb = Spread(rnd, jitter.gain_db);
+        var voices = new VoiceContext(rate, rnd);
+
+        float[] render;
+        int length = SampleCount(recipe);
+        if (recipe.score != null)
+        {
+            var score = recipe.score;
+            render = new float[LoopBody(recipe) + Samples(score.tail, rate)];
+            Sequencer.Play(score, render, voices, pitch);
+        }
+        else
+        {
+            var fade = recipe.loop ? Math.Min(Samples(recipe.loop_fade, rate), length) : 0;
+            render = new float[length + fade];
+            var seconds = render.Length / (float)rate;
+            foreach (var layer in recipe.layers)
+            {
+                var start = layer.start + rnd.Range(0f, Math.Max(0f, jitter.time));
+                var len = layer.length > 0 ? layer.length : seconds - layer.start;
+                voices.Layer(layer, render, start, len, layer.gain, pitch, 0f);
+            }
+        }
+
+        if (recipe.filter != null) ApplyFilter(render, rate, recipe.filter);
+        if (recipe.echo is { } e) Echo.Apply(render, rate, e.delay, e.feedback, e.mix, e.damp);
+        if (recipe.reverb is { } r) Reverb.Apply(render, rate, r.size, r.damp, r.mix);
+        SampleTools.BlockDc(render, rate);
+
+        float[] samples;
+        if (recipe.loop)
+        {
+            var body = LoopBody(recipe);
+            // A score's overhang carries its ringing notes into the next pass; its very end fades so the
+            // carried part itself ends at zero.
+            if (recipe.score != null) SampleTools.FadeEdges(render, 0, Math.Min(render.Length - body, rate / 2));
+            samples = SampleTools.MakeLoop(render, body, recipe.score != null ? 0 : render.Length - body);
+            SampleTools.SubtractMean(samples);
+        }
+        else
+        {
+            samples = render;
+            SampleTools.FadeEdges(samples, Math.Max(1, rate / 1000), Math.Max(1, rate * 3 / 100));
+        }
+        SampleTools.Normalize(samples, Math.Min(recipe.peak_db + gainDb, MaxPeakDb));
+        return samples;
+    }
+
+    /// <summary>The loudest a sound may be (dBFS): generated sounds leave headroom for the mix.</summary>
+    public const float MaxPeakDb = -3f;
+
+    /// <summary>Samples in each take of the recipe, known before rendering.</summary>
+    public static int SampleCount(SoundRecipe recipe)
+    {
+        if (recipe.score == null) return Math.Max(1, Samples(recipe.length, recipe.sample_rate));
+        return recipe.loop ? LoopBody(recipe) : LoopBody(recipe) + Samples(recipe.score.tail, recipe.sample_rate);
+    }
+
+    /// <summary>Length of a score in seconds: its bars at its tempo.</summary>
+    public static float ScoreSeconds(ScoreData s) => s.bars * s.beats_per_bar * 60f / s.tempo;
+
+    private static int LoopBody(SoundRecipe r) =>
+        r.score != null ? Math.Max(1, Samples(ScoreSeconds(r.score), r.sample_rate)) : Math.Max(1, Samples(r.length, r.sample_rate));
+
+    internal static int Samples(float seconds, int rate) => (int)MathF.Round(Math.Max(0f, seconds) * rate);
+    internal static float Semitones(float st) => MathF.Pow(2f, st / 12f);
+    private static float Spread(GameRandom rnd, float amount) => amount > 0 ? rnd.Range(-amount, amount) : 0f;
+
+    private static void ApplyFilter(float[] s, int rate, FilterData f)
+    {
+        var svf = new StateVariableFilter(f.type, rate, f.q);
+        var c1 = f.cutoff_end > 0 ? f.cutoff_end : f.cutoff;
+        for (int i = 0; i < s.Length; i++)
+        {
+            if ((i & 15) == 0) svf.SetCutoff(Glide(f.cutoff, c1, i / (float)Math.Max(1, s.Length - 1)));
+            s[i] = svf.Process(s[i]);
+        }
+    }
+
+    internal static float Glide(float from, float to, float x)
+    {
+        if (from <= 0 || to <= 0 || from == to) return from;
+        return from * MathF.Pow(to / from, Math.Clamp(x, 0f, 1f));
+    }
+}
+
+/// <summary>Renders layers into a buffer: grains and repeats of a layer, then each voice's oscillator, filter and envelope.</summary>
+internal sealed class VoiceContext(int rate, GameRandom random)
+{
+    public int Rate { get; } = rate;
+    public GameRandom Random { get; } = random;
+
+    /// <summary>
+    /// Adds one layer starting at <paramref name="start"/> seconds, lasting <paramref name="length"/>. A note
+    /// frequency above 0 makes the layer play that note (frequency × ratio) instead of its own frequency.
+    /// </summary>
+    public void Layer(SoundLayer l, float[] dst, float start, float length, float gain, float pitch, float note)
+    {
+        if (length <= 0f || gain <= 0f) return;
+        if (l.scatter is not { } sc) { Repeats(l, dst, start, length, gain, pitch, note); return; }
+        var t = start;
+        var end = start + length;
+        var rate = Math.Max(1e-3f, sc.rate);
+        while (true)
+        {
+            t += -MathF.Log(Math.Max(1e-6f, Random.Value)) / rate;
+            if (t >= end) break;
+            var g = gain * Random.Range(Math.Clamp(sc.gain_min, 0f, 1f), 1f);
+            var p = pitch * Synthesizer.Semitones(sc.pitch_spread > 0 ? Random.Range(-sc.pitch_spread, sc.pitch_spread) : 0f);
+            Repeats(l, dst, t, Math.Min(sc.length, end - t + sc.length), g, p, note);
+        }
+    }
+
+    private void Repeats(SoundLayer l, float[] dst, float start, float length, float gain, float pitch, float note)
+    {
+        var r = l.repeat;
+        var count = r == null ? 1 : Math.Max(1, r.count);
+        for (int k = 0; k < count; k++)
+        {
+            var g = r == null ? gain : gain * MathF.Pow(r.gain, k);
+            var p = r == null ? pitch : pitch * Synthesizer.Semitones(r.pitch * k);
+            Voice(l, dst, start + (r?.interval ?? 0f) * k, length, g, p, note);
+        }
+    }
+
+    private void Voice(SoundLayer l, float[] dst, float start, float length, float gain, float pitch, float note)
+    {
+        int i0 = Synthesizer.Samples(start, Rate);
+        int n = Math.Min(Synthesizer.Samples(length, Rate), dst.Length - i0);
+        if (n <= 1 || i0 < 0) return;
+        var env = new Envelope(l.envelope, length);
+        var noise = l.wave == WaveShape.Noise ? new NoiseSource(Random, l.noise) : null;
+        var osc = new Oscillator(0);
+        var mod = new Oscillator(0);
+        var f0 = (note > 0 ? note * l.ratio : l.freq) * MathF.Pow(2f, l.detune / 1200f) * pitch;
+        float f1;
+        if (l.freq_end > 0) f1 = note > 0 ? f0 * l.freq_end / Math.Max(1e-3f, l.freq) : l.freq_end * pitch;
+        else f1 = f0 * Synthesizer.Semitones(l.sweep);
+        var sweepTime = l.sweep_time > 0 ? l.sweep_time : length;
+        var points = l.freq_points;
+        StateVariableFilter svf = default;
+        float c0 = 0, c1 = 0;
+        if (l.filter is { } f)
+        {
+            svf = new StateVariableFilter(f.type, Rate, f.q);
+            var scale = f.key_track ? f0 : pitch;
+            c0 = f.cutoff * scale;
+            c1 = (f.cutoff_end > 0 ? f.cutoff_end : f.cutoff) * scale;
+        }
+        var vib = l.vibrato; var trem = l.tremolo; var fm = l.fm;
+        var inv = 1f / Rate;
+        var limit = Rate * 0.45f;
+        for (int i = 0; i < n; i++)
+        {
+            var t = i * inv;
+            float s;
+            if (noise != null) s = noise.Next();
+            else
+            {
+                var freq = points.Count > 0 ? Contour(points, t) * pitch : Synthesizer.Glide(f0, f1, t / sweepTime);
+                if (vib != null && vib.depth != 0) freq *= Synthesizer.Semitones(vib.depth * Ramp(vib, t) * SineTable.Sin(vib.rate * t));
+                freq = Math.Min(freq, limit);
+                double offset = 0;
+                if (fm != null)
+                {
+                    var depth = fm.index * MathF.Exp(-fm.decay * t) / MathF.Tau;
+                    offset = depth * mod.Next(WaveShape.Sine, freq * fm.ratio * inv);
+                }
+                s = osc.Next(l.wave, freq * inv, offset);
+            }
+            if (l.filter != null)
+            {
+                if ((i & 15) == 0) svf.SetCutoff(Synthesizer.Glide(c0, c1, t / length));
+                s = svf.Process(s);
+            }
+            var a = env.At(t) * gain;
+            if (trem != null && trem.depth != 0) a *= 1f - trem.depth * Ramp(trem, t) * (0.5f + 0.5f * SineTable.Sin(trem.rate * t));
+            dst[i0 + i] += s * a;
+        }
+    }
+
+    private static float Ramp(ModData m, float t) => m.delay > 0 ? Math.Min(1f, t / m.delay) : 1f;
+
+    /// <summary>The contour's frequency at t: exponential glides between points, held before the first and after the last.</summary>
+    private static float Contour(List<System.Numerics.Vector2> p, float t)
+    {
+        if (t <= p[0].X) return p[0].Y;
+        for (int k = 1; k < p.Count; k++)
+            if (t < p[k].X)
+            {
+                var span = p[k].X - p[k - 1].X;
+                return Synthesizer.Glide(p[k - 1].Y, p[k].Y, span > 0 ? (t - p[k - 1].X) / span : 1f);
+            }
+        return p[^1].Y;
+    }
+}
+
+/// <summary>
+/// Level over a voice of a given length: a linear attack, a hold, an exponential decay towards the sustain level,
+/// and a release that lands on zero at the voice's end. The shortest attack and release keep every edge click-free.
+/// </summary>
+internal readonly struct Envelope
+{
+    private readonly float _attack, _hold, _decay, _sustain, _releaseStart, _release, _atRelease;
+
+    public Envelope(EnvelopeData e, float length)
+    {
+        _attack = Math.Max(0.001f, e.attack);
+        _hold = Math.Max(0f, e.hold);
+        _decay = Math.Max(0f, e.decay);
+        _sustain = Math.Clamp(e.sustain, 0f, 1f);
+        _release = Math.Clamp(e.release, 0.002f, Math.Max(0.002f, length));
+        _releaseStart = Math.Max(0f, length - _release);
+        _atRelease = 1f;
+        _atRelease = Before(_releaseStart);
+    }
+
+    public float At(float t)
+    {
+        if (t < _releaseStart) return Before(t);
+        var x = Math.Min(1f, (t - _releaseStart) / _release);
+        return _atRelease * (1f - x) * (1f - x);
+    }
+
+    private float Before(float t)
+    {
+        if (t < _attack) return t / _attack;
+        var d = t - _attack - _hold;
+        if (d <= 0) return 1f;
+        if (_decay <= 0) return _sustain;
+        return _sustain + (1f - _sustain) * MathF.Exp(-4.6f * d / _decay);
+    }
+}
