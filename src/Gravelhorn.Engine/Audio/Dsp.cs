@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Gravelhorn.Engine.Audio;
 
 /// <summary>Kinds of generated noise: white is flat, pink falls 3 dB an octave, brown 6 dB an octave.</summary>
@@ -19,9 +21,13 @@ internal static class SineTable
     }
 
     /// <summary>sin(2π·phase) for any phase (cycles).</summary>
-    public static float Sin(double phase)
+    public static float Sin(double phase) => Unit(phase - Math.Floor(phase));
+
+    /// <summary>sin(2π·phase) for a phase in [0, 1).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static float Unit(double phase)
     {
-        var p = (phase - Math.Floor(phase)) * Size;
+        var p = phase * Size;
         var i = (int)p;
         var f = (float)(p - i);
         return _table[i] + (_table[i + 1] - _table[i]) * f;
@@ -39,12 +45,14 @@ internal struct Oscillator
     public Oscillator(double phase) { _phase = phase; }
 
     /// <summary>The next sample at <paramref name="increment"/> cycles per sample, with an extra phase offset (FM).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Next(WaveShape shape, double increment, double phaseOffset = 0)
     {
-        var p = _phase + phaseOffset;
-        p -= Math.Floor(p);
+        var p = _phase;
+        if (phaseOffset != 0) { p += phaseOffset; p -= Math.Floor(p); }
         _phase += increment;
         if (_phase >= 1.0) _phase -= Math.Floor(_phase);
+        else if (_phase < 0) _phase -= Math.Floor(_phase);
         var dt = Math.Min(Math.Abs(increment), 0.5);
         switch (shape)
         {
@@ -56,10 +64,11 @@ internal struct Oscillator
                 var q = p + 0.5; q -= Math.Floor(q);
                 return (float)((p < 0.5 ? 1 : -1) + Blep(p, dt) - Blep(q, dt));
             default:
-                return SineTable.Sin(p);
+                return SineTable.Unit(p);
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static double Blep(double t, double dt)
     {
         if (dt <= 0) return 0;
@@ -123,6 +132,7 @@ internal struct StateVariableFilter
         _a3 = _g * _a2;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Process(float v0)
     {
         var v3 = v0 - _ic2;

@@ -70,37 +70,66 @@ public static class Sequencer
         return 440f * MathF.Pow(2f, (midi - 69) / 12f);
     }
 
-    internal static void Play(ScoreData score, float[] dst, VoiceContext voices, float pitch)
+    /// <summary>
+    /// Adds the score to <paramref name="dst"/>. Each track's n-th chord voice is one part, rendered on its own
+    /// (in parallel) into its own buffer and summed in a fixed order, and every note draws its timing from its
+    /// own seed: the result is the same on every run, however the parts were scheduled.
+    /// </summary>
+    internal static void Play(ScoreData score, float[] dst, int rate, int seed, float pitch)
     {
-        var beatSec = 60f / score.tempo;
-        var totalBeats = score.bars * score.beats_per_bar;
-        foreach (var track in score.tracks)
+        var parts = new List<(TrackData track, int index, List<NoteEvent> notes, int voice)>();
+        for (int t = 0; t < score.tracks.Count; t++)
         {
-            if (!score.instruments.TryGetValue(track.instrument, out var inst)) continue;
+            var track = score.tracks[t];
+            if (!score.instruments.ContainsKey(track.instrument)) continue;
             var notes = Parse(track.notes, out _);
             if (notes == null || notes.Count == 0) continue;
-            var span = notes[^1].Beat + notes[^1].Beats;
-            float offset = track.start_bar * score.beats_per_bar;
-            do
-            {
-                foreach (var n in notes)
-                {
-                    var beat = offset + n.Beat;
-                    if (beat >= totalBeats) break;
-                    if (n.Frequencies.Length == 0) continue;
-                    var nudge = track.humanize > 0 ? voices.Random.Range(-track.humanize, track.humanize) : 0f;
-                    var vel = n.Velocity * (track.humanize > 0 ? voices.Random.Range(0.85f, 1f) : 1f);
-                    var start = Math.Max(0f, beat * beatSec + nudge);
-                    var gate = n.Beats * beatSec;
-                    foreach (var f in n.Frequencies)
-                        foreach (var l in inst.layers)
-                        {
-                            var len = l.length > 0 ? l.length : gate + l.envelope.release;
-                            voices.Layer(l, dst, start + l.start, len, l.gain * inst.gain * track.gain * vel, pitch, f);
-                        }
-                }
-                offset += span;
-            } while (track.repeat && span > 0 && offset < totalBeats);
+            var voices = notes.Max(n => n.Frequencies.Length);
+            for (int v = 0; v < voices; v++) parts.Add((track, t, notes, v));
         }
+        var buffers = new float[parts.Count][];
+        Parallel.For(0, parts.Count, k =>
+        {
+            var (track, index, notes, voice) = parts[k];
+            buffers[k] = new float[dst.Length];
+            PlayPart(score, track, notes, voice, buffers[k], rate, Mix(seed, index, voice), Mix(seed, index, -1), pitch);
+        });
+        foreach (var b in buffers)
+            for (int i = 0; i < dst.Length; i++) dst[i] += b[i];
     }
+
+    private static void PlayPart(ScoreData score, TrackData track, List<NoteEvent> notes, int voice, float[] dst, int rate, int seed, int timingSeed, float pitch)
+    {
+        if (!score.instruments.TryGetValue(track.instrument, out var inst)) return;
+        var voices = new VoiceContext(rate, new GameRandom(seed));
+        var beatSec = 60f / score.tempo;
+        var totalBeats = score.bars * score.beats_per_bar;
+        var span = notes[^1].Beat + notes[^1].Beats;
+        float offset = track.start_bar * score.beats_per_bar;
+        int count = 0;
+        do
+        {
+            foreach (var n in notes)
+            {
+                var beat = offset + n.Beat;
+                if (beat >= totalBeats) break;
+                var number = count++;
+                if (voice >= n.Frequencies.Length) continue;
+                // The same draws for every voice of a chord, so that it stays together.
+                var timing = new GameRandom(Mix(timingSeed, number, 0));
+                var nudge = track.humanize > 0 ? timing.Range(-track.humanize, track.humanize) : 0f;
+                var vel = n.Velocity * (track.humanize > 0 ? timing.Range(0.85f, 1f) : 1f);
+                var start = Math.Max(0f, beat * beatSec + nudge);
+                var gate = n.Beats * beatSec;
+                foreach (var l in inst.layers)
+                {
+                    var len = l.length > 0 ? l.length : gate + l.envelope.release;
+                    voices.Layer(l, dst, start + l.start, len, l.gain * inst.gain * track.gain * vel, pitch, n.Frequencies[voice]);
+                }
+            }
+            offset += span;
+        } while (track.repeat && span > 0 && offset < totalBeats);
+    }
+
+    private static int Mix(int a, int b, int c) => unchecked((a * 73856093) ^ (b * 19349663) ^ (c * 83492791));
 }

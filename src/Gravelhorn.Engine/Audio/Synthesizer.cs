@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Gravelhorn.Engine.Audio;
 
 /// <summary>
@@ -22,7 +24,7 @@ public static class Synthesizer
         {
             var score = recipe.score;
             render = new float[LoopBody(recipe) + Samples(score.tail, rate)];
-            Sequencer.Play(score, render, voices, pitch);
+            Sequencer.Play(score, render, rate, unchecked(recipe.seed * 31 + take), pitch);
         }
         else
         {
@@ -143,7 +145,7 @@ internal sealed class VoiceContext(int rate, GameRandom random)
         int i0 = Synthesizer.Samples(start, Rate);
         int n = Math.Min(Synthesizer.Samples(length, Rate), dst.Length - i0);
         if (n <= 1 || i0 < 0) return;
-        var env = new Envelope(l.envelope, length);
+        var env = new Envelope(l.envelope, length, Rate);
         var noise = l.wave == WaveShape.Noise ? new NoiseSource(Random, l.noise) : null;
         var osc = new Oscillator(0);
         var mod = new Oscillator(0);
@@ -165,33 +167,64 @@ internal sealed class VoiceContext(int rate, GameRandom random)
         var vib = l.vibrato; var trem = l.tremolo; var fm = l.fm;
         var inv = 1f / Rate;
         var limit = Rate * 0.45f;
-        for (int i = 0; i < n; i++)
+        // Exponential glides advance by a constant factor per sample; a contour is re-read every 16 samples.
+        var sweepSamples = Math.Max(1, (int)(sweepTime * Rate));
+        var step = f0 > 0 && f1 > 0 ? Math.Pow(f1 / f0, 1.0 / sweepSamples) : 1.0;
+        double glide = f0;
+        float contour = points.Count > 0 ? Contour(points, 0f) : 0f;
+        var fmKeep = fm != null ? MathF.Exp(-fm.decay * inv) : 1f;
+        var fmDepth = fm != null ? fm.index / MathF.Tau : 0f;
+        var hasContour = points.Count > 0;
+        var filtered = l.filter != null;
+        var pluck = env.FadesOut;
+        var outSpan = dst.AsSpan(i0, n);
+        for (int i = 0; i < outSpan.Length; i++)
         {
             var t = i * inv;
             float s;
             if (noise != null) s = noise.Next();
             else
             {
-                var freq = points.Count > 0 ? Contour(points, t) * pitch : Synthesizer.Glide(f0, f1, t / sweepTime);
-                if (vib != null && vib.depth != 0) freq *= Synthesizer.Semitones(vib.depth * Ramp(vib, t) * SineTable.Sin(vib.rate * t));
+                float freq;
+                if (hasContour)
+                {
+                    if ((i & 15) == 0) contour = Contour(points, t);
+                    freq = contour * pitch;
+                }
+                else
+                {
+                    freq = (float)glide;
+                    if (i < sweepSamples) glide *= step;
+                }
+                if (vib != null && vib.depth != 0) freq *= Pow2(vib.depth * Ramp(vib, t) * SineTable.Sin(vib.rate * t) / 12f);
                 freq = Math.Min(freq, limit);
                 double offset = 0;
                 if (fm != null)
                 {
-                    var depth = fm.index * MathF.Exp(-fm.decay * t) / MathF.Tau;
-                    offset = depth * mod.Next(WaveShape.Sine, freq * fm.ratio * inv);
+                    offset = fmDepth * mod.Next(WaveShape.Sine, freq * fm.ratio * inv);
+                    fmDepth *= fmKeep;
                 }
                 s = osc.Next(l.wave, freq * inv, offset);
             }
-            if (l.filter != null)
+            if (filtered)
             {
                 if ((i & 15) == 0) svf.SetCutoff(Synthesizer.Glide(c0, c1, t / length));
                 s = svf.Process(s);
             }
-            var a = env.At(t) * gain;
+            var e = env.Next();
+            // A voice that has decayed below hearing (about -100 dB) before its release stops here.
+            if (pluck && e < 1e-5f && t > 0.01f) break;
+            var a = e * gain;
             if (trem != null && trem.depth != 0) a *= 1f - trem.depth * Ramp(trem, t) * (0.5f + 0.5f * SineTable.Sin(trem.rate * t));
-            dst[i0 + i] += s * a;
+            outSpan[i] += s * a;
         }
+    }
+
+    /// <summary>2^x for the small exponents of a vibrato (within a few hundredths of a cent up to an octave).</summary>
+    private static float Pow2(float x)
+    {
+        var y = x * 0.6931472f;
+        return 1f + y * (1f + y * (0.5f + y * (1f / 6f + y * (1f / 24f))));
     }
 
     private static float Ramp(ModData m, float t) => m.delay > 0 ? Math.Min(1f, t / m.delay) : 1f;
@@ -213,19 +246,31 @@ internal sealed class VoiceContext(int rate, GameRandom random)
 /// <summary>
 /// Level over a voice of a given length: a linear attack, a hold, an exponential decay towards the sustain level,
 /// and a release that lands on zero at the voice's end. The shortest attack and release keep every edge click-free.
+/// Read sample by sample with <see cref="Next"/>; <see cref="At"/> gives any moment.
 /// </summary>
-internal readonly struct Envelope
+internal struct Envelope
 {
-    private readonly float _attack, _hold, _decay, _sustain, _releaseStart, _release, _atRelease;
+    private readonly float _attack, _hold, _decay, _sustain, _releaseStart, _release, _atRelease, _dt, _keep;
+    private float _t, _fall;
 
-    public Envelope(EnvelopeData e, float length)
+    public Envelope(EnvelopeData e, float length, int rate = 0)
     {
         _attack = Math.Max(0.001f, e.attack);
         _hold = Math.Max(0f, e.hold);
         _decay = Math.Max(0f, e.decay);
         _sustain = Math.Clamp(e.sustain, 0f, 1f);
-        _release = Math.Clamp(e.release, 0.002f, Math.Max(0.002f, length));
+        _release = Math.Max(0.002f, e.release);
+        // A voice shorter than its attack and release squeezes both to fit, so that it is still heard.
+        var edges = _attack + _release;
+        if (edges > length && length > 0)
+        {
+            _attack *= length / edges;
+            _release *= length / edges;
+        }
         _releaseStart = Math.Max(0f, length - _release);
+        _dt = rate > 0 ? 1f / rate : 0f;
+        _keep = _decay > 0 && rate > 0 ? MathF.Exp(-4.6f / (_decay * rate)) : 0f;
+        _t = 0f; _fall = 1f;
         _atRelease = 1f;
         _atRelease = Before(_releaseStart);
     }
@@ -235,6 +280,22 @@ internal readonly struct Envelope
         if (t < _releaseStart) return Before(t);
         var x = Math.Min(1f, (t - _releaseStart) / _release);
         return _atRelease * (1f - x) * (1f - x);
+    }
+
+    /// <summary>Decays to silence by itself (no sustain), so a voice may stop once it is inaudible.</summary>
+    public bool FadesOut => _sustain <= 0f && _decay > 0f;
+
+    /// <summary>The level at the next sample (the first call gives time 0).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public float Next()
+    {
+        var t = _t;
+        _t += _dt;
+        if (t >= _releaseStart || t < _attack + _hold) return At(t);
+        if (_decay <= 0) return _sustain;
+        var v = _sustain + (1f - _sustain) * _fall;
+        _fall *= _keep;
+        return v;
     }
 
     private float Before(float t)

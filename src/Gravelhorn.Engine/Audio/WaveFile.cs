@@ -37,5 +37,5 @@ public static class WaveFile
         return bytes;
     }
 
-    public static short ToPcm(float v) => (short)Math.Clamp((int)MathF.Round(v * 32767f), -32768, 32767);
+    public static short ToPcm(float v) => (short)MathF.Round(Math.Clamp(v, -1f, 1f) * 32767f);
 }
