@@ -15,7 +15,7 @@ internal static class SoundPreview
         if (name == "list") { foreach (var n in SoundLibrary.Names()) Console.WriteLine(n); return 0; }
         var clip = Find(name);
         if (clip == null) return 2;
-        using var audio = RaylibAudio.TryInstall();
+        using var audio = RaylibAudio.TryInstall(warmUp: false);
         if (audio == null) { Console.Error.WriteLine("No audio device: nothing to play on."); return 1; }
         var channel = Sound.Channel(Channel);
         var clock = Stopwatch.StartNew();

@@ -24,7 +24,8 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
     private readonly Dictionary<AudioChannel, (AudioClip clip, bool stream)> _playing = new();
     private readonly HashSet<AudioClip> _failed = new();
 
-    public static RaylibAudio? TryInstall()
+    /// <summary>Opens the audio device; with one, the sound library starts rendering in the background unless asked not to.</summary>
+    public static RaylibAudio? TryInstall(bool warmUp = true)
     {
         // A machine without sound is normal: our one log line says so instead of raylib's warning.
         AlsaQuiet.Install();
@@ -38,6 +39,7 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
         }
         var a = new RaylibAudio();
         Mixer.Device = a;
+        if (warmUp) SoundLibrary.WarmUp();
         return a;
     }
 

@@ -140,6 +140,8 @@ internal struct StateVariableFilter
         var v2 = _ic2 + _a2 * _ic1 + _a3 * v3;
         _ic1 = 2 * v1 - _ic1;
         _ic2 = 2 * v2 - _ic2;
+        if (MathF.Abs(_ic1) < 1e-15f) _ic1 = 0f;
+        if (MathF.Abs(_ic2) < 1e-15f) _ic2 = 0f;
         return _type switch
         {
             FilterType.Highpass => v0 - _k * v1 - v2,
@@ -174,6 +176,7 @@ internal sealed class Reverb
             {
                 var y = line[pos];
                 low = y * (1f - damp) + low * damp;
+                if (MathF.Abs(low) < 1e-15f) low = 0f;
                 line[pos] = samples[i] + low * feedback;
                 if (++pos == line.Length) pos = 0;
                 wet[i] += y * 0.25f;

@@ -78,6 +78,19 @@ public static class SoundLibrary
         return n;
     }
 
+    /// <summary>
+    /// Renders the whole library on a pool thread, so that no first play waits for its synthesis (the music takes
+    /// a few tenths of a second). A play that comes first simply renders that clip itself; failures are logged.
+    /// </summary>
+    public static Task WarmUp() => Task.Run(() =>
+    {
+        try { GenerateAll(); }
+        catch (Exception e)
+        {
+            Log.Error("Sounds: warming up the library failed: " + e.Message);
+        }
+    });
+
     /// <summary>FNV-1a of the name: a seed that stays the same across runs and machines.</summary>
     internal static int StableHash(string s)
     {

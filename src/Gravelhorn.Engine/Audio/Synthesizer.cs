@@ -202,7 +202,7 @@ internal sealed class VoiceContext(int rate, GameRandom random)
                 if (fm != null)
                 {
                     offset = fmDepth * mod.Next(WaveShape.Sine, freq * fm.ratio * inv);
-                    fmDepth *= fmKeep;
+                    fmDepth = fmDepth > 1e-9f ? fmDepth * fmKeep : 0f;
                 }
                 s = osc.Next(l.wave, freq * inv, offset);
             }
@@ -294,7 +294,8 @@ internal struct Envelope
         if (t >= _releaseStart || t < _attack + _hold) return At(t);
         if (_decay <= 0) return _sustain;
         var v = _sustain + (1f - _sustain) * _fall;
-        _fall *= _keep;
+        // Flushed before it reaches the denormal range, where every multiply would cost a hundred cycles.
+        _fall = _fall > 1e-9f ? _fall * _keep : 0f;
         return v;
     }
 
