@@ -79,12 +79,20 @@ public static class SoundLibrary
     }
 
     /// <summary>
-    /// Renders the whole library on a pool thread, so that no first play waits for its synthesis (the music takes
-    /// a few tenths of a second). A play that comes first simply renders that clip itself; failures are logged.
+    /// Renders the whole library on pool threads, so that no first play waits for its synthesis (the music takes
+    /// a few tenths of a second). A play that comes first renders that clip itself (or waits for the render under
+    /// way); failures are logged.
     /// </summary>
     public static Task WarmUp() => Task.Run(() =>
     {
-        try { GenerateAll(); }
+        try
+        {
+            Parallel.ForEach(Names(), name =>
+            {
+                var clip = Get(name);
+                if (clip != null) foreach (var take in clip.Takes) _ = take.Samples;
+            });
+        }
         catch (Exception e)
         {
             Log.Error("Sounds: warming up the library failed: " + e.Message);

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Runtime.CompilerServices;
 
 namespace Gravelhorn.Engine.Audio;
@@ -140,83 +141,147 @@ internal sealed class VoiceContext(int rate, GameRandom random)
         }
     }
 
+    /// <summary>
+    /// One voice, a stage at a time over a scratch buffer: the per-sample phase increments, the waveform, the
+    /// filter, then the envelope (and tremolo) as it is added into <paramref name="dst"/>. Tight loops per stage
+    /// keep the synthesis several hundred times faster than real time.
+    /// </summary>
     private void Voice(SoundLayer l, float[] dst, float start, float length, float gain, float pitch, float note)
     {
         int i0 = Synthesizer.Samples(start, Rate);
         int n = Math.Min(Synthesizer.Samples(length, Rate), dst.Length - i0);
         if (n <= 1 || i0 < 0) return;
         var env = new Envelope(l.envelope, length, Rate);
-        var noise = l.wave == WaveShape.Noise ? new NoiseSource(Random, l.noise) : null;
-        var osc = new Oscillator(0);
-        var mod = new Oscillator(0);
-        var f0 = (note > 0 ? note * l.ratio : l.freq) * MathF.Pow(2f, l.detune / 1200f) * pitch;
-        float f1;
-        if (l.freq_end > 0) f1 = note > 0 ? f0 * l.freq_end / Math.Max(1e-3f, l.freq) : l.freq_end * pitch;
-        else f1 = f0 * Synthesizer.Semitones(l.sweep);
-        var sweepTime = l.sweep_time > 0 ? l.sweep_time : length;
-        var points = l.freq_points;
-        StateVariableFilter svf = default;
-        float c0 = 0, c1 = 0;
-        if (l.filter is { } f)
+        // A voice that decays by itself stops once it is below hearing (about -100 dB) before its release.
+        if (env.FadesOut) n = Math.Min(n, Math.Max(2, (int)(env.SilentAfter * Rate) + 1));
+        var buf = ArrayPool<float>.Shared.Rent(n);
+        try
         {
-            svf = new StateVariableFilter(f.type, Rate, f.q);
-            var scale = f.key_track ? f0 : pitch;
-            c0 = f.cutoff * scale;
-            c1 = (f.cutoff_end > 0 ? f.cutoff_end : f.cutoff) * scale;
-        }
-        var vib = l.vibrato; var trem = l.tremolo; var fm = l.fm;
-        var inv = 1f / Rate;
-        var limit = Rate * 0.45f;
-        // Exponential glides advance by a constant factor per sample; a contour is re-read every 16 samples.
-        var sweepSamples = Math.Max(1, (int)(sweepTime * Rate));
-        var step = f0 > 0 && f1 > 0 ? Math.Pow(f1 / f0, 1.0 / sweepSamples) : 1.0;
-        double glide = f0;
-        float contour = points.Count > 0 ? Contour(points, 0f) : 0f;
-        var fmKeep = fm != null ? MathF.Exp(-fm.decay * inv) : 1f;
-        var fmDepth = fm != null ? fm.index / MathF.Tau : 0f;
-        var hasContour = points.Count > 0;
-        var filtered = l.filter != null;
-        var pluck = env.FadesOut;
-        var outSpan = dst.AsSpan(i0, n);
-        for (int i = 0; i < outSpan.Length; i++)
-        {
-            var t = i * inv;
-            float s;
-            if (noise != null) s = noise.Next();
+            var s = buf.AsSpan(0, n);
+            if (l.wave == WaveShape.Noise)
+            {
+                var noise = new NoiseSource(Random, l.noise);
+                for (int i = 0; i < s.Length; i++) s[i] = noise.Next();
+            }
             else
             {
-                float freq;
-                if (hasContour)
-                {
-                    if ((i & 15) == 0) contour = Contour(points, t);
-                    freq = contour * pitch;
-                }
-                else
-                {
-                    freq = (float)glide;
-                    if (i < sweepSamples) glide *= step;
-                }
-                if (vib != null && vib.depth != 0) freq *= Pow2(vib.depth * Ramp(vib, t) * SineTable.Sin(vib.rate * t) / 12f);
-                freq = Math.Min(freq, limit);
-                double offset = 0;
-                if (fm != null)
-                {
-                    offset = fmDepth * mod.Next(WaveShape.Sine, freq * fm.ratio * inv);
-                    fmDepth = fmDepth > 1e-9f ? fmDepth * fmKeep : 0f;
-                }
-                s = osc.Next(l.wave, freq * inv, offset);
+                var f0 = (note > 0 ? note * l.ratio : l.freq) * MathF.Pow(2f, l.detune / 1200f) * pitch;
+                float f1;
+                if (l.freq_end > 0) f1 = note > 0 ? f0 * l.freq_end / Math.Max(1e-3f, l.freq) : l.freq_end * pitch;
+                else f1 = f0 * Synthesizer.Semitones(l.sweep);
+                Increments(l, s, f0, f1, l.sweep_time > 0 ? l.sweep_time : length, pitch);
+                Oscillate(l, s);
             }
-            if (filtered)
+            if (l.filter is { } f)
             {
-                if ((i & 15) == 0) svf.SetCutoff(Synthesizer.Glide(c0, c1, t / length));
-                s = svf.Process(s);
+                var svf = new StateVariableFilter(f.type, Rate, f.q);
+                var scale = f.key_track ? FilterBase(l, note, pitch) : pitch;
+                float c0 = f.cutoff * scale, c1 = (f.cutoff_end > 0 ? f.cutoff_end : f.cutoff) * scale;
+                var inv = 1f / Math.Max(1, Synthesizer.Samples(length, Rate));
+                for (int i = 0; i < s.Length; i++)
+                {
+                    if ((i & 15) == 0) svf.SetCutoff(Synthesizer.Glide(c0, c1, i * inv));
+                    s[i] = svf.Process(s[i]);
+                }
             }
-            var e = env.Next();
-            // A voice that has decayed below hearing (about -100 dB) before its release stops here.
-            if (pluck && e < 1e-5f && t > 0.01f) break;
-            var a = e * gain;
-            if (trem != null && trem.depth != 0) a *= 1f - trem.depth * Ramp(trem, t) * (0.5f + 0.5f * SineTable.Sin(trem.rate * t));
-            outSpan[i] += s * a;
+            var o = dst.AsSpan(i0, n);
+            var trem = l.tremolo;
+            if (trem == null || trem.depth == 0)
+                for (int i = 0; i < s.Length; i++) o[i] += s[i] * env.Next() * gain;
+            else
+            {
+                var dt = 1f / Rate;
+                for (int i = 0; i < s.Length; i++)
+                {
+                    var t = i * dt;
+                    var a = env.Next() * gain * (1f - trem.depth * Ramp(trem, t) * (0.5f + 0.5f * SineTable.Sin(trem.rate * t)));
+                    o[i] += s[i] * a;
+                }
+            }
+        }
+        finally { ArrayPool<float>.Shared.Return(buf); }
+    }
+
+    /// <summary>The frequency key-tracked cutoffs follow: the note's (or the layer's) start frequency.</summary>
+    private static float FilterBase(SoundLayer l, float note, float pitch) =>
+        (note > 0 ? note * l.ratio : l.freq_points.Count > 0 ? l.freq_points[0].Y : l.freq) * pitch;
+
+    /// <summary>Phase increment (cycles per sample) of each sample: a glide, a contour, a vibrato.</summary>
+    private void Increments(SoundLayer l, Span<float> s, float f0, float f1, float sweepTime, float pitch)
+    {
+        var inv = 1.0 / Rate;
+        var limit = Rate * 0.45;
+        var points = l.freq_points;
+        var vib = l.vibrato is { depth: not 0 } v ? v : null;
+        if (points.Count == 0 && vib == null)
+        {
+            var sweepSamples = Math.Max(1, (int)(sweepTime * Rate));
+            var step = f0 > 0 && f1 > 0 ? Math.Pow(f1 / f0, 1.0 / sweepSamples) : 1.0;
+            double g = f0;
+            int i = 0;
+            for (; i < s.Length && i < sweepSamples; i++) { s[i] = (float)(Math.Min(g, limit) * inv); g *= step; }
+            var rest = (float)(Math.Min(g, limit) * inv);
+            s[i..].Fill(rest);
+            return;
+        }
+        float contour = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            var t = (float)(i * inv);
+            float freq;
+            if (points.Count > 0)
+            {
+                if ((i & 15) == 0) contour = Contour(points, t);
+                freq = contour * pitch;
+            }
+            else freq = Synthesizer.Glide(f0, f1, t / sweepTime);
+            if (vib != null) freq *= Pow2(vib.depth * Ramp(vib, t) * SineTable.Sin(vib.rate * t) / 12f);
+            s[i] = (float)(Math.Min(freq, limit) * inv);
+        }
+    }
+
+    /// <summary>Turns the increments in <paramref name="s"/> into the layer's waveform, in place.</summary>
+    private void Oscillate(SoundLayer l, Span<float> s)
+    {
+        if (l.fm is { } fm)
+        {
+            var osc = new Oscillator(0);
+            var mod = new Oscillator(0);
+            var depth = fm.index / MathF.Tau;
+            var keep = MathF.Exp(-fm.decay / Rate);
+            for (int i = 0; i < s.Length; i++)
+            {
+                var inc = s[i];
+                var offset = depth * mod.Next(WaveShape.Sine, inc * fm.ratio);
+                // Flushed before the denormal range, where every multiply would cost a hundred cycles.
+                depth = depth > 1e-9f ? depth * keep : 0f;
+                s[i] = osc.Next(l.wave, inc, offset);
+            }
+            return;
+        }
+        double p = 0;
+        switch (l.wave)
+        {
+            case WaveShape.Sine:
+                for (int i = 0; i < s.Length; i++)
+                {
+                    var inc = s[i];
+                    s[i] = SineTable.Unit(p);
+                    p += inc; if (p >= 1) p -= 1;
+                }
+                break;
+            case WaveShape.Triangle:
+                for (int i = 0; i < s.Length; i++)
+                {
+                    var inc = s[i];
+                    s[i] = (float)(p < 0.5 ? 4 * p - 1 : 3 - 4 * p);
+                    p += inc; if (p >= 1) p -= 1;
+                }
+                break;
+            default:
+                var o = new Oscillator(0);
+                for (int i = 0; i < s.Length; i++) s[i] = o.Next(l.wave, s[i]);
+                break;
         }
     }
 
@@ -284,6 +349,9 @@ internal struct Envelope
 
     /// <summary>Decays to silence by itself (no sustain), so a voice may stop once it is inaudible.</summary>
     public bool FadesOut => _sustain <= 0f && _decay > 0f;
+
+    /// <summary>When a voice that fades out is below -100 dB: 2.5 decay times after its attack and hold.</summary>
+    public float SilentAfter => _attack + _hold + _decay * 2.5f;
 
     /// <summary>The level at the next sample (the first call gives time 0).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
