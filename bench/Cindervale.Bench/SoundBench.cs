@@ -16,6 +16,7 @@ public static class SoundBench
     {
         var names = SoundLibrary.Names();
         if (BenchRun.Smoke) names = names.Where(n => !n.StartsWith("music/", StringComparison.Ordinal)).Take(3).ToList();
+        if (names.Count == 0) { Log.Error("Sounds: no recipes under content/" + SoundLibrary.Folder); return; }
         var rows = new List<(string name, double ms, int takes, float seconds, float peakDb, float rmsDb, float dc)>();
         double total = 0;
         long samples = 0;
@@ -39,6 +40,13 @@ public static class SoundBench
                 $"sound: {r.name,-18} {r.ms,8:F1} ms  {r.takes} take(s) of {r.seconds,6:F2} s  peak {r.peakDb,6:F1} dBFS  rms {r.rmsDb,6:F1} dBFS  dc {r.dc:E1}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"sound: {rows.Count} recipes, {samples} samples ({samples / 22050.0:F0} s of sound at 22.05 kHz) in {total:F0} ms ({samples / Math.Max(total, 1e-9) / 22.05:F0}x real time)"));
+
+        // What the desktop front end does once a device is open: the whole library on the thread pool.
+        AudioClip.ClearCache();
+        var warm = Stopwatch.StartNew();
+        SoundLibrary.WarmUp().Wait();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"sound: warm-up of the whole library on the thread pool {warm.Elapsed.TotalMilliseconds:F0} ms ({total / Math.Max(warm.Elapsed.TotalMilliseconds, 1e-9):F1}x the one-by-one time)"));
     }
 
     /// <summary>Loudness while the sound is heard: RMS over the 10 ms windows above -60 dBFS.</summary>

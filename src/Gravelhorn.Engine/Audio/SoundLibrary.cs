@@ -95,7 +95,8 @@ public static class SoundLibrary
         }
         catch (Exception e)
         {
-            Log.Error("Sounds: warming up the library failed: " + e.Message);
+            var why = e is AggregateException all ? string.Join("; ", all.InnerExceptions.Select(x => x.Message)) : e.Message;
+            Log.Error("Sounds: warming up the library failed: " + why);
         }
     });
 
