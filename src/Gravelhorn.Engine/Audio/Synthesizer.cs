@@ -125,7 +125,7 @@ internal sealed class VoiceContext(int rate, GameRandom random)
             if (t >= end) break;
             var g = gain * Random.Range(Math.Clamp(sc.gain_min, 0f, 1f), 1f);
             var p = pitch * Synthesizer.Semitones(sc.pitch_spread > 0 ? Random.Range(-sc.pitch_spread, sc.pitch_spread) : 0f);
-            Repeats(l, dst, t, Math.Min(sc.length, end - t + sc.length), g, p, note);
+            Repeats(l, dst, t, sc.length, g, p, note);
         }
     }
 
