@@ -191,22 +191,12 @@ public class SynthTests
     }
 
     [Fact]
-    public void Takes_DifferWithinTheJitter_AndAClipNeverPlaysTheSameTakeTwiceInARow()
+    public void Takes_DifferWithinTheJitter()
     {
         const string json = "{ \"length\": 0.5, \"takes\": 4, \"jitter\": { \"pitch\": 2 }, \"layers\": [ { \"freq\": 400, \"envelope\": { \"sustain\": 1 } } ] }";
         var freqs = Enumerable.Range(0, 4).Select(k => Frequency(Render(json, k).AsSpan(1000, 9000))).ToArray();
         Assert.All(freqs, f => Assert.InRange(f, 400f * 0.88f, 400f * 1.13f));
         Assert.True(freqs.Distinct().Count() > 1);
-
-        var clip = SoundLibrary.Get("step_grass")!;
-        var heard = new List<AudioClip>();
-        var ch = Sound.Channel("player");
-        for (int i = 0; i < 40; i++) { ch.Play(clip); heard.Add(ch.Take!); }
-        Assert.All(heard, t => Assert.Contains(t, clip.Takes));
-        Assert.Same(clip, ch.Clip);
-        Assert.Equal(clip.Takes.Count, heard.Distinct().Count());
-        for (int i = 1; i < heard.Count; i++) Assert.NotSame(heard[i - 1], heard[i]);
-        Sound.Reset();
     }
 
     [Theory]
@@ -264,5 +254,29 @@ public class SynthTests
         Assert.Equal(22050, BitConverter.ToInt32(bytes, 24));
         Assert.Equal(1, BitConverter.ToInt16(bytes, 22));
         Assert.Equal(new short[] { 0, 16384, -16384, 32767, -32767 }, Enumerable.Range(0, 5).Select(i => BitConverter.ToInt16(bytes, 44 + 2 * i)));
+    }
+}
+
+/// <summary>Takes on the game's channels: a different one at each play.</summary>
+public class SoundTakeTests : HostedTest
+{
+    [Fact]
+    public void AChannel_HearsEveryTakeOfAClip_NeverTheSameTwiceInARow()
+    {
+        var clip = SoundLibrary.Get("step_grass")!;
+        var heard = new List<AudioClip>();
+        var ch = Sound.Channel("player");
+        for (int i = 0; i < 40; i++) { ch.Play(clip); heard.Add(ch.Take!); }
+        Assert.All(heard, t => Assert.Contains(t, clip.Takes));
+        Assert.Same(clip, ch.Clip);
+        Assert.Equal(clip.Takes.Count, heard.Distinct().Count());
+        for (int i = 1; i < heard.Count; i++) Assert.NotSame(heard[i - 1], heard[i]);
+
+        // Heard for as long as the take lasts, then the channel is free again.
+        ch.Play(clip);
+        TestHost.Frames(6);
+        Assert.True(ch.IsPlaying);
+        TestHost.Frames(12);
+        Assert.False(ch.IsPlaying);
     }
 }
