@@ -14,8 +14,13 @@ internal static class RaylibInput
     public static void Install()
     {
         Input.Source = Fill;
-        // Many pads report no buttons on Linux without a mapping; an empty string keeps raylib's built-in list.
+        // Escape is the game's pause key, not the window's close key.
         Raylib.SetExitKey(KeyboardKey.Null);
+        // Many pads report no buttons on Linux without a mapping: the game's lines and the player's own are added
+        // to the window library's built-in list.
+        var mappings = GamepadMappings.LoadAll();
+        if (mappings.Length > 0 && Raylib.SetGamepadMappings(mappings) == 0)
+            Log.Error("Gamepad mappings: the window library refused them; pads use its own list");
     }
 
     private static void Fill(InputFrame f)

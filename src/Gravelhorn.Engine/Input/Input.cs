@@ -146,6 +146,16 @@ public static class Input
     public static bool GetKeyUp(string name) => KeyNames.Find(name) is var k && k != KeyCode.None && GetKeyUp(k);
     public static bool AnyKeyDown => _now.keys_pressed.Count > 0 || _now.keys_held.Any(k => !_before.keys_held.Contains(k));
 
+    /// <summary>A key that went down this frame (the lowest code when several did), or <see cref="KeyCode.None"/>.</summary>
+    public static KeyCode FirstKeyDown()
+    {
+        var best = KeyCode.None;
+        foreach (var k in _now.keys_pressed) if (best == KeyCode.None || k < best) best = k;
+        foreach (var k in _now.keys_held)
+            if (!_before.keys_held.Contains(k) && (best == KeyCode.None || k < best)) best = k;
+        return best;
+    }
+
     // ------------------------------------------------------------ mouse
 
     /// <summary>0 left, 1 right, 2 middle.</summary>
@@ -213,6 +223,14 @@ public static class Input
     public static bool GetGamepadButton(int pad, GamepadButton b) => IsGamepadConnected(pad) && (int)b < 18 && _now.gamepads[pad].held[(int)b];
     public static bool GetGamepadButtonDown(int pad, GamepadButton b) =>
         IsGamepadConnected(pad) && (int)b < 18 && (_now.gamepads[pad].pressed[(int)b] || (_now.gamepads[pad].held[(int)b] && !_before.gamepads[pad].held[(int)b]));
+
+    /// <summary>A button of the pad that went down this frame (the lowest when several did), or <see cref="GamepadButton.Unknown"/>.</summary>
+    public static GamepadButton FirstGamepadButtonDown(int pad)
+    {
+        for (int b = 1; b < 18; b++)
+            if (GetGamepadButtonDown(pad, (GamepadButton)b)) return (GamepadButton)b;
+        return GamepadButton.Unknown;
+    }
 
     /// <summary>An axis in [-1, 1] with the sticks' y positive upwards.</summary>
     public static float GetGamepadAxis(int pad, GamepadAxis axis)

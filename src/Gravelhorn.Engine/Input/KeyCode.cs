@@ -32,22 +32,41 @@ public enum GamepadButton
 /// <summary>Gamepad axes in [-1, 1]; the snapshot gives stick y positive upwards.</summary>
 public enum GamepadAxis { LeftX = 0, LeftY = 1, RightX = 2, RightY = 3, LeftTrigger = 4, RightTrigger = 5 }
 
-/// <summary>Key names as content and the controls use them ("a", "1", "space", "left shift", "up", "f5"), case-insensitive.</summary>
+/// <summary>
+/// Key names as content, the controls and the settings file use them ("a", "1", "space", "left shift", "up",
+/// "f5"), case-insensitive. Every key has a name; the first one listed for a key is the one it is written with.
+/// </summary>
 public static class KeyNames
 {
+    private static readonly Dictionary<KeyCode, string> _names = new();
     private static readonly Dictionary<string, KeyCode> _byName = Build();
 
     private static Dictionary<string, KeyCode> Build()
     {
         var d = new Dictionary<string, KeyCode>(StringComparer.OrdinalIgnoreCase);
-        for (char c = 'a'; c <= 'z'; c++) d[c.ToString()] = KeyCode.A + (c - 'a');
+        void Add(KeyCode k, params string[] names)
+        {
+            foreach (var n in names) { d[n] = k; _names.TryAdd(k, n); }
+        }
+        for (char c = 'a'; c <= 'z'; c++) Add(KeyCode.A + (c - 'a'), c.ToString());
         for (int i = 0; i <= 9; i++)
         {
-            d[i.ToString(System.Globalization.CultureInfo.InvariantCulture)] = KeyCode.Alpha0 + i;
-            d[$"[{i}]"] = KeyCode.Keypad0 + i;
+            Add(KeyCode.Alpha0 + i, i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Add(KeyCode.Keypad0 + i, $"[{i}]");
         }
-        for (int i = 1; i <= 12; i++) d["f" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)] = KeyCode.F1 + (i - 1);
-        void Add(KeyCode k, params string[] names) { foreach (var n in names) d[n] = k; }
+        for (int i = 1; i <= 12; i++) Add(KeyCode.F1 + (i - 1), "f" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Add(KeyCode.CapsLock, "caps lock");
+        Add(KeyCode.ScrollLock, "scroll lock");
+        Add(KeyCode.Numlock, "num lock");
+        Add(KeyCode.KeypadDivide, "[/]");
+        Add(KeyCode.KeypadMultiply, "[*]");
+        Add(KeyCode.KeypadMinus, "[-]");
+        Add(KeyCode.KeypadPlus, "[+]");
+        Add(KeyCode.KeypadEquals, "[=]");
+        Add(KeyCode.KeypadPeriod, "[.]");
+        Add(KeyCode.LeftCommand, "left cmd");
+        Add(KeyCode.RightCommand, "right cmd");
+        Add(KeyCode.Menu, "menu");
         Add(KeyCode.Space, "space", " ");
         Add(KeyCode.Escape, "escape", "esc");
         Add(KeyCode.Return, "return", "enter");
@@ -86,10 +105,48 @@ public static class KeyNames
         return d;
     }
 
+    /// <summary>The name a key is written with ("space", "left shift", "a"); "" for <see cref="KeyCode.None"/>.</summary>
+    public static string NameOf(KeyCode key) => _names.TryGetValue(key, out var n) ? n : "";
+
     /// <summary>The key of a name; unknown names give <see cref="KeyCode.None"/>.</summary>
     public static KeyCode Find(string? name)
     {
         if (string.IsNullOrEmpty(name)) return KeyCode.None;
         return _byName.TryGetValue(name.Length > 1 ? name.Trim() : name, out var k) ? k : KeyCode.None;
+    }
+}
+
+/// <summary>
+/// Gamepad button names as the controls and the settings file use them, case-insensitive: "pad" and the label of
+/// the common layout's button at that place ("pad a" is the bottom face button, "pad lb" the left shoulder, "pad lt"
+/// the left trigger, "pad up" the pad's cross).
+/// </summary>
+public static class GamepadNames
+{
+    private static readonly (GamepadButton button, string name)[] _table =
+    {
+        (GamepadButton.RightFaceDown, "pad a"), (GamepadButton.RightFaceRight, "pad b"),
+        (GamepadButton.RightFaceLeft, "pad x"), (GamepadButton.RightFaceUp, "pad y"),
+        (GamepadButton.LeftTrigger1, "pad lb"), (GamepadButton.RightTrigger1, "pad rb"),
+        (GamepadButton.LeftTrigger2, "pad lt"), (GamepadButton.RightTrigger2, "pad rt"),
+        (GamepadButton.MiddleLeft, "pad back"), (GamepadButton.Middle, "pad guide"), (GamepadButton.MiddleRight, "pad start"),
+        (GamepadButton.LeftThumb, "pad ls"), (GamepadButton.RightThumb, "pad rs"),
+        (GamepadButton.LeftFaceUp, "pad up"), (GamepadButton.LeftFaceDown, "pad down"),
+        (GamepadButton.LeftFaceLeft, "pad left"), (GamepadButton.LeftFaceRight, "pad right"),
+    };
+
+    public static string NameOf(GamepadButton button)
+    {
+        foreach (var (b, n) in _table) if (b == button) return n;
+        return "";
+    }
+
+    /// <summary>The button of a name; unknown names give <see cref="GamepadButton.Unknown"/>.</summary>
+    public static GamepadButton Find(string? name)
+    {
+        if (string.IsNullOrWhiteSpace(name)) return GamepadButton.Unknown;
+        var t = name.Trim();
+        foreach (var (b, n) in _table) if (string.Equals(n, t, StringComparison.OrdinalIgnoreCase)) return b;
+        return GamepadButton.Unknown;
     }
 }
