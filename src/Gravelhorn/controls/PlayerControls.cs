@@ -207,9 +207,14 @@ public class PlayerControls : Component
 
     private static bool IsKeyDown(ControlInput[][] bindings, ControlCommand command)
     {
-        foreach (var i in bindings[(int)command]) if (i.IsKey && Input.GetKeyDown(i.key)) return true;
+        foreach (var i in bindings[(int)command])
+            if (i.IsKey && Input.GetKeyDown(i.key) && !IsWindowChord(i.key)) return true;
         return false;
     }
+
+    /// <summary>Alt+Return switches full screen in the window; it does not also accept or select.</summary>
+    private static bool IsWindowChord(KeyCode key)
+        => key is KeyCode.Return or KeyCode.KeypadEnter && (Input.GetKey(KeyCode.LeftAlt) || Input.GetKey(KeyCode.RightAlt));
 
     private static bool IsKeyHeld(ControlInput[][] bindings, ControlCommand command)
     {

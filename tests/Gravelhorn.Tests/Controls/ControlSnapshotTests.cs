@@ -79,6 +79,11 @@ public class ControlSnapshotTests : HostedTest
             Frame();
             Assert.False(flag(), $"{key} up");
         }
+        // Alt+Return is the window's full-screen switch, not an accept.
+        Hold(KeyCode.LeftAlt, KeyCode.Return);
+        Frame();
+        Assert.False(c.IsPressMenuAccept() || c.IsPressUISelect());
+        Let(KeyCode.LeftAlt, KeyCode.Return);
         // A tap shorter than a frame still counts once.
         Input.Simulated.keys_pressed.Add(KeyCode.Space);
         Frame();
