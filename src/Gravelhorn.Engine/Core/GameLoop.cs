@@ -40,7 +40,7 @@ public static class GameLoop
     /// <summary>Frame time above this is clamped so that a hitch cannot run the fixed steps away.</summary>
     public const float MaxDeltaTime = 0.1f;
 
-    private static readonly List<SceneObject> _roots = new();
+    private static readonly LiveList<SceneObject> _roots = new();
     private static long _seq;
     private static int _batchDepth;
     private static readonly List<Component> _batchAwake = new();
@@ -76,7 +76,7 @@ public static class GameLoop
     internal static void MoveRoot(SceneObject o, int index)
     {
         if (!_roots.Remove(o)) return;
-        _roots.Insert(Math.Clamp(index, 0, _roots.Count), o);
+        _roots.Insert(index, o);
     }
 
     // ---------------------------------------------------------------- creation

@@ -14,7 +14,7 @@ public sealed class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Transform? _parent;
-    internal readonly List<Transform> _children = new();
+    internal readonly LiveList<Transform> _children = new();
 
     internal Transform(SceneObject owner) { Owner = owner; }
 
@@ -121,7 +121,7 @@ public sealed class Transform
         if (_parent == null) { GameLoop.MoveRoot(Owner, index); return; }
         var list = _parent._children;
         list.Remove(this);
-        list.Insert(Math.Clamp(index, 0, list.Count), this);
+        list.Insert(index, this);
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);

@@ -21,8 +21,12 @@ public abstract class Collider : Component
     internal JBody? _body;
     internal readonly List<RigidBodyShape> _shapes = new();
     internal Rigidbody? _attached;
-    /// <summary>Moved by code since it entered the world: takes part in trigger tests like a body.</summary>
+    /// <summary>Moved by code since it entered the world.</summary>
     internal bool _moved;
+    /// <summary>Moved by code since the last trigger pass: takes part in that pass like a body.</summary>
+    internal bool _movedStep;
+    /// <summary>Open trigger overlaps this collider is in.</summary>
+    internal int _pairCount;
     internal bool _pending;
     internal MeshQuery? _mesh;
     internal Vector3 _syncPos;

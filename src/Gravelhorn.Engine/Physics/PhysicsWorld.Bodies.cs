@@ -78,6 +78,7 @@ public static partial class PhysicsWorld
                 c._syncPos = pos; c._syncRot = rot;
                 _staticIndex[c] = _statics.Count;
                 _statics.Add(c);
+                _enteredStatics.Add(c);
             }
             if (c.is_trigger) _triggers.Add(c);
         }
@@ -123,7 +124,8 @@ public static partial class PhysicsWorld
             c._body = null;
         }
         c._shapes.Clear();
-        c._moved = false;
+        if (c._moved) _everMoved--;
+        c._moved = false; c._movedStep = false;
     }
 
     internal static void TriggerFlagChanged(Collider c)
@@ -181,7 +183,7 @@ public static partial class PhysicsWorld
             {
                 EndPairsOf(c);
                 _triggers.Remove(c);
-                c._body = null; c._attached = null; c._shapes.Clear(); c._moved = false;
+                c._body = null; c._attached = null; c._shapes.Clear(); c._moved = false; c._movedStep = false;
                 // They may still stand alone (a body removed from a live object); decided at the next flush.
                 EnqueueCollider(c);
             }
@@ -232,13 +234,13 @@ public static partial class PhysicsWorld
         if (teleport) b.ClearContactCache();
         rb._syncPos = p; rb._syncRot = q;
         // Characters turn every step: refresh only this body's bounds in the list of moving shapes.
-        if (!_dynamicDirty && rb._dynIndex >= 0 && rb._dynIndex + b.Shapes.Count <= _dynamic.Count)
+        if (!_dynamicDirty && rb._dynIndex >= 0 && rb._dynIndex + b.Shapes.Count <= _moving.Count)
         {
             for (int i = 0; i < b.Shapes.Count; i++)
             {
                 var s = b.Shapes[i];
                 s.UpdateWorldBoundingBox(0f);
-                _dynamic[rb._dynIndex + i] = _dynamic[rb._dynIndex + i] with { box = s.WorldBoundingBox };
+                _moving.SetBox(rb._dynIndex + i, s.WorldBoundingBox);
             }
         }
         else _dynamicDirty = true;

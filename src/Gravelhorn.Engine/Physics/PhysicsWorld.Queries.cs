@@ -54,46 +54,6 @@ public static partial class PhysicsWorld
         return t0 <= t1;
     }
 
-    /// <summary>Ray candidates: the moving bodies' shapes, the large statics, then the grid cells along the ray in order.</summary>
-    private struct RayWalk
-    {
-        private readonly Vector3 _o, _d;
-        private readonly float _max;
-        private int _cx, _cz, _stepX, _stepZ, _guard;
-        private float _tMaxX, _tMaxZ, _tDeltaX, _tDeltaZ;
-        public float CellEnter;
-        private bool _done;
-
-        public RayWalk(Vector3 o, Vector3 d, float max)
-        {
-            _o = o; _d = d; _max = max; _guard = 0; _done = false; CellEnter = 0f;
-            _cx = QueryGrid.CellOf(o.X); _cz = QueryGrid.CellOf(o.Z);
-            _stepX = Math.Sign(d.X); _stepZ = Math.Sign(d.Z);
-            _tDeltaX = d.X != 0f ? QueryGrid.Cell / MathF.Abs(d.X) : float.PositiveInfinity;
-            _tDeltaZ = d.Z != 0f ? QueryGrid.Cell / MathF.Abs(d.Z) : float.PositiveInfinity;
-            _tMaxX = d.X > 0f ? ((_cx + 1) * QueryGrid.Cell - o.X) / d.X : d.X < 0f ? (_cx * QueryGrid.Cell - o.X) / d.X : float.PositiveInfinity;
-            _tMaxZ = d.Z > 0f ? ((_cz + 1) * QueryGrid.Cell - o.Z) / d.Z : d.Z < 0f ? (_cz * QueryGrid.Cell - o.Z) / d.Z : float.PositiveInfinity;
-        }
-
-        /// <summary>The next cell's shapes (possibly none); false when the ray has left <c>max</c> or gives up.</summary>
-        public bool Next(out List<GridEntry>? cell)
-        {
-            cell = null;
-            if (_done) return false;
-            cell = _grid.At(_cx, _cz);
-            var exit = MathF.Min(_tMaxX, _tMaxZ);
-            if (exit > _max || ++_guard > 100_000) _done = true;
-            else
-            {
-                CellEnter = exit;
-                if (_tMaxX < _tMaxZ) { _cx += _stepX; _tMaxX += _tDeltaX; } else { _cz += _stepZ; _tMaxZ += _tDeltaZ; }
-            }
-            return true;
-        }
-
-        public readonly bool Finished => _done;
-    }
-
     private static readonly QueryGrid _grid = new();
     private static readonly List<MeshQuery> _meshes = new();
 
@@ -112,21 +72,52 @@ public static partial class PhysicsWorld
         if (c._mesh != null) { _meshes.Remove(c._mesh); c._mesh = null; }
         else foreach (var s in c._shapes) _grid.Remove(s);
     }
-    private static readonly List<GridEntry> _dynamic = new();
+
+    private static readonly MovingIndex _moving = new();
+    private static readonly List<int> _candidates = new();
     private static bool _dynamicDirty = true;
 
-    /// <summary>Every shape on a moving body (few: characters, creatures, projectiles) with its bounds, refreshed after moves.</summary>
-    private static List<GridEntry> DynamicShapes()
+    /// <summary>Queries look at every moving shape in turn instead of the cells of the index: the walk the index
+    /// must agree with (tests and the physics benchmark compare the two).</summary>
+    internal static bool ScanMovingShapes { get; set; }
+
+    /// <summary>Every shape on a moving body with its bounds, numbered in body order, refreshed after moves.</summary>
+    private static MovingIndex Moving()
     {
-        if (!_dynamicDirty) return _dynamic;
-        _dynamic.Clear();
+        if (!_dynamicDirty) return _moving;
+        _moving.Clear();
         foreach (var rb in _bodies)
         {
-            rb._dynIndex = _dynamic.Count;
-            if (rb._body != null) foreach (var s in rb._body.Shapes) { s.UpdateWorldBoundingBox(0f); _dynamic.Add(new GridEntry(s, ColliderOf(s)!, s.WorldBoundingBox)); }
+            rb._dynIndex = _moving.Count;
+            if (rb._body != null) foreach (var s in rb._body.Shapes) { s.UpdateWorldBoundingBox(0f); _moving.Add(new GridEntry(s, ColliderOf(s)!, s.WorldBoundingBox)); }
         }
         _dynamicDirty = false;
-        return _dynamic;
+        return _moving;
+    }
+
+    /// <summary>The moving shapes a segment may meet, in body order.</summary>
+    private static List<int> MovingAlong(Vector3 o, Vector3 d, float max)
+    {
+        var m = Moving();
+        if (ScanMovingShapes) return All(m);
+        m.AlongRay(o, d, max, _candidates);
+        return _candidates;
+    }
+
+    /// <summary>The moving shapes whose bounds may meet a box, in body order.</summary>
+    private static List<int> MovingIn(in JBoundingBox box)
+    {
+        var m = Moving();
+        if (ScanMovingShapes) return All(m);
+        m.Candidates(box, _candidates);
+        return _candidates;
+    }
+
+    private static List<int> All(MovingIndex m)
+    {
+        _candidates.Clear();
+        for (int i = 0; i < m.Count; i++) _candidates.Add(i);
+        return _candidates;
     }
 
     private static void RayTest(in GridEntry e, Vector3 o, Vector3 inv, in JVector jo, in JVector jd, float max, ref float best, ref RigidBodyShape? bestShape, ref JVector bestN)
@@ -146,7 +137,7 @@ public static partial class PhysicsWorld
         var jo = Jx.J(origin); var jd = Jx.J(d);
         var inv = new Vector3(1f / d.X, 1f / d.Y, 1f / d.Z);
         var best = maxDistance; RigidBodyShape? shape = null; var n = JVector.Zero;
-        foreach (var e in DynamicShapes()) RayTest(e, origin, inv, jo, jd, maxDistance, ref best, ref shape, ref n);
+        foreach (var i in MovingAlong(origin, d, maxDistance)) RayTest(_moving[i], origin, inv, jo, jd, maxDistance, ref best, ref shape, ref n);
         foreach (var e in _grid.Large) RayTest(e, origin, inv, jo, jd, maxDistance, ref best, ref shape, ref n);
         Collider? meshHit = null; var meshN = Vector3.Zero;
         foreach (var m in _meshes)
@@ -155,9 +146,10 @@ public static partial class PhysicsWorld
             var before = best;
             if (m.Raycast(origin, d, t0, t1, ref best, out var mn) && best < before) { meshHit = m.collider; meshN = mn; shape = null; }
         }
-        var walk = new RayWalk(origin, d, maxDistance);
-        while (walk.Next(out var cell))
+        var walk = new CellWalk(origin, d, maxDistance, QueryGrid.Cell);
+        while (walk.Next(out var cx, out var cz))
         {
+            var cell = _grid.At(cx, cz);
             if (cell != null) foreach (var e in cell) RayTest(e, origin, inv, jo, jd, maxDistance, ref best, ref shape, ref n);
             if (best <= walk.CellEnter) break;
         }
@@ -189,7 +181,7 @@ public static partial class PhysicsWorld
             var h = new RaycastHit { collider = c, point = origin + d * lambda, normal = MathX.Normalized(Jx.V(n)), distance = lambda };
             if (i >= 0) result[i] = h; else result.Add(h);
         }
-        foreach (var e in DynamicShapes()) Test(e);
+        foreach (var i in MovingAlong(origin, d, maxDistance)) Test(_moving[i]);
         foreach (var e in _grid.Large) Test(e);
         foreach (var m in _meshes)
         {
@@ -198,9 +190,9 @@ public static partial class PhysicsWorld
             if (m.Raycast(origin, d, t0, t1, ref best, out var mn))
                 result.Add(new RaycastHit { collider = m.collider, point = origin + d * best, normal = mn, distance = best });
         }
-        var walk = new RayWalk(origin, d, maxDistance);
-        while (walk.Next(out var cell))
-            if (cell != null) foreach (var e in cell) Test(e);
+        var walk = new CellWalk(origin, d, maxDistance, QueryGrid.Cell);
+        while (walk.Next(out var cx, out var cz))
+            if (_grid.At(cx, cz) is { } cell) foreach (var e in cell) Test(e);
         result.Sort((x, y) => x.distance.CompareTo(y.distance));
         return result;
     }
@@ -227,7 +219,7 @@ public static partial class PhysicsWorld
         }
         foreach (var e in _grid.Large) if (Overlaps(box, e.box)) into.Add(e.shape);
         if (meshes) foreach (var m in _meshes) if (Overlaps(box, m.box) && (!filtered || Accept(m.collider))) m.Gather(box, into, from, to, radius);
-        foreach (var e in DynamicShapes()) if (Overlaps(box, e.box)) into.Add(e.shape);
+        foreach (var i in MovingIn(box)) if (Overlaps(box, _moving[i].box)) into.Add(_moving[i].shape);
     }
 
     private static readonly List<RigidBodyShape> _gathered = new();

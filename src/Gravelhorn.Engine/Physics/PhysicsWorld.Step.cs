@@ -48,7 +48,8 @@ public static partial class PhysicsWorld
         b.Position = Jx.J(p);
         b.Orientation = Jx.J(q);
         c._syncPos = p; c._syncRot = q;
-        if (!c._moved) { c._moved = true; _movedStatics.Add(c); }
+        if (!c._moved) { c._moved = true; _everMoved++; }
+        if (!c._movedStep) { c._movedStep = true; _movedStatics.Add(c); }
         var tree = _world!.DynamicTree;
         foreach (var s in c._shapes) { tree.Update(s); s.UpdateWorldBoundingBox(0f); }
         IndexStatic(c, c._shapes);

@@ -55,7 +55,7 @@ public static partial class PhysicsWorld
     private static readonly uint[] _collide = NewMatrix();
     private static readonly List<Collider> _statics = new();
     private static readonly Dictionary<Collider, int> _staticIndex = new();
-    private static readonly List<Rigidbody> _bodies = new();
+    private static readonly LiveList<Rigidbody> _bodies = new();
     private static readonly List<Collider> _pendingAdd = new();
     private static readonly List<RigidBodyShape> _shapeScratch = new();
 
@@ -104,12 +104,14 @@ public static partial class PhysicsWorld
         if (ignore)
         {
             _collide[layerA] &= ~(1u << layerB); _collide[layerB] &= ~(1u << layerA);
+            _retestTriggers = true;
             // Contacts already made are kept by the solver until their cache is dropped.
             foreach (var rb in _bodies) rb._body?.ClearContactCache();
         }
         else
         {
             _collide[layerA] |= 1u << layerB; _collide[layerB] |= 1u << layerA;
+            _retestTriggers = true;
             // Sleeping bodies would not notice a surface that became solid again.
             foreach (var rb in _bodies) rb._body?.SetActivationState(true);
         }
@@ -125,7 +127,8 @@ public static partial class PhysicsWorld
 
     private static void Reset()
     {
-        foreach (var c in _statics) { c._body = null; c._shapes.Clear(); c._moved = false; c._mesh = null; }
+        foreach (var c in _statics) { c._body = null; c._shapes.Clear(); c._moved = false; c._movedStep = false; c._mesh = null; }
+        foreach (var p in _pairs.Values) { p.a._pairCount = 0; p.b._pairCount = 0; }
         foreach (var rb in _bodies)
         {
             if (rb._body?.Tag is BodyTag tag) foreach (var c in tag.colliders) { c._body = null; c._attached = null; c._shapes.Clear(); }
@@ -133,7 +136,7 @@ public static partial class PhysicsWorld
         }
         foreach (var c in _pendingAdd) c._pending = false;
         _statics.Clear(); _staticIndex.Clear(); _bodies.Clear(); _triggers.Clear(); _pendingAdd.Clear();
-        _pairs.Clear(); _pairsNext.Clear(); _events.Clear(); _grid.Clear(); _meshes.Clear(); _dynamic.Clear(); _movedStatics.Clear(); _dynamicDirty = true;
+        _pairs.Clear(); _pairsNext.Clear(); _events.Clear(); _grid.Clear(); _meshes.Clear(); _moving.Reset(); _movedStatics.Clear(); _enteredStatics.Clear(); _everMoved = 0; _retestTriggers = false; _dynamicDirty = true;
         Array.Fill(_collide, uint.MaxValue);
         if (_world != null)
         {

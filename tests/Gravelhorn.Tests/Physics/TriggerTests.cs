@@ -124,6 +124,50 @@ public class TriggerTests : HostedTest
         Assert.True(prey.Exists());
     }
 
+    // Static colliders moved by code count as moving only in the step after their move: an overlap they made must
+    // last while both stand still, end when one moves out, and layer settings must still reach it.
+    [Theory]
+    [InlineData("solid moved into a still trigger")]
+    [InlineData("trigger moved onto a still solid")]
+    public void StaticsMovedByCode_KeepTheirOverlapWhileStill_AndEndItWhenMovedOut(string which)
+    {
+        var trap = Box(new Vector3(0, 0.5f, 0), new Vector3(2, 1, 2), trigger: true, name: "trap");
+        var crate = Box(new Vector3(0, 0.5f, 10), new Vector3(0.5f, 0.5f, 0.5f), name: "crate");
+        var log = trap.Owner.AddComponent<TriggerLog>();
+        var mover = which.StartsWith("solid") ? crate.Transform : trap.Transform;
+        var there = mover == crate.Transform ? Vector3.Zero : new Vector3(0, 0, 10);
+        var home = mover.Position;
+        Steps(3);
+        mover.Position = there + new Vector3(0, 0.5f, 0);
+        Steps(100);
+        Assert.Equal(new[] { "enter crate" }, log.events);
+        PhysicsWorld.IgnoreLayerCollision(0, 0);
+        Steps(2);
+        PhysicsWorld.IgnoreLayerCollision(0, 0, false);
+        Steps(2);
+        Assert.Equal(new[] { "enter crate", "exit crate", "enter crate" }, log.events);
+        mover.Position = home;
+        Steps(5);
+        Assert.Equal(new[] { "enter crate", "exit crate", "enter crate", "exit crate" }, log.events);
+    }
+
+    [Fact]
+    public void StaticEnteringTheWorld_MeetsAStaticTriggerOnlyIfThatOneWasMovedByCode()
+    {
+        var moved = Box(new Vector3(0, 0.5f, 20), new Vector3(2, 1, 2), trigger: true, name: "moved");
+        var still = Box(new Vector3(10, 0.5f, 0), new Vector3(2, 1, 2), trigger: true, name: "still");
+        var movedLog = moved.Owner.AddComponent<TriggerLog>();
+        var stillLog = still.Owner.AddComponent<TriggerLog>();
+        Steps(2);
+        moved.Transform.Position = new Vector3(0, 0.5f, 0);
+        Steps(10);
+        Box(new Vector3(0, 0.5f, 0), new Vector3(0.5f, 0.5f, 0.5f), name: "dropped");
+        Box(new Vector3(10, 0.5f, 0), new Vector3(0.5f, 0.5f, 0.5f), name: "placed");
+        Steps(10);
+        Assert.Equal(new[] { "enter dropped" }, movedLog.events);
+        Assert.Empty(stillLog.events);
+    }
+
     [Fact]
     public void LayersThatDoNotCollide_DoNotTrigger()
     {
