@@ -164,19 +164,6 @@ public static class PhysicsBench
         }
         return (best, result); // ms per 1,000 calls = us per call
     }
-
-    private sealed class TimedStepper(IPhysicsStepper inner) : IPhysicsStepper
-    {
-        public IPhysicsStepper Inner => inner;
-        public readonly List<double> Samples = new();
-        public TimeSpan Total;
-        public int Count;
-        private readonly Stopwatch _sw = new();
-        public void Step(float dt) { _sw.Restart(); inner.Step(dt); _sw.Stop(); Total += _sw.Elapsed; Count++; Samples.Add(_sw.Elapsed.TotalMilliseconds); }
-        public void DispatchTriggers() => inner.DispatchTriggers();
-        public void Reset() => inner.Reset();
-        public void Clear() { Samples.Clear(); Total = TimeSpan.Zero; Count = 0; }
-    }
 }
 
 /// <summary>A stand-in character: wanders, probes the ground and the way ahead, writes its velocity and turns its body each step.</summary>

@@ -33,7 +33,17 @@ public sealed class SceneObject
     public bool IsStatic { get; set; }
 
     /// <summary>Layer number 0 to 31.</summary>
-    public int Layer { get => _layer; set => _layer = Math.Clamp(value, 0, 31); }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            var v = Math.Clamp(value, 0, 31);
+            if (v == _layer) return;
+            _layer = v;
+            Physics.PhysicsWorld.LayerChanged(this);
+        }
+    }
 
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy => _activeInHierarchy && _alive;

@@ -18,20 +18,35 @@ public sealed class Transform
 
     internal Transform(SceneObject owner) { Owner = owner; }
 
+    private static long _clock;
+    /// <summary>When this transform's local pose or parent last changed, on one clock for all transforms.</summary>
+    internal long _stamp;
+
+    /// <summary>The latest change on the chain of parents up from here: a world pose can only have changed if this grew.</summary>
+    internal long ChainStamp
+    {
+        get
+        {
+            var m = _stamp;
+            for (var p = _parent; p != null; p = p._parent) if (p._stamp > m) m = p._stamp;
+            return m;
+        }
+    }
+
     public SceneObject Owner { get; }
     public Transform? Parent => _parent;
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
     public IReadOnlyList<Transform> Children => _children;
 
-    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
-    public Quaternion LocalRotation { get => _localRotation; set => _localRotation = MathX.NormalizeSafe(value); }
-    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; _stamp = ++_clock; } }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = MathX.NormalizeSafe(value); _stamp = ++_clock; } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; _stamp = ++_clock; } }
 
     public Vector3 Position
     {
         get => _parent == null ? _localPosition : _parent.TransformPoint(_localPosition);
-        set => _localPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
+        set { _localPosition = _parent == null ? value : _parent.InverseTransformPoint(value); _stamp = ++_clock; }
     }
 
     public Quaternion Rotation
@@ -135,12 +150,14 @@ public sealed class Transform
         var wasActive = Owner.ActiveInHierarchy;
         if (_parent != null) _parent._children.Remove(this); else GameLoop.RemoveRoot(Owner);
         _parent = parent;
+        _stamp = ++_clock;
         if (parent != null) parent._children.Add(this); else GameLoop.AddRoot(Owner);
         if (worldPositionStays)
         {
             Position = pos; Rotation = rot;
             var ps = parent?.LossyScale ?? Vector3.One;
             _localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
+            _stamp = ++_clock;
         }
         Owner.OnHierarchyActiveMaybeChanged(wasActive);
     }

@@ -25,11 +25,15 @@ public abstract class Collider : Component
     internal bool _moved;
     /// <summary>Moved by code since the last trigger pass: takes part in that pass like a body.</summary>
     internal bool _movedStep;
-    /// <summary>Open trigger overlaps this collider is in.</summary>
-    internal int _pairCount;
+    /// <summary>Keys of the open trigger overlaps this collider is in.</summary>
+    internal List<long>? _pairKeys;
+    /// <summary>A static collider the cells of the query grid do not list (a triangle mesh, or larger than the cells take).</summary>
+    internal bool _outsideCells;
     internal bool _pending;
     internal MeshQuery? _mesh;
     internal Vector3 _syncPos;
+    /// <summary>The trigger pass that last looked around this collider.</summary>
+    internal int _pass;
     internal Quaternion _syncRot;
 
     /// <summary>A trigger reports enter and exit instead of colliding; queries skip it unless asked. Can change at run time.</summary>

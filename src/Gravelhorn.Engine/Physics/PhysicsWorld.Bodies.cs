@@ -78,9 +78,15 @@ public static partial class PhysicsWorld
                 c._syncPos = pos; c._syncRot = rot;
                 _staticIndex[c] = _statics.Count;
                 _statics.Add(c);
+                _staticPoses.Add((c.Transform, c.Transform.ChainStamp));
                 _enteredStatics.Add(c);
             }
-            if (c.is_trigger) _triggers.Add(c);
+            if (c.is_trigger)
+            {
+                _triggers.Add(c);
+                if (c._attached != null) _bodyTriggers.Add(c);
+                else if (c._outsideCells) _outsideTriggers.Add(c);
+            }
         }
         catch (Exception e)
         {
@@ -94,7 +100,7 @@ public static partial class PhysicsWorld
         c._pending = false;
         if (c._body == null) return;
         EndPairsOf(c);
-        _triggers.Remove(c);
+        _triggers.Remove(c); _bodyTriggers.Remove(c); _outsideTriggers.Remove(c);
         var b = c._body;
         if (c._attached != null)
         {
@@ -117,6 +123,8 @@ public static partial class PhysicsWorld
                 var last = _statics[^1];
                 _statics[i] = last;
                 _statics.RemoveAt(_statics.Count - 1);
+                _staticPoses[i] = _staticPoses[^1];
+                _staticPoses.RemoveAt(_staticPoses.Count - 1);
                 if (last != c) _staticIndex[last] = i;
             }
             UnindexStatic(c);
@@ -182,7 +190,7 @@ public static partial class PhysicsWorld
             foreach (var c in tag.colliders.ToArray())
             {
                 EndPairsOf(c);
-                _triggers.Remove(c);
+                _triggers.Remove(c); _bodyTriggers.Remove(c); _outsideTriggers.Remove(c);
                 c._body = null; c._attached = null; c._shapes.Clear(); c._moved = false; c._movedStep = false;
                 // They may still stand alone (a body removed from a live object); decided at the next flush.
                 EnqueueCollider(c);

@@ -59,12 +59,19 @@ public static partial class PhysicsWorld
 
     private static void IndexStatic(Collider c, List<RigidBodyShape> shapes)
     {
+        c._outsideCells = false;
         if (c.StaticOnly && shapes.Count > 0 && shapes[0] is TriangleShape)
         {
             c._mesh = new MeshQuery(c, shapes);
             _meshes.Add(c._mesh);
+            c._outsideCells = true;
         }
-        else foreach (var s in shapes) _grid.Add(s, c);
+        else foreach (var s in shapes) if (_grid.Add(s, c)) c._outsideCells = true;
+        if (c.is_trigger && c._body != null && c._attached == null)
+        {
+            if (c._outsideCells) { if (!_outsideTriggers.Contains(c)) _outsideTriggers.Add(c); }
+            else _outsideTriggers.Remove(c);
+        }
     }
 
     private static void UnindexStatic(Collider c)

@@ -20,7 +20,15 @@ public static partial class PhysicsWorld
             if (moved || q != rb._syncRot) { _dynamicDirty = true; if (!b.IsActive) b.SetActivationState(true); }
             rb._syncPos = p; rb._syncRot = q;
         }
-        for (int i = 0; i < _statics.Count; i++) SyncStatic(_statics[i]);
+        for (int i = 0; i < _statics.Count; i++)
+        {
+            // Most statics never move: their transforms' stamps say so without working out the pose.
+            var (t, stamp) = _staticPoses[i];
+            var now = t.ChainStamp;
+            if (now == stamp) continue;
+            _staticPoses[i] = (t, now);
+            SyncStatic(_statics[i]);
+        }
     }
 
     /// <summary>Pushes one collider moved by code into the world at once (its body's, if it has one): cheaper

@@ -55,6 +55,9 @@ public static partial class PhysicsWorld
     private static readonly uint[] _collide = NewMatrix();
     private static readonly List<Collider> _statics = new();
     private static readonly Dictionary<Collider, int> _staticIndex = new();
+    /// <summary>Beside each static collider: its transform and the transform chain's stamp when its pose was pushed,
+    /// so that the check for statics moved by code reads one object per static.</summary>
+    private static readonly List<(Transform t, long stamp)> _staticPoses = new();
     private static readonly LiveList<Rigidbody> _bodies = new();
     private static readonly List<Collider> _pendingAdd = new();
     private static readonly List<RigidBodyShape> _shapeScratch = new();
@@ -128,15 +131,15 @@ public static partial class PhysicsWorld
     private static void Reset()
     {
         foreach (var c in _statics) { c._body = null; c._shapes.Clear(); c._moved = false; c._movedStep = false; c._mesh = null; }
-        foreach (var p in _pairs.Values) { p.a._pairCount = 0; p.b._pairCount = 0; }
+        foreach (var p in _pairs.Values) { p.a._pairKeys?.Clear(); p.b._pairKeys?.Clear(); }
         foreach (var rb in _bodies)
         {
             if (rb._body?.Tag is BodyTag tag) foreach (var c in tag.colliders) { c._body = null; c._attached = null; c._shapes.Clear(); }
             rb._body = null;
         }
         foreach (var c in _pendingAdd) c._pending = false;
-        _statics.Clear(); _staticIndex.Clear(); _bodies.Clear(); _triggers.Clear(); _pendingAdd.Clear();
-        _pairs.Clear(); _pairsNext.Clear(); _events.Clear(); _grid.Clear(); _meshes.Clear(); _moving.Reset(); _movedStatics.Clear(); _enteredStatics.Clear(); _everMoved = 0; _retestTriggers = false; _dynamicDirty = true;
+        _statics.Clear(); _staticIndex.Clear(); _staticPoses.Clear(); _bodyTriggers.Clear(); _outsideTriggers.Clear(); _bodies.Clear(); _triggers.Clear(); _pendingAdd.Clear();
+        _pairs.Clear(); _events.Clear(); _grid.Clear(); _meshes.Clear(); _moving.Reset(); _movedStatics.Clear(); _enteredStatics.Clear(); _everMoved = 0; _retestTriggers = TestEveryMovedStatic; _dynamicDirty = true;
         Array.Fill(_collide, uint.MaxValue);
         if (_world != null)
         {

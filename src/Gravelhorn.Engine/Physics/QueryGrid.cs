@@ -31,12 +31,14 @@ internal sealed class QueryGrid
 
     private static bool IsLarge(int x0, int z0, int x1, int z1) => (long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerShape;
 
-    public void Add(RigidBodyShape s, Collider c)
+
+    /// <summary>Adds a shape; true when it went to <see cref="Large"/>.</summary>
+    public bool Add(RigidBodyShape s, Collider c)
     {
         var b = s.WorldBoundingBox;
         var e = new GridEntry(s, c, b);
         Range(b, out var x0, out var z0, out var x1, out var z1);
-        if (IsLarge(x0, z0, x1, z1)) { Large.Add(e); return; }
+        if (IsLarge(x0, z0, x1, z1)) { Large.Add(e); return true; }
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
             {
@@ -44,6 +46,7 @@ internal sealed class QueryGrid
                 if (!_cells.TryGetValue(k, out var list)) _cells[k] = list = new List<GridEntry>(8);
                 list.Add(e);
             }
+        return false;
     }
 
     /// <summary>Removes a shape; its bounds must still be those it was added with.</summary>

@@ -146,9 +146,16 @@ public class TriggerTests : HostedTest
         PhysicsWorld.IgnoreLayerCollision(0, 0, false);
         Steps(2);
         Assert.Equal(new[] { "enter crate", "exit crate", "enter crate" }, log.events);
+        // A layer of the crate's own that does not meet the trap's, and back.
+        PhysicsWorld.IgnoreLayerCollision(0, 6);
+        crate.Owner.Layer = 6;
+        Steps(2);
+        crate.Owner.Layer = 0;
+        Steps(2);
+        Assert.Equal(new[] { "enter crate", "exit crate", "enter crate", "exit crate", "enter crate" }, log.events);
         mover.Position = home;
         Steps(5);
-        Assert.Equal(new[] { "enter crate", "exit crate", "enter crate", "exit crate" }, log.events);
+        Assert.Equal(new[] { "enter crate", "exit crate", "enter crate", "exit crate", "enter crate", "exit crate" }, log.events);
     }
 
     [Fact]
