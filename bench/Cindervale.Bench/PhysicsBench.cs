@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
+using Gravelhorn;
 using Gravelhorn.Engine;
 using Gravelhorn.Engine.Physics;
 using Gravelhorn.Engine.Rendering;
@@ -7,8 +9,9 @@ using Gravelhorn.Engine.Rendering;
 namespace Cindervale.Bench;
 
 /// <summary>
-/// Physics queries and stepping on a map of the game's size: a 400 × 400 terrain mesh, 5,000 static colliders
-/// (trees, rocks, crates), 100 velocity-driven character capsules.
+/// Physics queries and the fixed step among moving bodies on "LargeMap": 100, 300 and 1,000 walkers, each probing the
+/// ground and the way ahead every step, beside the same with queries walking every moving shape. Also the synthetic
+/// map (a 400 × 400 terrain mesh and scattered obstacles) the navigation benchmark bakes.
 /// </summary>
 public static class PhysicsBench
 {
@@ -68,107 +71,103 @@ public static class PhysicsBench
     [Bench("physics")]
     public static void Run()
     {
+        Log.Console = false;
+        var sizes = BenchRun.Smoke ? new[] { 20 } : new[] { 100, 300, 1000 };
+        Crowd(sizes[0], false); // warm-up (JIT)
+        foreach (var n in sizes)
+        {
+            var now = Crowd(n, false);
+            var scan = Crowd(n, true);
+            string F(FormattableString x) => x.ToString(CultureInfo.InvariantCulture);
+            Console.WriteLine(F($"physics: LargeMap with {n} walking bodies ({now.statics} static colliders)"));
+            Console.WriteLine(F($"  ground ray (1.2 m down beside a body) us: {now.ground.Show()}; walk over every moving shape {scan.ground.Show()} ({scan.ground.Median / now.ground.Median:F1}x)"));
+            Console.WriteLine(F($"  front ray (0.85 m ahead) us: {now.front.Show()}; every moving shape {scan.front.Show()}"));
+            Console.WriteLine(F($"  sphere cast (r 0.3, 2 m) us: {now.sweep.Show()}; every moving shape {scan.sweep.Show()}"));
+            Console.WriteLine(F($"  physics step (world, pushed poses, triggers) with one character's 9 probes, ms: {now.one.Show("F3")}; every moving shape {scan.one.Show("F3")} ({scan.one.Median / now.one.Median:F1}x)"));
+            Console.WriteLine(F($"  physics step with every body's 9 probes, ms: {now.step.Show("F3")} (probes {now.probes.Median:F3}); every moving shape {scan.step.Show("F3")} ({scan.step.Median / now.step.Median:F1}x)"));
+            Console.WriteLine(F($"  whole frame ms: {now.frame.Show("F3")}; every moving shape {scan.frame.Show("F3")}"));
+            if (n == 1000)
+                Console.WriteLine(F($"physics: goals at 1,000 bodies: ground ray <= 3 us {(now.ground.Median <= 3 ? "met" : "MISSED")} ({now.ground.Median:F2}), step with the character's probes <= 5 ms {(now.one.Median <= 5 ? "met" : "MISSED")} ({now.one.Median:F3})"));
+        }
+        PhysicsWorld.ScanMovingShapes = false;
         GameLoop.Reset();
-        var sw = Stopwatch.StartNew();
-        var obstacles = BenchRun.Size(5000, 200);
-        BuildMap(obstacles, 7);
-        PhysicsWorld.SyncTransforms();
-        Console.WriteLine($"build: terrain {MapSize}x{MapSize} ({MapSize * MapSize * 2} triangles) + {obstacles} static colliders: {sw.Elapsed.TotalMilliseconds:F0} ms");
+        PlayerData.Unload();
+    }
+
+    private readonly record struct CrowdFigures(int statics, Runs ground, Runs front, Runs sweep, Runs one, Runs step, Runs probes, Runs frame);
+
+    /// <summary>"LargeMap" with <paramref name="count"/> walkers on its dry land, after they walked a second.</summary>
+    private static CrowdFigures Crowd(int count, bool scan)
+    {
+        GameLoop.Reset();
+        PlayerData.Unload();
+        PlayerData.Storage = new Gravelhorn.NoSaveFiles();
+        PhysicsWorld.ScanMovingShapes = scan;
+        Scenes.LoadNow("LargeMap");
         GameLoop.Frame(GameLoop.FixedDeltaTime);
-        GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
-
-        var rnd = new GameRandom(11);
-        var origins = new Vector3[1000]; var dirs = new Vector3[1000]; var lengths = new float[1000];
-        for (int i = 0; i < 1000; i++)
-        {
-            var x = rnd.Range(-190f, 190f); var z = rnd.Range(-190f, 190f);
-            if (i % 2 == 0) { origins[i] = new Vector3(x, Height(x, z) + 1f, z); dirs[i] = -Vector3.UnitY; lengths[i] = 1.2f; } // ground probe
-            else
-            {
-                var a = rnd.Range(0f, 6.28f);
-                origins[i] = new Vector3(x, Height(x, z) + 0.9f, z); dirs[i] = new Vector3(MathF.Sin(a), 0, MathF.Cos(a)); lengths[i] = 4f; // front probe
-            }
-        }
-        PerCall(() => { for (int i = 0; i < 1000; i++) PhysicsWorld.RaycastAll(origins[i], dirs[i], lengths[i]); return 0; }); // settle the shared paths first
-        var (rayUs, hits) = PerCall(() => { int h = 0; for (int i = 0; i < 1000; i++) if (PhysicsWorld.Raycast(origins[i], dirs[i], lengths[i], -1, out _)) h++; return h; });
-        Console.WriteLine($"1000 ray casts (half 1.2 m ground probes, half 4 m front probes): {rayUs:F2} us each ({hits} hits); goal 5 us: {(rayUs < 5 ? "met" : "MISSED")} ({rayUs / 5:F2} of the budget)");
-        var (sphereUs, sphereHits) = PerCall(() => { int h = 0; for (int i = 0; i < 1000; i++) if (PhysicsWorld.SphereCast(origins[i], 0.3f, dirs[i], lengths[i], -1, out _)) h++; return h; });
-        Console.WriteLine($"1000 sphere casts (r 0.3, same paths): {sphereUs:F2} us each ({sphereHits} hits); goal 5 us: {(sphereUs < 5 ? "met" : "MISSED")} ({sphereUs / 5:F2} of the budget)");
-        var (allUs, allHits) = PerCall(() => { int h = 0; for (int i = 0; i < 1000; i++) h += PhysicsWorld.RaycastAll(origins[i], dirs[i], lengths[i]).Count; return h; });
-        Console.WriteLine($"1000 all-hits ray casts: {allUs:F2} us each ({allHits} hits)");
-        var (downUs, _) = PerCall(() => { int h = 0; for (int i = 0; i < 1000; i += 2) if (PhysicsWorld.Raycast(origins[i], dirs[i], lengths[i], -1, out _)) h++; return h; });
-        var (frontUs, _) = PerCall(() => { int h = 0; for (int i = 1; i < 1000; i += 2) if (PhysicsWorld.Raycast(origins[i], dirs[i], lengths[i], -1, out _)) h++; return h; });
-        Console.WriteLine($"  of which ground probes {downUs * 2:F2} us, front probes {frontUs * 2:F2} us");
-        var (overlapUs, overlapHits) = PerCall(() => { int h = 0; for (int i = 0; i < 1000; i++) h += PhysicsWorld.OverlapSphere(origins[i], 1f, 1).Count; return h; });
-        Console.WriteLine($"1000 overlap spheres (r 1, obstacles): {overlapUs:F2} us each ({overlapHits} found)");
-
-        // 100 characters walking about for 1,000 steps, among 30 trigger volumes (water, zones) of 20 x 20 m.
-        for (int i = 0; i < BenchRun.Size(30, 3); i++)
-        {
-            var x = rnd.Range(-150f, 150f); var z = rnd.Range(-150f, 150f);
-            var zone = new SceneObject("zone" + i) { Layer = 4 };
-            zone.Transform.Position = new Vector3(x, Height(x, z), z);
-            var box = zone.AddComponent<BoxCollider>();
-            box.size = new Vector3(20, 4, 20); box.is_trigger = true;
-        }
+        var terrain = Gravelhorn.MapTerrain.Current!;
+        var rnd = new GameRandom(count);
         var walkers = new List<Walker>();
-        for (int i = 0; i < BenchRun.Size(100, 5); i++)
+        while (walkers.Count < count)
         {
-            var x = rnd.Range(-150f, 150f); var z = rnd.Range(-150f, 150f);
-            var o = new SceneObject("walker" + i);
-            o.Transform.Position = new Vector3(x, Height(x, z) + 0.05f, z);
+            float x = rnd.Range(-180f, 180f), z = rnd.Range(-180f, 180f);
+            var y = terrain.HeightAt(x, z);
+            if (y < terrain.water_level + 0.3f) continue;
+            var o = new SceneObject("walker" + walkers.Count);
+            o.Transform.Position = new Vector3(x, y + 0.05f, z);
             var rb = o.AddComponent<Rigidbody>();
             rb.use_gravity = false; rb.freeze_rotation = true;
             var cap = o.AddComponent<CapsuleCollider>();
             cap.radius = 0.35f; cap.height = 1.8f; cap.center = new Vector3(0, 0.9f, 0);
             var w = o.AddComponent<Walker>();
-            w.seed = i;
+            w.seed = walkers.Count;
             walkers.Add(w);
         }
+        for (int i = 0; i < BenchRun.Size(50, 2); i++) GameLoop.Frame(GameLoop.FixedDeltaTime);
+
+        // Probes where the bodies are: from beside a body, so that some meet it and most the ground under it.
+        const int rays = 1000;
+        var origins = new Vector3[rays]; var dirs = new Vector3[rays];
+        for (int i = 0; i < rays; i++)
+        {
+            var p = walkers[i % walkers.Count].Transform.Position;
+            origins[i] = p + new Vector3(rnd.Range(-0.8f, 0.8f), 1f, rnd.Range(-0.8f, 0.8f));
+            var a = rnd.Range(0f, 6.283f);
+            dirs[i] = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
+        }
+        double PerRay(Func<int, bool> ray) => Runs.Ms(() => { for (int i = 0; i < rays; i++) ray(i); }) * 1000 / rays;
+        var batches = BenchRun.Size(7, 1);
+        for (int i = 0; i < batches; i++) PerRay(k => PhysicsWorld.Raycast(origins[k], -Vector3.UnitY, 1.2f, -1, out _));
+        var ground = Runs.Of(batches, () => PerRay(k => PhysicsWorld.Raycast(origins[k], -Vector3.UnitY, 1.2f, -1, out _)));
+        var front = Runs.Of(batches, () => PerRay(k => PhysicsWorld.Raycast(origins[k], dirs[k], 0.85f, -1, out _)));
+        var sweep = Runs.Of(batches, () => PerRay(k => PhysicsWorld.SphereCast(origins[k], 0.3f, dirs[k], 2f, -1, out _)));
+
+        // The fixed step as the game runs it: every walker probes and writes its velocity, then the world steps.
         var timed = new TimedStepper(GameLoop.Physics!);
         GameLoop.Physics = timed;
-        for (int i = 0; i < BenchRun.Size(50, 1); i++) GameLoop.Frame(GameLoop.FixedDeltaTime); // warm-up
-        if (!BenchRun.Smoke) Thread.Sleep(300);
-        for (int i = 0; i < BenchRun.Size(50, 1); i++) GameLoop.Frame(GameLoop.FixedDeltaTime);
-        timed.Clear();
-        var start = walkers.Select(w => w.Transform.Position).ToArray();
-        sw.Restart();
-        var frames = BenchRun.Size(1000, 10);
-        for (int i = 0; i < frames; i++) GameLoop.Frame(GameLoop.FixedDeltaTime);
-        var frameMs = sw.Elapsed.TotalMilliseconds / frames;
-        var moved = walkers.Select((w, i) => Vector3.Distance(w.Transform.Position, start[i])).Average();
-        var stepMs = timed.Total.TotalMilliseconds / timed.Count;
-        var sorted = timed.Samples.OrderBy(x => x).ToArray();
-        Console.WriteLine($"100 capsules among 30 trigger volumes, {timed.Count} physics steps: {stepMs:F3} ms per step (median {sorted[sorted.Length / 2]:F3}, 99th {sorted[(int)(sorted.Length * 0.99)]:F3}); goal 2 ms: {(stepMs < 2 ? "met" : "MISSED")} ({stepMs / 2:F2} of the budget)");
-        Console.WriteLine($"  whole frame with 9 probes per character: {frameMs:F3} ms; mean distance walked {moved:F1}");
+        var frames = BenchRun.Size(scan && count >= 1000 ? 10 : 40, 2);
+        var steps = new List<double>(); var probes = new List<double>(); var one = new List<double>();
+        var frame = Runs.Of(Runs.Count(), () =>
+        {
+            timed.Clear(); Walker.ProbeTime.Reset();
+            var ms = Runs.Ms(() => { for (int i = 0; i < frames; i++) GameLoop.Frame(GameLoop.FixedDeltaTime); }) / frames;
+            var p = Walker.ProbeTime.Elapsed.TotalMilliseconds / Math.Max(1, timed.Count);
+            probes.Add(p);
+            var step = timed.Total.TotalMilliseconds / Math.Max(1, timed.Count);
+            steps.Add(step + p);
+            one.Add(step + p / count);
+            return ms;
+        });
         GameLoop.Physics = timed.Inner;
-        GameLoop.Reset();
-    }
-
-    /// <summary>Microseconds per call of a 1,000-call batch: warmed up until the JIT settled, best of three.</summary>
-    public static (double us, int result) PerCall(Func<int> batch)
-    {
-        // Tiered compilation promotes hot methods only after a quiet spell: keep calling, pause, call again.
-        for (int round = 0; round < BenchRun.Size(3, 0); round++)
-        {
-            var warm = Stopwatch.StartNew();
-            while (warm.ElapsedMilliseconds < 300) batch();
-            Thread.Sleep(200);
-        }
-        var best = double.MaxValue; var result = 0;
-        var sw = new Stopwatch();
-        for (int i = 0; i < 3; i++)
-        {
-            sw.Restart(); result = batch(); sw.Stop();
-            best = Math.Min(best, sw.Elapsed.TotalMilliseconds);
-        }
-        return (best, result); // ms per 1,000 calls = us per call
+        return new CrowdFigures(PhysicsWorld.StaticColliderCount, ground, front, sweep, new Runs(one.ToArray()), new Runs(steps.ToArray()), new Runs(probes.ToArray()), frame);
     }
 }
 
 /// <summary>A stand-in character: wanders, probes the ground and the way ahead, writes its velocity and turns its body each step.</summary>
 public sealed class Walker : Component
 {
+    /// <summary>Time all walkers spent probing and steering in their physics steps.</summary>
+    public static readonly Stopwatch ProbeTime = new();
     public int seed;
     private Rigidbody? _rb;
     private Vector3 _dir;
@@ -185,6 +184,7 @@ public sealed class Walker : Component
     protected internal override void FixedUpdate()
     {
         if (_rb == null) return;
+        ProbeTime.Start();
         var c = Transform.Position + new Vector3(0, 0.9f, 0);
         var grounded = false;
         for (int i = 0; i < 6; i++)
@@ -200,5 +200,6 @@ public sealed class Walker : Component
         _fall = grounded ? 0f : MathF.Max(-10f, _fall - 20f * GameLoop.FixedDeltaTime);
         _rb.Velocity = _dir * 3f + new Vector3(0, grounded ? -0.5f : _fall, 0);
         _rb.MoveRotation(MathX.RotateTowards(Transform.Rotation, MathX.LookRotation(_dir, Vector3.UnitY), 360f * GameLoop.FixedDeltaTime));
+        ProbeTime.Stop();
     }
 }

@@ -237,21 +237,13 @@ public static partial class PhysicsWorld
         var b = rb._body;
         if (b == null) return;
         var p = rb.Transform.Position; var q = rb.Transform.Rotation;
-        b.Position = Jx.J(p);
-        b.Orientation = Jx.J(q);
+        // The library redoes bounds and drops contacts on every write: write only what changed.
+        if (p != rb._syncPos || teleport) b.Position = Jx.J(p);
+        if (q != rb._syncRot) b.Orientation = Jx.J(q);
         if (teleport) b.ClearContactCache();
         rb._syncPos = p; rb._syncRot = q;
-        // Characters turn every step: refresh only this body's bounds in the list of moving shapes.
-        if (!_dynamicDirty && rb._dynIndex >= 0 && rb._dynIndex + b.Shapes.Count <= _moving.Count)
-        {
-            for (int i = 0; i < b.Shapes.Count; i++)
-            {
-                var s = b.Shapes[i];
-                s.UpdateWorldBoundingBox(0f);
-                _moving.SetBox(rb._dynIndex + i, s.WorldBoundingBox);
-            }
-        }
-        else _dynamicDirty = true;
+        // Characters turn every step: refresh only this body's bounds in the index of moving shapes.
+        RefreshBounds(rb);
         if (!b.IsActive) b.SetActivationState(true);
     }
 }

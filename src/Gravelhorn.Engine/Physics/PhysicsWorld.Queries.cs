@@ -102,6 +102,21 @@ public static partial class PhysicsWorld
         return _moving;
     }
 
+    /// <summary>New bounds of one body's shapes in the index (or a rebuild of it when the body's shapes changed).</summary>
+    private static void RefreshBounds(Rigidbody rb)
+    {
+        var b = rb._body;
+        if (_dynamicDirty || b == null) return;
+        if (rb._dynIndex < 0 || rb._dynIndex + b.Shapes.Count > _moving.Count) { _dynamicDirty = true; return; }
+        for (int i = 0; i < b.Shapes.Count; i++)
+        {
+            var s = b.Shapes[i];
+            if (!ReferenceEquals(_moving[rb._dynIndex + i].shape, s)) { _dynamicDirty = true; return; }
+            s.UpdateWorldBoundingBox(0f);
+            _moving.SetBox(rb._dynIndex + i, s.WorldBoundingBox);
+        }
+    }
+
     /// <summary>The moving shapes a segment may meet, in body order.</summary>
     private static List<int> MovingAlong(Vector3 o, Vector3 d, float max)
     {

@@ -14,11 +14,11 @@ public static partial class PhysicsWorld
         {
             var b = rb._body!;
             var p = rb.Transform.Position; var q = rb.Transform.Rotation;
-            var moved = p != rb._syncPos;
+            var moved = p != rb._syncPos; var turned = q != rb._syncRot;
             if (moved) { b.Position = Jx.J(p); b.ClearContactCache(); }
-            if (q != rb._syncRot) b.Orientation = Jx.J(q);
-            if (moved || q != rb._syncRot) { _dynamicDirty = true; if (!b.IsActive) b.SetActivationState(true); }
+            if (turned) b.Orientation = Jx.J(q);
             rb._syncPos = p; rb._syncRot = q;
+            if (moved || turned) { RefreshBounds(rb); if (!b.IsActive) b.SetActivationState(true); }
         }
         for (int i = 0; i < _statics.Count; i++)
         {
@@ -78,8 +78,11 @@ public static partial class PhysicsWorld
             var v = b.Velocity;
             b.EnableCcd = v.X * v.X + v.Y * v.Y + v.Z * v.Z > CcdSpeed * CcdSpeed;
         }
-        _world.Step(dt, false);
-        _dynamicDirty = true;
+        // Crowds step on the library's worker threads (paused again at once, so that they do not spin while the
+        // frame draws); small scenes stay on this thread.
+        var parallel = _bodies.Count >= ParallelBodies;
+        _world.Step(dt, parallel);
+        if (parallel) Jitter2.Parallelization.ThreadPool.Instance.PauseWorkers();
         foreach (var rb in _bodies)
         {
             var b = rb._body!;
@@ -90,6 +93,10 @@ public static partial class PhysicsWorld
             // Store what the transform now reads back, so that rounding is not taken for a teleport.
             rb._syncPos = rb.Transform.Position; rb._syncRot = rb.Transform.Rotation;
         }
+        foreach (var rb in _bodies) RefreshBounds(rb);
         TriggerPass();
     }
+
+    /// <summary>From this many bodies on, the library steps on its worker threads.</summary>
+    private const int ParallelBodies = 256;
 }

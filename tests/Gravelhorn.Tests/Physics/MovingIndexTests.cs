@@ -21,14 +21,14 @@ public class MovingIndexTests : IDisposable
         GameLoop.Reset();
     }
 
-    /// <summary>A crowd of 150 bodies (capsules, spheres, a long plank, two bodies of several colliders) over a
+    /// <summary>A crowd of bodies (capsules, spheres, a long plank, two bodies of several colliders) over a
     /// ground plane with a few static rocks; it walks a few steps, then some turn and some are moved by code.</summary>
-    private static List<Rigidbody> Crowd(GameRandom rnd)
+    private static List<Rigidbody> Crowd(GameRandom rnd, int count = 150)
     {
         Box(new Vector3(0, -0.5f, 0), new Vector3(80, 1, 80), 9, name: "ground");
         for (int i = 0; i < 12; i++) Box(new Vector3(rnd.Range(-30f, 30f), 1, rnd.Range(-30f, 30f)), new Vector3(2, 2, 2), name: "rock" + i);
         var bodies = new List<Rigidbody>();
-        for (int i = 0; i < 150; i++)
+        for (int i = 0; i < count; i++)
         {
             // Crowded in places: many share a cell, some stand on cell borders.
             var p = i % 10 == 0 ? new Vector3(4f * rnd.Range(-5, 5), 0.02f, 4f * rnd.Range(-5, 5)) : new Vector3(rnd.Range(-25f, 25f), 0.02f, rnd.Range(-25f, 25f));
@@ -80,11 +80,14 @@ public class MovingIndexTests : IDisposable
     private static string Describe(List<RaycastHit> hits) => string.Join("; ", hits.Select(h => Describe(true, h)));
     private static string Describe(List<Collider> cs) => string.Join(", ", cs.Select(c => c.Name));
 
-    [Fact]
-    public void Queries_AnswerAsAWalkOverEveryMovingShape_OverASeededTable()
+    // The larger crowd also steps on the physics library's worker threads.
+    [Theory]
+    [InlineData(150)]
+    [InlineData(400)]
+    public void Queries_AnswerAsAWalkOverEveryMovingShape_OverASeededTable(int count)
     {
         var rnd = new GameRandom(2024);
-        Crowd(rnd);
+        Crowd(rnd, count);
         int hits = 0;
         for (int k = 0; k < 600; k++)
         {
