@@ -40,7 +40,7 @@ public static class GameLoop
     /// <summary>Frame time above this is clamped so that a hitch cannot run the fixed steps away.</summary>
     public const float MaxDeltaTime = 0.1f;
 
-    private static readonly LiveList<SceneObject> _roots = new();
+    private static readonly LiveList<SceneObject> _roots = new(static o => ref o._rootSlot);
     private static long _seq;
     private static int _batchDepth;
     private static readonly List<Component> _batchAwake = new();
@@ -234,12 +234,36 @@ public static class GameLoop
     public static void DestroyImmediate(SceneObject o)
     {
         if (!o._alive) return;
-        var objs = o.SelfAndDescendants().ToList();
-        foreach (var x in objs)
-            foreach (var c in x._components.ToArray()) KillComponent(c);
-        foreach (var x in objs) { x._alive = false; x._activeInHierarchy = false; }
-        o.Transform.DetachForDestroy();
-        _allDirty = true;
+        // Lists from a pool: unloading a large scene walks every object, and destroy hooks may destroy more meanwhile.
+        var objs = _walkPool.Count > 0 ? _walkPool.Pop() : new List<SceneObject>();
+        try
+        {
+            CollectTree(o, objs);
+            foreach (var x in objs)
+            {
+                // By index: a hook may add a component, which then goes too.
+                var comps = x._components;
+                for (int i = 0; i < comps.Count; i++) KillComponent(comps[i]);
+            }
+            foreach (var x in objs) { x._alive = false; x._activeInHierarchy = false; }
+            o.Transform.DetachForDestroy();
+            _allDirty = true;
+        }
+        finally
+        {
+            objs.Clear();
+            _walkPool.Push(objs);
+        }
+    }
+
+    private static readonly Stack<List<SceneObject>> _walkPool = new();
+
+    /// <summary>An object and its descendants, depth-first pre-order.</summary>
+    private static void CollectTree(SceneObject o, List<SceneObject> into)
+    {
+        into.Add(o);
+        var children = o.Transform._children;
+        for (int i = 0; i < children.Count; i++) CollectTree(children[i].Owner, into);
     }
 
     private static void KillComponent(Component c)
@@ -362,16 +386,18 @@ public static class GameLoop
             _pendingStart.Clear(); _pendingStart.AddRange(sorted);
             _pendingStartDirty = false;
         }
-        // Starts may create more objects; those start in the same pass when they are ready.
+        // Starts may create more objects; those start in the same pass when they are ready. The components that
+        // wait (disabled or inactive) close up at the front in one sweep, so a large scene starts in linear time.
+        int keep = 0;
         for (int i = 0; i < _pendingStart.Count; i++)
         {
             var c = _pendingStart[i];
-            if (!c._alive) { _pendingStart.RemoveAt(i--); continue; }
-            if (!c._enabled || !c.Owner.ActiveInHierarchy) continue;
-            _pendingStart.RemoveAt(i--);
+            if (!c._alive) continue;
+            if (!c._enabled || !c.Owner.ActiveInHierarchy) { _pendingStart[keep++] = c; continue; }
             c._started = true;
             Guard(c, "Start", static x => x.Start());
         }
+        _pendingStart.RemoveRange(keep, _pendingStart.Count - keep);
         _pendingStartDirty = false;
     }
 

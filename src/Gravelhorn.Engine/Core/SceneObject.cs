@@ -33,6 +33,9 @@ public sealed class SceneObject
     public bool IsStatic { get; set; }
 
     /// <summary>Layer number 0 to 31.</summary>
+    /// <summary>Place among the roots of the scene.</summary>
+    internal int _rootSlot = -1;
+
     public int Layer
     {
         get => _layer;

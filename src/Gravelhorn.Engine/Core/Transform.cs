@@ -14,7 +14,9 @@ public sealed class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Transform? _parent;
-    internal readonly LiveList<Transform> _children = new();
+    internal readonly LiveList<Transform> _children = new(static t => ref t._childSlot);
+    /// <summary>Place among the parent's children.</summary>
+    internal int _childSlot = -1;
 
     internal Transform(SceneObject owner) { Owner = owner; }
 

@@ -32,6 +32,8 @@ public abstract class Collider : Component
     internal bool _pending;
     internal MeshQuery? _mesh;
     internal Vector3 _syncPos;
+    /// <summary>Places in the physics world's lists: the statics, the triggers, and the body or still-trigger list.</summary>
+    internal int _staticSlot = -1, _triggerSlot = -1, _kindSlot = -1;
     /// <summary>The trigger pass that last looked around this collider.</summary>
     internal int _pass;
     internal Quaternion _syncRot;

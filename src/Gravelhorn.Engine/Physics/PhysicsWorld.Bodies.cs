@@ -76,7 +76,7 @@ public static partial class PhysicsWorld
                 c._body = b;
                 c._attached = null;
                 c._syncPos = pos; c._syncRot = rot;
-                _staticIndex[c] = _statics.Count;
+                c._staticSlot = _statics.Count;
                 _statics.Add(c);
                 _staticPoses.Add((c.Transform, c.Transform.ChainStamp));
                 _enteredStatics.Add(c);
@@ -118,15 +118,17 @@ public static partial class PhysicsWorld
         }
         else
         {
-            if (_staticIndex.Remove(c, out var i))
+            var i = c._staticSlot;
+            if ((uint)i < (uint)_statics.Count && _statics[i] == c)
             {
                 var last = _statics[^1];
                 _statics[i] = last;
                 _statics.RemoveAt(_statics.Count - 1);
                 _staticPoses[i] = _staticPoses[^1];
                 _staticPoses.RemoveAt(_staticPoses.Count - 1);
-                if (last != c) _staticIndex[last] = i;
+                if (last != c) last._staticSlot = i;
             }
+            c._staticSlot = -1;
             UnindexStatic(c);
             if (b.IsValid) _world!.Remove(b);
             c._body = null;

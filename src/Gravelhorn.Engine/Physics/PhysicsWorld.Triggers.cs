@@ -7,10 +7,10 @@ namespace Gravelhorn.Engine.Physics;
 // Trigger overlaps found after each step, and their enter and exit notices delivered to components.
 public static partial class PhysicsWorld
 {
-    private static readonly LiveList<Collider> _triggers = new();
+    private static readonly LiveList<Collider> _triggers = new(static c => ref c._triggerSlot);
     /// <summary>Triggers on bodies, and still static ones the cells of the static grid do not list: those a pass
     /// looks around (with the static triggers moved since the last pass).</summary>
-    private static readonly LiveList<Collider> _bodyTriggers = new(), _outsideTriggers = new();
+    private static readonly LiveList<Collider> _bodyTriggers = new(static c => ref c._kindSlot), _outsideTriggers = new(static c => ref c._kindSlot);
     private static int _passNumber;
     /// <summary>The open overlaps, each under the key of its two colliders; every collider lists the keys of its own.</summary>
     private static readonly Dictionary<long, Pair> _pairs = new();

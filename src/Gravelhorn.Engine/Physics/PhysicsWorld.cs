@@ -54,11 +54,10 @@ public static partial class PhysicsWorld
     private static readonly LayerFilter _filter = new();
     private static readonly uint[] _collide = NewMatrix();
     private static readonly List<Collider> _statics = new();
-    private static readonly Dictionary<Collider, int> _staticIndex = new();
     /// <summary>Beside each static collider: its transform and the transform chain's stamp when its pose was pushed,
     /// so that the check for statics moved by code reads one object per static.</summary>
     private static readonly List<(Transform t, long stamp)> _staticPoses = new();
-    private static readonly LiveList<Rigidbody> _bodies = new();
+    private static readonly LiveList<Rigidbody> _bodies = new(static b => ref b._bodySlot);
     private static readonly List<Collider> _pendingAdd = new();
     private static readonly List<RigidBodyShape> _shapeScratch = new();
 
@@ -138,7 +137,8 @@ public static partial class PhysicsWorld
             rb._body = null;
         }
         foreach (var c in _pendingAdd) c._pending = false;
-        _statics.Clear(); _staticIndex.Clear(); _staticPoses.Clear(); _bodyTriggers.Clear(); _outsideTriggers.Clear(); _bodies.Clear(); _triggers.Clear(); _pendingAdd.Clear();
+        foreach (var c in _statics) c._staticSlot = -1;
+        _statics.Clear(); _staticPoses.Clear(); _bodyTriggers.Clear(); _outsideTriggers.Clear(); _bodies.Clear(); _triggers.Clear(); _pendingAdd.Clear();
         _pairs.Clear(); _events.Clear(); _grid.Clear(); _meshes.Clear(); _moving.Reset(); _movedStatics.Clear(); _enteredStatics.Clear(); _everMoved = 0; _retestTriggers = TestEveryMovedStatic; _dynamicDirty = true;
         Array.Fill(_collide, uint.MaxValue);
         if (_world != null)

@@ -24,6 +24,7 @@ public class Rigidbody : Component
     internal JBody? _body;
     /// <summary>Where this body's shapes start in the physics layer's list of moving shapes (−1: not listed).</summary>
     internal int _dynIndex = -1;
+    internal int _bodySlot = -1;
     internal Vector3 _syncPos;
     internal Quaternion _syncRot;
 

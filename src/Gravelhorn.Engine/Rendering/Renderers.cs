@@ -5,7 +5,8 @@ namespace Gravelhorn.Engine.Rendering;
 /// <summary>Draws a mesh with one material per slot at its object's transform.</summary>
 public class MeshRenderer : Component
 {
-    private static readonly LiveList<MeshRenderer> _all = new();
+    private static readonly LiveList<MeshRenderer> _all = new(static r => ref r._allSlot);
+    private int _allSlot = -1;
 
     /// <summary>Every created, live renderer, in creation order: the front end draws from this list.</summary>
     public static IReadOnlyList<MeshRenderer> All => _all;

@@ -64,7 +64,8 @@ public class Selectable : Component
 
     // ------------------------------------------------------------ class-wide
 
-    private static readonly List<Selectable> selectable_list = new();
+    private static readonly LiveList<Selectable> selectable_list = new(static s => ref s.list_slot);
+    private int list_slot = -1;
     private static readonly ActiveSet active_list = new();
     private static long reg_counter;
     public static SceneObject? fx_parent;

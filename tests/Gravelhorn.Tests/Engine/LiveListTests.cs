@@ -5,19 +5,27 @@ namespace Gravelhorn.Tests.Engine;
 
 public class LiveListTests
 {
-    private sealed class Item(int id) { public override string ToString() => "#" + id; }
+    private sealed class Item(int id)
+    {
+        public int slot = -1;
+        public override string ToString() => "#" + id;
+    }
+
+    private static LiveList<Item> NewList(bool slots) => slots ? new LiveList<Item>(static x => ref x.slot) : new LiveList<Item>();
 
     // A seeded run of adds, removals (present and absent), inserts and reads against a plain list; sizes cross the
-    // point where the list starts keeping an index of positions, both ways.
+    // point where the list starts keeping a map of positions, both ways; places kept in the items themselves too.
     [Theory]
-    [InlineData(1, 20)]
-    [InlineData(2, 200)]
-    [InlineData(3, 2000)]
-    public void BehavesAsAPlainList_OverASeededRunOfOperations(int seed, int size)
+    [InlineData(1, 20, false)]
+    [InlineData(2, 200, false)]
+    [InlineData(3, 2000, false)]
+    [InlineData(4, 20, true)]
+    [InlineData(5, 2000, true)]
+    public void BehavesAsAPlainList_OverASeededRunOfOperations(int seed, int size, bool slots)
     {
         var rnd = new GameRandom(seed);
         var pool = Enumerable.Range(0, size).Select(i => new Item(i)).ToArray();
-        var live = new LiveList<Item>();
+        var live = NewList(slots);
         var plain = new List<Item>();
         for (int step = 0; step < size * 6; step++)
         {
@@ -45,11 +53,13 @@ public class LiveListTests
         for (int i = 0; i < plain.Count; i++) Assert.Same(plain[i], live[i]);
     }
 
-    [Fact]
-    public void RemovingDuringEnumeration_SkipsTheRemoved_AndKeepsTheOrder()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void RemovingDuringEnumeration_SkipsTheRemoved_AndKeepsTheOrder(bool slots)
     {
         var items = Enumerable.Range(0, 100).Select(i => new Item(i)).ToArray();
-        var live = new LiveList<Item>();
+        var live = NewList(slots);
         foreach (var x in items) live.Add(x);
         var seen = new List<Item>();
         foreach (var x in live)
