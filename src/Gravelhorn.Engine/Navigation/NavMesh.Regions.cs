@@ -119,18 +119,41 @@ public sealed partial class NavMesh
     /// <summary>Neighbour table and the regions of the masks queries use (every area, and walkable only).</summary>
     private void Prepare()
     {
+        _areasPresent = 0;
+        foreach (var a in area) _areasPresent |= 1 << a;
+        var all = RegionsOf(AllAreas);
+        var walk = RegionsOf(1 << WalkableArea);
+        // Landmarks and clusters of each mask are apart from each other (where both masks have the same regions,
+        // the landmarks are placed once): on a large map they are worked out side by side.
+        if (y.Length < 50_000)
+        {
+            PlaceLandmarks(all, AllAreas); PlaceLandmarks(walk, 1 << WalkableArea);
+            BuildClusters(all, AllAreas); BuildClusters(walk, 1 << WalkableArea);
+            return;
+        }
+        var tasks = new List<Action> { () => PlaceLandmarks(all, AllAreas), () => BuildClusters(all, AllAreas) };
+        if (!ReferenceEquals(all, walk)) { tasks.Add(() => PlaceLandmarks(walk, 1 << WalkableArea)); tasks.Add(() => BuildClusters(walk, 1 << WalkableArea)); }
+        Parallel.Invoke(tasks.ToArray());
+    }
+
+    /// <summary>The floor stepped to from every floor in every direction; a diagonal step needs both side steps.</summary>
+    private void BuildNeighbours()
+    {
         var count = y.Length;
         _nbr = new int[count * 8];
         _cx = new int[count]; _cz = new int[count];
         for (int n = 0; n < count; n++) { _cx[n] = col[n] % nx; _cz[n] = col[n] / nx; }
         for (int n = 0; n < count; n++)
-            for (int d = 0; d < 8; d++) _nbr[n * 8 + d] = Neighbour(n, d);
-        _areasPresent = 0;
-        foreach (var a in area) _areasPresent |= 1 << a;
-        PlaceLandmarks(RegionsOf(AllAreas), AllAreas);
-        PlaceLandmarks(RegionsOf(1 << WalkableArea), 1 << WalkableArea);
-        BuildClusters(RegionsOf(AllAreas), AllAreas);
-        BuildClusters(RegionsOf(1 << WalkableArea), 1 << WalkableArea);
+        {
+            var b = n * 8;
+            for (int d = 0; d < 4; d++) _nbr[b + d] = Step(n, d);
+            for (int d = 4; d < 8; d++)
+            {
+                // As Neighbour: no corner cutting, both side cells must be walkable too.
+                var sideX = d is 4 or 5 ? 0 : 1; var sideZ = d is 4 or 6 ? 2 : 3;
+                _nbr[b + d] = _nbr[b + sideX] < 0 || _nbr[b + sideZ] < 0 ? -1 : Step(n, d);
+            }
+        }
     }
 
     private void PlaceLandmarks(Regions regions, int mask)
@@ -143,6 +166,7 @@ public sealed partial class NavMesh
         if (regions.start[largest + 1] - regions.start[largest] < 64) return;
         var table = new float[count * LandmarkCount];
         var dist = new float[count];
+        var queue = new DistanceBuckets(count, cell, step);
         var minDist = new float[count];
         Array.Fill(minDist, float.PositiveInfinity);
         // Farthest-point placement: each landmark is the floor farthest from those before, so they sit round the
@@ -159,7 +183,7 @@ public sealed partial class NavMesh
                     if (float.IsFinite(minDist[n]) && minDist[n] > farD) { farD = minDist[n]; far = n; }
                 }
             }
-            Distances(far, mask, dist);
+            Distances(far, mask, dist, queue);
             for (int n = 0; n < count; n++)
             {
                 table[n * LandmarkCount + k] = dist[n];
@@ -170,24 +194,88 @@ public sealed partial class NavMesh
     }
 
     /// <summary>Walking distance from one floor to every floor (Dijkstra; +∞ where it cannot go).</summary>
-    private void Distances(int source, int mask, float[] dist)
+    private void Distances(int source, int mask, float[] dist, DistanceBuckets queue)
     {
         Array.Fill(dist, float.PositiveInfinity);
-        _heapCount = 0;
+        queue.Begin();
         dist[source] = 0f;
-        Push(source, 0f, 0f);
-        while (_heapCount > 0)
+        queue.Add(source, 0f);
+        while (queue.NextBucket(out var list))
         {
-            var d0 = _heapF[0];
-            var n = Pop();
-            if (d0 > dist[n]) continue;
-            for (int d = 0; d < 8; d++)
+            // Every floor of the bucket is final: a step adds more than the bucket's width.
+            for (int i = 0; i < list.Count; i++)
             {
-                var m = _nbr[n * 8 + d];
-                if (m < 0 || !InMask(area[m], mask)) continue;
-                var g = d0 + StepCost(n, m, d);
-                if (g < dist[m]) { dist[m] = g; Push(m, g, 0f); }
+                var n = list[i];
+                if (!queue.Settle(n)) continue;
+                var d0 = dist[n];
+                for (int d = 0; d < 8; d++)
+                {
+                    var m = _nbr[n * 8 + d];
+                    if (m < 0 || !InMask(area[m], mask)) continue;
+                    var g = d0 + StepCost(n, m, d);
+                    if (g < dist[m]) { dist[m] = g; queue.Add(m, g); }
+                }
             }
+        }
+    }
+
+    /// <summary>
+    /// Dijkstra's queue for the walk distances of the grid: floors in buckets of distance a little narrower than the
+    /// shortest step, so that the floors of the nearest bucket are all final and go in any order, each in O(1). The
+    /// distances come out as a heap would give them: each floor's is the least of the same sums. The frontier spans
+    /// only a few buckets (a step is at most the diagonal with the step height), so the buckets go round in a ring.
+    /// Each walk has its own, so that landmarks of several masks can be placed at the same time.
+    /// </summary>
+    private sealed class DistanceBuckets
+    {
+        private readonly float _width;
+        private readonly List<int>[] _ring;
+        private readonly bool[] _done;
+        private int _pending;
+        private long _current;
+        private List<int>? _last;
+
+        public DistanceBuckets(int floors, float cell, float step)
+        {
+            _width = cell * 0.999f;
+            var longest = MathF.Sqrt(2f * cell * cell + step * step);
+            _ring = new List<int>[(int)MathF.Ceiling(longest / _width) + 2];
+            for (int i = 0; i < _ring.Length; i++) _ring[i] = new List<int>();
+            _done = new bool[floors];
+        }
+
+        public void Begin()
+        {
+            foreach (var b in _ring) b.Clear();
+            Array.Clear(_done);
+            _pending = 0; _current = 0; _last = null;
+        }
+
+        public void Add(int n, float distance)
+        {
+            _ring[(int)((long)(distance / _width) % _ring.Length)].Add(n);
+            _pending++;
+        }
+
+        /// <summary>The nearest bucket with floors in it; the one handed out before is emptied first.</summary>
+        public bool NextBucket(out List<int> list)
+        {
+            if (_last != null) { _pending -= _last.Count; _last.Clear(); _last = null; }
+            while (_pending > 0)
+            {
+                var b = _ring[(int)(_current++ % _ring.Length)];
+                if (b.Count > 0) { _last = list = b; return true; }
+            }
+            list = _ring[0];
+            return false;
+        }
+
+        /// <summary>True the first time a floor comes out (later copies are stale).</summary>
+        public bool Settle(int n)
+        {
+            if (_done[n]) return false;
+            _done[n] = true;
+            return true;
         }
     }
 

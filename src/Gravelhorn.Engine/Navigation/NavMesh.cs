@@ -111,6 +111,17 @@ public sealed partial class NavMesh
     /// <summary>The floor in the neighbouring column (direction 0..7) an agent can step to from node n, or −1.</summary>
     internal int Neighbour(int n, int dir)
     {
+        var best = Step(n, dir);
+        if (best < 0 || dir < 4) return best;
+        // Diagonal moves must not cut a corner: both side cells must be walkable too.
+        if (Step(n, dir switch { 4 or 5 => 0, _ => 1 }) < 0 || Step(n, dir is 4 or 6 ? 2 : 3) < 0) return -1;
+        return best;
+    }
+
+    /// <summary>The floor of the neighbouring column within step height and with headroom, nearest in height, or −1
+    /// (corners not looked at).</summary>
+    private int Step(int n, int dir)
+    {
         var c = col[n];
         int cx = c % nx + Dx[dir], cz = c / nx + Dz[dir];
         if ((uint)cx >= (uint)nx || (uint)cz >= (uint)nz) return -1;
@@ -123,9 +134,6 @@ public sealed partial class NavMesh
             if (MathF.Min(ceil[m], ceil[n]) - MathF.Max(y[m], y[n]) < height) continue;
             best = m; bestDy = dy;
         }
-        if (best < 0 || dir < 4) return best;
-        // Diagonal moves must not cut a corner: both side cells must be walkable too.
-        if (Neighbour(n, dir switch { 4 or 5 => 0, _ => 1 }) < 0 || Neighbour(n, dir is 4 or 6 ? 2 : 3) < 0) return -1;
         return best;
     }
 
@@ -133,6 +141,7 @@ public sealed partial class NavMesh
     /// piece is known unreachable without searching.</summary>
     private void Label()
     {
+        BuildNeighbours();
         Array.Fill(comp, -1);
         var stack = new Stack<int>();
         int next = 0;
@@ -146,7 +155,7 @@ public sealed partial class NavMesh
                 var n = stack.Pop();
                 for (int d = 0; d < 4; d++)
                 {
-                    var m = Neighbour(n, d);
+                    var m = _nbr[n * 8 + d];
                     if (m >= 0 && comp[m] < 0) { comp[m] = next; stack.Push(m); }
                 }
             }

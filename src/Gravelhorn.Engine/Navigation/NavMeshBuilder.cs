@@ -21,7 +21,11 @@ public static class NavMeshBuilder
     /// <paramref name="staticOnly"/>, of objects marked static only).</summary>
     public static NavMesh? BuildFromPhysics(NavMeshSettings settings, int layerMask = Layers.AllLayers, bool staticOnly = false)
     {
-        var tris = new TriangleSink();
+        // Room for the triangles up front: a terrain's run into the hundreds of thousands.
+        var estimate = 0;
+        foreach (var c in PhysicsWorld.StaticColliders())
+            estimate += c is MeshCollider { SourceMesh: { } sm } ? sm.Triangles.Length / 3 : 256;
+        var tris = new TriangleSink(estimate);
         foreach (var c in PhysicsWorld.StaticColliders())
         {
             if (c.is_trigger || !c.IsActiveAndEnabled || !PhysicsWorld.InMask(c.Owner.Layer, layerMask)) continue;
@@ -36,7 +40,7 @@ public static class NavMeshBuilder
     /// <summary>Bakes over an explicit triangle list (front faces clockwise as seen, like our meshes).</summary>
     public static NavMesh? Build(IReadOnlyList<Vector3> vertices, IReadOnlyList<int> triangles, NavMeshSettings settings, int area = NavMesh.WalkableArea)
     {
-        var tris = new TriangleSink { area = (byte)Math.Clamp(area, 0, 31) };
+        var tris = new TriangleSink(triangles.Count / 3) { area = (byte)Math.Clamp(area, 0, 31) };
         for (int i = 0; i + 2 < triangles.Count; i += 3)
         {
             int a = triangles[i], b = triangles[i + 1], c = triangles[i + 2];
@@ -46,12 +50,12 @@ public static class NavMeshBuilder
         return Build(tris, settings);
     }
 
-    internal sealed class TriangleSink
+    internal sealed class TriangleSink(int capacity = 0)
     {
-        public readonly List<Vector3> v = new();
-        public readonly List<byte> areas = new();
+        public readonly List<Vector3> v = new(capacity * 3);
+        public readonly List<byte> areas = new(capacity);
         /// <summary>Per triangle: the closed solid it bounds (filled between its faces), or −1 for an open surface.</summary>
-        public readonly List<int> solids = new();
+        public readonly List<int> solids = new(capacity);
         public byte area;
         public int solid = -1;
         private int _nextSolid;
@@ -176,7 +180,18 @@ public static class NavMeshBuilder
         if ((long)nx * nz > 64_000_000) { Log.Error($"Navigation mesh not built: {nx} x {nz} cells is too large"); return null; }
 
         var cosSlope = MathF.Cos(Math.Clamp(st.max_slope, 0f, 89.9f) * MathF.PI / 180f);
-        var spans = new SpanPool(tris.Count * 4);
+        // At most one span per triangle and column of its bounds.
+        long spanBound = 0;
+        for (int t = 0; t < tris.Count; t++)
+        {
+            var a = v[3 * t]; var b = v[3 * t + 1]; var c = v[3 * t + 2];
+            int cx0 = Math.Max(0, (int)MathF.Floor((MathF.Min(a.X, MathF.Min(b.X, c.X)) - x0) / cell));
+            int cx1 = Math.Min(nx - 1, (int)MathF.Floor((MathF.Max(a.X, MathF.Max(b.X, c.X)) - x0) / cell));
+            int cz0 = Math.Max(0, (int)MathF.Floor((MathF.Min(a.Z, MathF.Min(b.Z, c.Z)) - z0) / cell));
+            int cz1 = Math.Min(nz - 1, (int)MathF.Floor((MathF.Max(a.Z, MathF.Max(b.Z, c.Z)) - z0) / cell));
+            if (cx1 >= cx0 && cz1 >= cz0) spanBound += (long)(cx1 - cx0 + 1) * (cz1 - cz0 + 1);
+        }
+        var spans = new SpanPool((int)Math.Min(spanBound, 1 << 28));
         var head = new int[nx * nz];
         Array.Fill(head, -1);
         Span<Vector2> poly = stackalloc Vector2[12]; Span<float> polyY = stackalloc float[12];
@@ -233,8 +248,11 @@ public static class NavMeshBuilder
 
         // Merge each column's spans and read its floors.
         var colStart = new int[nx * nz + 1];
-        var ys = new List<float>(); var ceils = new List<float>(); var areas = new List<byte>(); var cols = new List<int>();
+        var filled = 0;
+        foreach (var h in head) if (h >= 0) filled++;
+        var ys = new List<float>(filled); var ceils = new List<float>(filled); var areas = new List<byte>(filled); var cols = new List<int>(filled);
         var list = new List<int>();
+        Comparison<int> byMin = (p, q) => spans.min[p].CompareTo(spans.min[q]);
         var step = Math.Max(0f, st.step_height);
         for (int colIdx = 0; colIdx < head.Length; colIdx++)
         {
@@ -242,7 +260,7 @@ public static class NavMeshBuilder
             if (head[colIdx] < 0) continue;
             list.Clear();
             for (int s = head[colIdx]; s >= 0; s = spans.next[s]) list.Add(s);
-            list.Sort((p, q) => spans.min[p].CompareTo(spans.min[q]));
+            list.Sort(byMin);
             // Merged spans: [mMin, mMax] with the top's walkability and area.
             float mMax = spans.max[list[0]]; var mWalk = spans.walk[list[0]]; var mArea = spans.area[list[0]];
             for (int k = 1; k <= list.Count; k++)

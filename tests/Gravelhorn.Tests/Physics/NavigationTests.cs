@@ -217,6 +217,40 @@ public class NavigationTests : HostedTest
 
     private static float Len(NavMeshPath p) => PathLength(p.corners);
 
+    // A hilly 160 m map with a marsh (an area of its own), a ridge and scattered rocks: large enough for the bake to work
+    // out its landmarks and clusters side by side. The digest of a seeded table of paths over it was taken from the
+    // bake that worked everything out one after another; any change in what the bake works out shows here.
+    [Fact]
+    public void LargeBake_GivesTheSamePathsAsBefore_OverASeededTable()
+    {
+        var mesh = Bake(() =>
+        {
+            Terrain(Grid(80, 2f, (x, z) => 1.5f * MathF.Sin(x * 0.07f) * MathF.Cos(z * 0.05f), -80f, -80f));
+            Box(new Vector3(20, 0, 20), new Vector3(30, 1, 30), name: "marsh").Owner.AddComponent<NavMeshArea>().area = 3;
+            Box(new Vector3(-30, 1, 0), new Vector3(4, 6, 90), name: "ridge");
+            var r = new GameRandom(5);
+            for (int i = 0; i < 60; i++) Box(new Vector3(r.Range(-75f, 75f), 0.5f, r.Range(-75f, 75f)), new Vector3(2, 3, 2), name: "rock" + i);
+        });
+        Assert.True(mesh.NodeCount > 50_000);
+        var rnd = new GameRandom(11);
+        var path = new NavMeshPath();
+        var digest = new System.Text.StringBuilder();
+        long sum = 17;
+        for (int i = 0; i < 200; i++)
+        {
+            var a = new Vector3(rnd.Range(-78f, 78f), 0, rnd.Range(-78f, 78f));
+            var b = new Vector3(rnd.Range(-78f, 78f), 0, rnd.Range(-78f, 78f));
+            a.Y = 1.5f * MathF.Sin(a.X * 0.07f) * MathF.Cos(a.Z * 0.05f); b.Y = 1.5f * MathF.Sin(b.X * 0.07f) * MathF.Cos(b.Z * 0.05f);
+            var mask = i % 3 == 0 ? NavMesh.AllAreas : 1 << NavMesh.WalkableArea;
+            mesh.CalculatePath(a, b, mask, path);
+            sum = sum * 31 + (int)path.status;
+            foreach (var c in path.corners) sum = sum * 31 + BitConverter.SingleToInt32Bits(c.X) * 7 + BitConverter.SingleToInt32Bits(c.Y) * 3 + BitConverter.SingleToInt32Bits(c.Z);
+        }
+        Assert.Equal(GoldenPathDigest, sum);
+    }
+
+    private const long GoldenPathDigest = 3377342281317731266;
+
     public static TheoryData<string> OrdinaryScenes => new() { "wall", "open", "ramp and rock" };
 
     private static void OrdinaryScene(string name)
