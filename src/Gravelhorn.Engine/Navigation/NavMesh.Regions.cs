@@ -200,6 +200,9 @@ public sealed partial class NavMesh
         queue.Begin();
         dist[source] = 0f;
         queue.Add(source, 0f);
+        // Locals, so that the loop reads the arrays without going back to the fields (the same sums as StepCost).
+        var nbr = _nbr; var ys = y; var areas = area;
+        float straight = cell * cell, diagonal = 2 * cell * cell;
         while (queue.NextBucket(out var list))
         {
             // Every floor of the bucket is final: a step adds more than the bucket's width.
@@ -208,11 +211,14 @@ public sealed partial class NavMesh
                 var n = list[i];
                 if (!queue.Settle(n)) continue;
                 var d0 = dist[n];
+                var yn = ys[n];
+                var b = n * 8;
                 for (int d = 0; d < 8; d++)
                 {
-                    var m = _nbr[n * 8 + d];
-                    if (m < 0 || !InMask(area[m], mask)) continue;
-                    var g = d0 + StepCost(n, m, d);
+                    var m = nbr[b + d];
+                    if (m < 0 || (mask & (1 << areas[m])) == 0) continue;
+                    var dy = ys[m] - yn;
+                    var g = d0 + MathF.Sqrt((d < 4 ? straight : diagonal) + dy * dy);
                     if (g < dist[m]) { dist[m] = g; queue.Add(m, g); }
                 }
             }

@@ -180,71 +180,33 @@ public static class NavMeshBuilder
         if ((long)nx * nz > 64_000_000) { Log.Error($"Navigation mesh not built: {nx} x {nz} cells is too large"); return null; }
 
         var cosSlope = MathF.Cos(Math.Clamp(st.max_slope, 0f, 89.9f) * MathF.PI / 180f);
-        // At most one span per triangle and column of its bounds.
-        long spanBound = 0;
-        for (int t = 0; t < tris.Count; t++)
-        {
-            var a = v[3 * t]; var b = v[3 * t + 1]; var c = v[3 * t + 2];
-            int cx0 = Math.Max(0, (int)MathF.Floor((MathF.Min(a.X, MathF.Min(b.X, c.X)) - x0) / cell));
-            int cx1 = Math.Min(nx - 1, (int)MathF.Floor((MathF.Max(a.X, MathF.Max(b.X, c.X)) - x0) / cell));
-            int cz0 = Math.Max(0, (int)MathF.Floor((MathF.Min(a.Z, MathF.Min(b.Z, c.Z)) - z0) / cell));
-            int cz1 = Math.Min(nz - 1, (int)MathF.Floor((MathF.Max(a.Z, MathF.Max(b.Z, c.Z)) - z0) / cell));
-            if (cx1 >= cx0 && cz1 >= cz0) spanBound += (long)(cx1 - cx0 + 1) * (cz1 - cz0 + 1);
-        }
-        var spans = new SpanPool((int)Math.Min(spanBound, 1 << 28));
         var head = new int[nx * nz];
         Array.Fill(head, -1);
-        Span<Vector2> poly = stackalloc Vector2[12]; Span<float> polyY = stackalloc float[12];
-        Span<Vector2> tmp = stackalloc Vector2[12]; Span<float> tmpY = stackalloc float[12];
-
-        // A closed solid fills its columns from its lowest to its highest face: one span per column.
-        var solidCols = new Dictionary<int, (float lo, float hi, bool walk, byte area)>();
-        var currentSolid = -1;
-        void FlushSolid()
-        {
-            foreach (var (col, sp) in solidCols) head[col] = spans.Add(sp.lo, sp.hi, sp.walk, sp.area, head[col]);
-            solidCols.Clear();
-        }
+        // Rows of columns in bands, each band rasterised apart (side by side on a large map) into its own spans.
+        // A band takes the triangles in their order, so every column's spans come in the order one pass gives.
+        var bands = tris.Count >= 50_000 ? Math.Clamp(Environment.ProcessorCount, 1, 8) : 1;
+        var bandRows = (nz + bands - 1) / bands;
+        // At most one span per triangle and column of its bounds, counted per band.
+        var bound = new long[bands];
         for (int t = 0; t < tris.Count; t++)
         {
-            if (tris.solids[t] != currentSolid) { FlushSolid(); currentSolid = tris.solids[t]; }
             var a = v[3 * t]; var b = v[3 * t + 1]; var c = v[3 * t + 2];
-            var n = Vector3.Cross(b - a, c - a);
-            var len = n.Length();
-            if (!(len > 1e-12f)) continue;
-            var walkable = n.Y / len >= cosSlope;
-            var area = tris.areas[t];
             int cx0 = Math.Max(0, (int)MathF.Floor((MathF.Min(a.X, MathF.Min(b.X, c.X)) - x0) / cell));
             int cx1 = Math.Min(nx - 1, (int)MathF.Floor((MathF.Max(a.X, MathF.Max(b.X, c.X)) - x0) / cell));
             int cz0 = Math.Max(0, (int)MathF.Floor((MathF.Min(a.Z, MathF.Min(b.Z, c.Z)) - z0) / cell));
             int cz1 = Math.Min(nz - 1, (int)MathF.Floor((MathF.Max(a.Z, MathF.Max(b.Z, c.Z)) - z0) / cell));
-            for (int cz = cz0; cz <= cz1; cz++)
-                for (int cx = cx0; cx <= cx1; cx++)
-                {
-                    // Clip the triangle to the cell's square; the clipped piece's height range is the span.
-                    poly[0] = new Vector2(a.X, a.Z); polyY[0] = a.Y;
-                    poly[1] = new Vector2(b.X, b.Z); polyY[1] = b.Y;
-                    poly[2] = new Vector2(c.X, c.Z); polyY[2] = c.Y;
-                    var count = 3;
-                    float minX = x0 + cx * cell, maxX = minX + cell, minZ = z0 + cz * cell, maxZ = minZ + cell;
-                    count = Clip(poly, polyY, count, tmp, tmpY, 0, minX, false); if (count == 0) continue;
-                    count = Clip(tmp, tmpY, count, poly, polyY, 0, maxX, true); if (count == 0) continue;
-                    count = Clip(poly, polyY, count, tmp, tmpY, 1, minZ, false); if (count == 0) continue;
-                    count = Clip(tmp, tmpY, count, poly, polyY, 1, maxZ, true); if (count == 0) continue;
-                    float ymin = float.MaxValue, ymax = float.MinValue;
-                    for (int k = 0; k < count; k++) { ymin = MathF.Min(ymin, polyY[k]); ymax = MathF.Max(ymax, polyY[k]); }
-                    var col = cz * nx + cx;
-                    if (currentSolid < 0) { head[col] = spans.Add(ymin, ymax, walkable, area, head[col]); continue; }
-                    if (!solidCols.TryGetValue(col, out var acc)) acc = (ymin, ymax, walkable, area);
-                    else
-                    {
-                        var top = ymax > acc.hi + MergeEpsilon ? (walkable, ymax) : ymax >= acc.hi - MergeEpsilon ? (acc.walk || walkable, MathF.Max(ymax, acc.hi)) : (acc.walk, acc.hi);
-                        acc = (MathF.Min(acc.lo, ymin), top.Item2, top.Item1, area);
-                    }
-                    solidCols[col] = acc;
-                }
+            if (cx1 < cx0 || cz1 < cz0) continue;
+            for (int band = cz0 / bandRows; band <= cz1 / bandRows; band++)
+            {
+                var rows = Math.Min(cz1, (band + 1) * bandRows - 1) - Math.Max(cz0, band * bandRows) + 1;
+                bound[band] += (long)(cx1 - cx0 + 1) * rows;
+            }
         }
-        FlushSolid();
+        var pools = new SpanPool[bands];
+        for (int band = 0; band < bands; band++) pools[band] = new SpanPool((int)Math.Min(bound[band], 1 << 28));
+        void Band(int band) => Rasterize(tris, cosSlope, cell, x0, z0, nx, nz, band * bandRows, Math.Min(nz, (band + 1) * bandRows), pools[band], head);
+        if (bands == 1) Band(0);
+        else Parallel.For(0, bands, Band);
 
         // Merge each column's spans and read its floors.
         var colStart = new int[nx * nz + 1];
@@ -252,15 +214,18 @@ public static class NavMeshBuilder
         foreach (var h in head) if (h >= 0) filled++;
         var ys = new List<float>(filled); var ceils = new List<float>(filled); var areas = new List<byte>(filled); var cols = new List<int>(filled);
         var list = new List<int>();
-        Comparison<int> byMin = (p, q) => spans.min[p].CompareTo(spans.min[q]);
+        var byMin = new Comparison<int>[bands];
+        for (int band = 0; band < bands; band++) { var pool = pools[band]; byMin[band] = (p, q) => pool.min[p].CompareTo(pool.min[q]); }
         var step = Math.Max(0f, st.step_height);
         for (int colIdx = 0; colIdx < head.Length; colIdx++)
         {
             colStart[colIdx] = ys.Count;
             if (head[colIdx] < 0) continue;
+            var bandOf = colIdx / nx / bandRows;
+            var spans = pools[bandOf];
             list.Clear();
             for (int s = head[colIdx]; s >= 0; s = spans.next[s]) list.Add(s);
-            list.Sort(byMin);
+            list.Sort(byMin[bandOf]);
             // Merged spans: [mMin, mMax] with the top's walkability and area.
             float mMax = spans.max[list[0]]; var mWalk = spans.walk[list[0]]; var mArea = spans.area[list[0]];
             for (int k = 1; k <= list.Count; k++)
@@ -310,6 +275,63 @@ public static class NavMeshBuilder
             current = current.Subset(flags, label: it == iterations - 1);
         }
         return iterations == 0 ? raw.Subset(keep, label: true) : current;
+    }
+
+    /// <summary>The solid spans of the triangles in the rows [rowFrom, rowTo) of the grid, prepended to the columns' lists.</summary>
+    private static void Rasterize(TriangleSink tris, float cosSlope, float cell, float x0, float z0, int nx, int nz, int rowFrom, int rowTo, SpanPool spans, int[] head)
+    {
+        var v = tris.v;
+        Span<Vector2> poly = stackalloc Vector2[12]; Span<float> polyY = stackalloc float[12];
+        Span<Vector2> tmp = stackalloc Vector2[12]; Span<float> tmpY = stackalloc float[12];
+        // A closed solid fills its columns from its lowest to its highest face: one span per column.
+        var solidCols = new Dictionary<int, (float lo, float hi, bool walk, byte area)>();
+        var currentSolid = -1;
+        void FlushSolid()
+        {
+            foreach (var (col, sp) in solidCols) head[col] = spans.Add(sp.lo, sp.hi, sp.walk, sp.area, head[col]);
+            solidCols.Clear();
+        }
+        for (int t = 0; t < tris.Count; t++)
+        {
+            if (tris.solids[t] != currentSolid) { FlushSolid(); currentSolid = tris.solids[t]; }
+            var a = v[3 * t]; var b = v[3 * t + 1]; var c = v[3 * t + 2];
+            int cz0 = Math.Max(rowFrom, (int)MathF.Floor((MathF.Min(a.Z, MathF.Min(b.Z, c.Z)) - z0) / cell));
+            int cz1 = Math.Min(Math.Min(nz, rowTo) - 1, (int)MathF.Floor((MathF.Max(a.Z, MathF.Max(b.Z, c.Z)) - z0) / cell));
+            if (cz1 < cz0) continue;
+            var n = Vector3.Cross(b - a, c - a);
+            var len = n.Length();
+            if (!(len > 1e-12f)) continue;
+            var walkable = n.Y / len >= cosSlope;
+            var area = tris.areas[t];
+            int cx0 = Math.Max(0, (int)MathF.Floor((MathF.Min(a.X, MathF.Min(b.X, c.X)) - x0) / cell));
+            int cx1 = Math.Min(nx - 1, (int)MathF.Floor((MathF.Max(a.X, MathF.Max(b.X, c.X)) - x0) / cell));
+            for (int cz = cz0; cz <= cz1; cz++)
+                for (int cx = cx0; cx <= cx1; cx++)
+                {
+                    // Clip the triangle to the cell's square; the clipped piece's height range is the span.
+                    poly[0] = new Vector2(a.X, a.Z); polyY[0] = a.Y;
+                    poly[1] = new Vector2(b.X, b.Z); polyY[1] = b.Y;
+                    poly[2] = new Vector2(c.X, c.Z); polyY[2] = c.Y;
+                    var count = 3;
+                    float minX = x0 + cx * cell, maxX = minX + cell, minZ = z0 + cz * cell, maxZ = minZ + cell;
+                    count = Clip(poly, polyY, count, tmp, tmpY, 0, minX, false); if (count == 0) continue;
+                    count = Clip(tmp, tmpY, count, poly, polyY, 0, maxX, true); if (count == 0) continue;
+                    count = Clip(poly, polyY, count, tmp, tmpY, 1, minZ, false); if (count == 0) continue;
+                    count = Clip(tmp, tmpY, count, poly, polyY, 1, maxZ, true); if (count == 0) continue;
+                    float ymin = float.MaxValue, ymax = float.MinValue;
+                    for (int k = 0; k < count; k++) { ymin = MathF.Min(ymin, polyY[k]); ymax = MathF.Max(ymax, polyY[k]); }
+                    var col = cz * nx + cx;
+                    if (currentSolid < 0) { head[col] = spans.Add(ymin, ymax, walkable, area, head[col]); continue; }
+                    if (!solidCols.TryGetValue(col, out var acc)) acc = (ymin, ymax, walkable, area);
+                    else
+                    {
+                        var top = ymax > acc.hi + MergeEpsilon ? (walkable, ymax) : ymax >= acc.hi - MergeEpsilon ? (acc.walk || walkable, MathF.Max(ymax, acc.hi)) : (acc.walk, acc.hi);
+                        acc = (MathF.Min(acc.lo, ymin), top.Item2, top.Item1, area);
+                    }
+                    solidCols[col] = acc;
+                }
+        }
+        FlushSolid();
     }
 
     /// <summary>Sutherland–Hodgman against one axis-aligned line (axis 0: x, 1: z); keeps the side inside the cell.</summary>

@@ -225,7 +225,7 @@ public class NavigationTests : HostedTest
     {
         var mesh = Bake(() =>
         {
-            Terrain(Grid(80, 2f, (x, z) => 1.5f * MathF.Sin(x * 0.07f) * MathF.Cos(z * 0.05f), -80f, -80f));
+            Terrain(Grid(160, 1f, (x, z) => 1.5f * MathF.Sin(x * 0.07f) * MathF.Cos(z * 0.05f), -80f, -80f));
             Box(new Vector3(20, 0, 20), new Vector3(30, 1, 30), name: "marsh").Owner.AddComponent<NavMeshArea>().area = 3;
             Box(new Vector3(-30, 1, 0), new Vector3(4, 6, 90), name: "ridge");
             var r = new GameRandom(5);
@@ -249,7 +249,7 @@ public class NavigationTests : HostedTest
         Assert.Equal(GoldenPathDigest, sum);
     }
 
-    private const long GoldenPathDigest = 3377342281317731266;
+    private const long GoldenPathDigest = 3719324704487212895;
 
     public static TheoryData<string> OrdinaryScenes => new() { "wall", "open", "ramp and rock" };
 
