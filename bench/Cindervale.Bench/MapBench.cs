@@ -11,8 +11,9 @@ namespace Cindervale.Bench;
 
 /// <summary>
 /// Loading the authored map headless: the scene (terrain meshes, placed objects and their models) plus the first
-/// frame, in which the terrain colliders enter the physics world. Cold means every definition, template and model
-/// is read and built again; warm reuses the caches, as a second visit in one run does. The goal is one second.
+/// frame, in which the terrain colliders enter the physics world. Cold is a fresh process, as the game starts: the
+/// code compiled on first use and every file read; warm reuses the caches, as a second visit in one run does.
+/// The goal is one second.
 /// </summary>
 public static class MapBench
 {
@@ -20,26 +21,29 @@ public static class MapBench
     public static void Run()
     {
         Log.Console = false;
-        var cold = new List<double>();
+        // Cold: each load in a process of its own; the figure is the load as the process timed it, beside the
+        // process's whole life (the runtime starting, the load, exiting).
+        var cold = new List<double>(); var wall = new List<double>();
+        for (int round = 0; round < Runs.Count(); round++)
+        {
+            var output = BenchRun.RunFresh("mapcold", out var wallMs);
+            var line = output?.Split('\n').FirstOrDefault(l => l.StartsWith("mapcold ", StringComparison.Ordinal));
+            if (line == null || !double.TryParse(line["mapcold ".Length..], NumberStyles.Float, CultureInfo.InvariantCulture, out var ms))
+                throw new InvalidOperationException("the cold load in a fresh process gave no figure");
+            cold.Add(ms); wall.Add(wallMs);
+        }
         var warm = new List<double>();
         var phases = (scene: 0.0, frame: 0.0);
-        for (int round = 0; round < BenchRun.Size(5, 1); round++)
-        {
-            Assets.Clear();
-            Templates.ClearCache();
-            ModelLibrary.ClearCache();
-            cold.Add(LoadOnce(out _, out _));
-            warm.Add(LoadOnce(out var s, out var f));
-            phases = (s, f);
-        }
-        cold.Sort(); warm.Sort();
+        LoadOnce(out _, out _);
+        for (int round = 0; round < Runs.Count(); round++) { warm.Add(LoadOnce(out var s, out var f)); phases = (s, f); }
+        var coldRuns = new Runs(cold.ToArray()); var warmRuns = new Runs(warm.ToArray());
         var terrain = MapTerrain.Current!;
         var placed = GameLoop.FindObjectOfType<MapPlacement>()!.PlacedCount;
         var ids = GameLoop.FindObjectsOfType<UniqueID>().Count;
         var tris = terrain.GroundRenderers.Sum(r => r.mesh!.Triangles.Length / 3);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"map: LargeMap cold load {cold[cold.Count / 2]:F0} ms, warm {warm[warm.Count / 2]:F0} ms (scene {phases.scene:F0} ms + first frame {phases.frame:F0} ms), median of 5; " +
-            $"goal 1000 ms, cold at {cold[cold.Count / 2] / 1000.0:P0} of it"));
+            $"map: LargeMap cold load in a fresh process ms {coldRuns.Show("F0")} (the whole process {new Runs(wall.ToArray()).Show("F0")}); warm {warmRuns.Show("F0")} (scene {phases.scene:F0} ms + first frame {phases.frame:F0} ms); " +
+            $"goal 1000 ms, cold at {coldRuns.Median / 1000.0:P0} of it"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"map: {terrain.Resolution}x{terrain.Resolution} heights, {terrain.GroundRenderers.Count} ground chunks ({tris} triangles), {terrain.WaterRenderers.Count} water chunks, {placed} placed objects, {ids} with ids, {PhysicsWorld.StaticColliderCount} static colliders"));
         var surface = GameLoop.FindObjectOfType<NavMeshSurface>()!;
@@ -55,6 +59,15 @@ public static class MapBench
         var frames = BenchRun.Size(600, 5);
         for (int i = 0; i < frames; i++) GameLoop.Frame(1f / 60f);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"map: a headless frame of LargeMap costs {sw.Elapsed.TotalMilliseconds * 1000 / frames:F0} us (mean of {frames})"));
+    }
+
+    /// <summary>One load of the map in this process, printed for the process that started it.</summary>
+    [Bench("mapcold", Hidden = true)]
+    public static void Cold()
+    {
+        Log.Console = false;
+        var ms = LoadOnce(out _, out _);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"mapcold {ms:F1}"));
     }
 
     private static double LoadOnce(out double scene, out double frame)

@@ -114,15 +114,14 @@ public static class NavClickBench
         if (both.Count > 0)
             Console.WriteLine($"navclicks: of those, longer by over 2 %: {both.Count(r => r.newLen > r.oldLen * 1.02f)}, near clicks identical {both.Count(r => r.near && r.same)} of {both.Count(r => r.near)}");
         Console.WriteLine($"navclicks: over 2 ms after: {rows.Count(r => r.newMs > 2)} of {rows.Count}; before: {rows.Count(r => r.oldMs > 2)}");
-        // Is a slow one slow, or was the machine busy? The five slowest again, five times each.
+        // Is a slow one slow, or was the machine busy? The five slowest again, five times each: their median and range.
         var slowest = Enumerable.Range(0, rows.Count).OrderByDescending(i => rows[i].newMs).Take(5).ToList();
         var again = slowest.Select(i =>
         {
-            var best = double.MaxValue;
-            for (int k = 0; k < 5; k++) { sw.Restart(); mesh.CalculatePath(clicks[i].from, clicks[i].to, 1, newPath); best = Math.Min(best, sw.Elapsed.TotalMilliseconds); }
-            return string.Create(CultureInfo.InvariantCulture, $"{rows[i].newMs:F2} -> {best:F2}");
+            var runs = Runs.Of(5, () => Runs.Ms(() => mesh.CalculatePath(clicks[i].from, clicks[i].to, 1, newPath)));
+            return string.Create(CultureInfo.InvariantCulture, $"{rows[i].newMs:F2} -> {runs.Show()}");
         });
-        Console.WriteLine($"navclicks: the five slowest after, first run -> best of 5 more: {string.Join(", ", again)} ms");
+        Console.WriteLine($"navclicks: the five slowest after, first run -> five more: {string.Join("; ", again)} ms");
         NavMesh.Active = null;
         GameLoop.Reset();
     }

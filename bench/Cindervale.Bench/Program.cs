@@ -11,6 +11,8 @@ namespace Cindervale.Bench;
 public sealed class BenchAttribute(string name) : Attribute
 {
     public string Name { get; } = name;
+    /// <summary>Run only when named (a part another case runs in a process of its own).</summary>
+    public bool Hidden { get; init; }
 }
 
 /// <summary>How the cases run: full size, or once at a tiny size to show that each still works (<c>--smoke</c>).</summary>
@@ -22,6 +24,30 @@ public static class BenchRun
     public static int Size(int full, int tiny) => Smoke ? tiny : full;
 
     internal static void SetSmoke() => Smoke = true;
+
+    /// <summary>Tells a case's own child process that the run is a smoke run.</summary>
+    internal const string SmokeVariable = "CINDERVALE_BENCH_SMOKE";
+
+    /// <summary>Runs a hidden case of this program in a fresh process; its standard output, or null when it failed.</summary>
+    public static string? RunFresh(string caseName, out double wallMs)
+    {
+        var self = Environment.ProcessPath!;
+        var dll = typeof(BenchRun).Assembly.Location;
+        var host = Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase);
+        var psi = new System.Diagnostics.ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (host) psi.ArgumentList.Add(dll);
+        psi.ArgumentList.Add(caseName);
+        if (Smoke) psi.Environment[SmokeVariable] = "1";
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        p.WaitForExit();
+        wallMs = sw.Elapsed.TotalMilliseconds;
+        if (p.ExitCode == 0) return stdout.Result;
+        Console.WriteLine($"{caseName} in a fresh process exited with {p.ExitCode}: {stderr.Result.Trim()}");
+        return null;
+    }
 }
 
 public static class Program
@@ -30,11 +56,12 @@ public static class Program
     {
         GameBoot.Init();
         Log.Console = false;
+        if (Environment.GetEnvironmentVariable(BenchRun.SmokeVariable) == "1") BenchRun.SetSmoke();
         var cases = typeof(Program).Assembly.GetTypes()
             .SelectMany(t => t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
             .Select(m => (m, a: m.GetCustomAttribute<BenchAttribute>()))
             .Where(x => x.a != null)
-            .Select(x => (x.m, name: x.a!.Name))
+            .Select(x => (x.m, name: x.a!.Name, hidden: x.a.Hidden))
             .OrderBy(x => x.name, StringComparer.Ordinal)
             .ToList();
         var smoke = args.Contains("--smoke");
@@ -44,10 +71,10 @@ public static class Program
         {
             if (unknown.Count > 0) Console.Error.WriteLine("Unknown case: " + string.Join(", ", unknown));
             Console.Error.WriteLine("Usage: Cindervale.Bench [--smoke] [case ...]   (no case: all of them)");
-            Console.Error.WriteLine("Cases: " + string.Join(", ", cases.Select(c => c.name)));
+            Console.Error.WriteLine("Cases: " + string.Join(", ", cases.Where(c => !c.hidden).Select(c => c.name)));
             return 2;
         }
-        var wanted = names.Count == 0 ? cases : cases.Where(c => names.Contains(c.name)).ToList();
+        var wanted = (names.Count == 0 ? cases.Where(c => !c.hidden) : cases.Where(c => names.Contains(c.name))).Select(c => (c.m, c.name)).ToList();
         if (!smoke)
         {
             foreach (var (m, name) in wanted)
@@ -58,6 +85,7 @@ public static class Program
             return 0;
         }
         BenchRun.SetSmoke();
+        Environment.SetEnvironmentVariable(BenchRun.SmokeVariable, "1");
         return RunSmoke(wanted);
     }
 
