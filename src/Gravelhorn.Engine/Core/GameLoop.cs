@@ -234,29 +234,29 @@ public static class GameLoop
     public static void DestroyImmediate(SceneObject o)
     {
         if (!o._alive) return;
-        // Lists from a pool: unloading a large scene walks every object, and destroy hooks may destroy more meanwhile.
-        var objs = _walkPool.Count > 0 ? _walkPool.Pop() : new List<SceneObject>();
-        try
+        // A leaf (most of a large scene) goes without a list; a tree is collected first, hooks may change it.
+        if (o.Transform._children.Count == 0)
         {
+            KillComponents(o);
+            o._alive = false; o._activeInHierarchy = false;
+        }
+        else
+        {
+            var objs = new List<SceneObject>();
             CollectTree(o, objs);
-            foreach (var x in objs)
-            {
-                // By index: a hook may add a component, which then goes too.
-                var comps = x._components;
-                for (int i = 0; i < comps.Count; i++) KillComponent(comps[i]);
-            }
+            foreach (var x in objs) KillComponents(x);
             foreach (var x in objs) { x._alive = false; x._activeInHierarchy = false; }
-            o.Transform.DetachForDestroy();
-            _allDirty = true;
         }
-        finally
-        {
-            objs.Clear();
-            _walkPool.Push(objs);
-        }
+        o.Transform.DetachForDestroy();
+        _allDirty = true;
     }
 
-    private static readonly Stack<List<SceneObject>> _walkPool = new();
+    private static void KillComponents(SceneObject x)
+    {
+        // By index: a hook may add a component, which then goes too.
+        var comps = x._components;
+        for (int i = 0; i < comps.Count; i++) KillComponent(comps[i]);
+    }
 
     /// <summary>An object and its descendants, depth-first pre-order.</summary>
     private static void CollectTree(SceneObject o, List<SceneObject> into)

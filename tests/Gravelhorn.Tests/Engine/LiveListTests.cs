@@ -3,7 +3,7 @@ using Xunit;
 
 namespace Gravelhorn.Tests.Engine;
 
-public class LiveListTests
+public class LiveListTests : HostedTest
 {
     private sealed class Item(int id)
     {
@@ -76,7 +76,6 @@ public class LiveListTests
     [Fact]
     public void DestroyingManyRoots_LeavesTheOthersInOrder()
     {
-        GameLoop.Reset();
         var objs = Enumerable.Range(0, 300).Select(i => new SceneObject("o" + i)).ToList();
         for (int i = 0; i < objs.Count; i += 3) GameLoop.Destroy(objs[i]);
         GameLoop.Frame(0.02f);
@@ -87,6 +86,5 @@ public class LiveListTests
         Assert.Equal(expected, GameLoop.Roots);
         Assert.Equal(150, objs[1].Transform.SiblingIndex);
         Assert.Equal(expected.IndexOf(objs[200]), objs[200].Transform.SiblingIndex);
-        GameLoop.Reset();
     }
 }

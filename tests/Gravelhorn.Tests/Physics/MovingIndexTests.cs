@@ -11,14 +11,12 @@ namespace Gravelhorn.Tests.Physics;
 /// over every moving shape answers (the same colliders, distances, points, normals and order), also for bodies
 /// that turned or were moved by code since the last step and for rays too long for the cells.
 /// </summary>
-public class MovingIndexTests : IDisposable
+public class MovingIndexTests : HostedTest
 {
-    public MovingIndexTests() => GameLoop.Reset();
-
-    public void Dispose()
+    public override void Dispose()
     {
         PhysicsWorld.ScanMovingShapes = false;
-        GameLoop.Reset();
+        base.Dispose();
     }
 
     /// <summary>A crowd of bodies (capsules, spheres, a long plank, two bodies of several colliders) over a
