@@ -10,7 +10,7 @@ namespace Cindervale.Bench;
 /// <summary>
 /// Destroying and unloading many objects, each a piece of scenery (a root with a renderer, a static collider, a
 /// selectable and a child): all destroyed in one frame, and all unloaded by a scene change. Beside them, the same
-/// removals from plain lists, one after another, as the roots, renderers and selectables were kept before.
+/// removals from plain lists (a list search for each object leaving three lists), one after another.
 /// </summary>
 public static class DestroyBench
 {

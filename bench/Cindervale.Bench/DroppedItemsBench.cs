@@ -9,7 +9,7 @@ namespace Cindervale.Bench;
 /// <summary>
 /// "LargeMap" strewn with dropped items (each a static trigger snapped to the ground by code) at growing counts:
 /// the headless frame with the player standing among them, beside the same map testing every static ever moved by
-/// code in every trigger pass (the rule that kept each such item moving forever).
+/// code in every trigger pass (the same overlaps, each such item taken as moving in every pass).
 /// </summary>
 public static class DroppedItemsBench
 {
