@@ -190,11 +190,7 @@ public static class NavMeshBuilder
         var bound = new long[bands];
         for (int t = 0; t < tris.Count; t++)
         {
-            var a = v[3 * t]; var b = v[3 * t + 1]; var c = v[3 * t + 2];
-            int cx0 = Math.Max(0, (int)MathF.Floor((MathF.Min(a.X, MathF.Min(b.X, c.X)) - x0) / cell));
-            int cx1 = Math.Min(nx - 1, (int)MathF.Floor((MathF.Max(a.X, MathF.Max(b.X, c.X)) - x0) / cell));
-            int cz0 = Math.Max(0, (int)MathF.Floor((MathF.Min(a.Z, MathF.Min(b.Z, c.Z)) - z0) / cell));
-            int cz1 = Math.Min(nz - 1, (int)MathF.Floor((MathF.Max(a.Z, MathF.Max(b.Z, c.Z)) - z0) / cell));
+            Cells(v[3 * t], v[3 * t + 1], v[3 * t + 2], x0, z0, cell, nx, nz, out var cx0, out var cx1, out var cz0, out var cz1);
             if (cx1 < cx0 || cz1 < cz0) continue;
             for (int band = cz0 / bandRows; band <= cz1 / bandRows; band++)
             {
@@ -295,16 +291,14 @@ public static class NavMeshBuilder
         {
             if (tris.solids[t] != currentSolid) { FlushSolid(); currentSolid = tris.solids[t]; }
             var a = v[3 * t]; var b = v[3 * t + 1]; var c = v[3 * t + 2];
-            int cz0 = Math.Max(rowFrom, (int)MathF.Floor((MathF.Min(a.Z, MathF.Min(b.Z, c.Z)) - z0) / cell));
-            int cz1 = Math.Min(Math.Min(nz, rowTo) - 1, (int)MathF.Floor((MathF.Max(a.Z, MathF.Max(b.Z, c.Z)) - z0) / cell));
+            Cells(a, b, c, x0, z0, cell, nx, nz, out var cx0, out var cx1, out var cz0, out var cz1);
+            cz0 = Math.Max(cz0, rowFrom); cz1 = Math.Min(cz1, rowTo - 1);
             if (cz1 < cz0) continue;
             var n = Vector3.Cross(b - a, c - a);
             var len = n.Length();
             if (!(len > 1e-12f)) continue;
             var walkable = n.Y / len >= cosSlope;
             var area = tris.areas[t];
-            int cx0 = Math.Max(0, (int)MathF.Floor((MathF.Min(a.X, MathF.Min(b.X, c.X)) - x0) / cell));
-            int cx1 = Math.Min(nx - 1, (int)MathF.Floor((MathF.Max(a.X, MathF.Max(b.X, c.X)) - x0) / cell));
             for (int cz = cz0; cz <= cz1; cz++)
                 for (int cx = cx0; cx <= cx1; cx++)
                 {
@@ -332,6 +326,15 @@ public static class NavMeshBuilder
                 }
         }
         FlushSolid();
+    }
+
+    /// <summary>The columns of the grid a triangle's bounds cover (clamped to the grid; empty when cx1 &lt; cx0).</summary>
+    private static void Cells(Vector3 a, Vector3 b, Vector3 c, float x0, float z0, float cell, int nx, int nz, out int cx0, out int cx1, out int cz0, out int cz1)
+    {
+        cx0 = Math.Max(0, (int)MathF.Floor((MathF.Min(a.X, MathF.Min(b.X, c.X)) - x0) / cell));
+        cx1 = Math.Min(nx - 1, (int)MathF.Floor((MathF.Max(a.X, MathF.Max(b.X, c.X)) - x0) / cell));
+        cz0 = Math.Max(0, (int)MathF.Floor((MathF.Min(a.Z, MathF.Min(b.Z, c.Z)) - z0) / cell));
+        cz1 = Math.Min(nz - 1, (int)MathF.Floor((MathF.Max(a.Z, MathF.Max(b.Z, c.Z)) - z0) / cell));
     }
 
     /// <summary>Sutherland–Hodgman against one axis-aligned line (axis 0: x, 1: z); keeps the side inside the cell.</summary>

@@ -74,12 +74,16 @@ public static partial class PhysicsWorld
                 foreach (var t in _outsideTriggers) LookAround(t, -1);
                 foreach (var t in MovedStatics()) if (t.is_trigger) LookAround(t, -1);
             }
-            // A still trigger meets only what moves: each moving shape looks for the still triggers in its cells.
-            var moving = Moving();
-            var order = 0;
-            for (int i = 0; i < moving.Count; i++, order++) MeetStillTriggers(moving[i].collider, moving[i].shape, moving[i].box, order);
-            foreach (var c in MovedStatics())
-                foreach (var s in c._shapes) MeetStillTriggers(c, s, s.WorldBoundingBox, order++);
+            // A still trigger meets only what moves: each moving shape looks for the still triggers in its cells
+            // (when the cells hold any: triggers on bodies and those outside the cells were looked around above).
+            if (_triggers.Count > _bodyTriggers.Count + _outsideTriggers.Count)
+            {
+                var moving = Moving();
+                var order = 0;
+                for (int i = 0; i < moving.Count; i++, order++) MeetStillTriggers(moving[i].collider, moving[i].shape, moving[i].box, order);
+                foreach (var c in MovedStatics())
+                    foreach (var s in c._shapes) MeetStillTriggers(c, s, s.WorldBoundingBox, order++);
+            }
             // In the order a walk over the triggers would have found them.
             _found.Sort(static (x, y) => x.trigger != y.trigger ? x.trigger.CompareTo(y.trigger) : x.order.CompareTo(y.order));
         }
