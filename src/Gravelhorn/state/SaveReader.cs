@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
 using Gravelhorn.Nrbf;
 
 namespace Gravelhorn;
@@ -59,6 +60,9 @@ internal sealed class SaveReader
     public T Keep<T>(in NrbfClass c, T value) where T : class
     {
         Graph.Built(c) = value;
+        // The writer notes each object's identity hash; made now, while the object is in the caches, the first save
+        // after a load does not make a million of them.
+        RuntimeHelpers.GetHashCode(value);
         return value;
     }
 

@@ -8,7 +8,7 @@ namespace Gravelhorn.Nrbf;
 /// <summary>
 /// Low-level writer of the binary remoting format into a growing buffer taken from the shared array pool. It knows
 /// records, not objects: the caller decides which objects are written by reference (queued, breadth first, as the
-/// legacy formatter does) and which inline. Strings are written at first use and referred to afterwards; metadata is
+/// legacy formatter does) and which inline. Strings are written at first use and referred to afterwards (see <see cref="WrittenStrings"/>); metadata is
 /// written with the first object of each layout and referred to by later ones.
 /// </summary>
 public sealed class NrbfWriter : IDisposable
@@ -16,7 +16,7 @@ public sealed class NrbfWriter : IDisposable
     private byte[] _buf;
     private int _len;
     private int _nextId = 1;
-    private readonly IdentityMap _strings = new(1024);
+    private readonly WrittenStrings _strings = new();
     // The object id that carries each layout's metadata, by the layout's slot; 0 while not written.
     private int[] _metadata = new int[64];
     private int _maxSlot;
@@ -28,8 +28,16 @@ public sealed class NrbfWriter : IDisposable
     public byte[] ToArray() => _buf.AsSpan(0, _len).ToArray();
 
     /// <summary>Starts a new stream in a buffer of at least that size, forgetting the strings and metadata written.</summary>
-    public void Reset(int capacity)
+    public void Reset(int capacity) => Reset(capacity, null);
+
+    /// <summary>As <see cref="Reset(int)"/>, taking over a buffer of the shared pool when it is larger than the one held.</summary>
+    public void Reset(int capacity, byte[]? pooled)
     {
+        if (pooled != null)
+        {
+            if (pooled.Length > _buf.Length) (pooled, _buf) = (_buf, pooled);
+            if (pooled.Length > 0) ArrayPool<byte>.Shared.Return(pooled);
+        }
         if (_buf.Length < capacity)
         {
             var old = _buf;
@@ -160,9 +168,10 @@ public sealed class NrbfWriter : IDisposable
     public void String(string? s)
     {
         if (s is null) { Null(); return; }
-        ref var id = ref _strings.GetOrAdd(s, out var written);
-        if (written) { Reference(id); return; }
+        var id = _strings.Find(s, out var set);
+        if (id != 0) { Reference(id); return; }
         id = NewId();
+        _strings.Add(s, set, id);
         Reserve(5);
         _buf[_len] = (byte)NrbfRecordType.BinaryObjectString;
         BinaryPrimitives.WriteInt32LittleEndian(_buf.AsSpan(_len + 1), id);
