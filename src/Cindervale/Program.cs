@@ -119,8 +119,15 @@ public static class Program
                 $"Renderer: shadow map drawn {r.ShadowRedraws} times in full and {r.ShadowPatches} in patches; last frame {r.DrawCalls} draw calls, {r.Instances} copies drawn, {r.Culled} culled, {r.MainVertices / 1000.0:F0}k vertices"));
         }
         window.Dispose();
+        FinishSaves();
         Log.CloseFile();
         return Log.ErrorCount > 0 ? 1 : 0;
+    }
+
+    /// <summary>A save still being written when the game closes is finished first.</summary>
+    private static void FinishSaves()
+    {
+        if (!SaveSystem.FinishWrites(60_000)) Log.Error("A save was still being written a minute after the game closed; the program ends without it.");
     }
 
     /// <summary>The sequence screenshot due after <paramref name="frame"/>, if any: FILE-FRAME.png beside FILE.</summary>
@@ -165,6 +172,7 @@ public static class Program
             var minutes = (int)(pdata.day_time * 60f);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Day {pdata.day}, {minutes / 60:00}:{minutes % 60:00}"));
         }
+        FinishSaves();
         Log.CloseFile();
         return Log.ErrorCount > 0 ? 1 : 0;
     }

@@ -88,6 +88,8 @@ public sealed class TestHost : IDisposable
     /// <summary>Everything that lives in the engine and the game's class-wide state, back to the state after boot.</summary>
     private static void ResetWorld()
     {
+        // Saves still being written go into this test's folder, before it is deleted.
+        SaveSystem.FinishWrites();
         GameLoop.Reset(); // objects, routines, services, input, sound channels, physics, time
         Input.Source = null;
         Sound.Device = null;

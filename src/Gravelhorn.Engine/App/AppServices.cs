@@ -168,18 +168,31 @@ public static class Settings
 /// <summary>
 /// Writes a file so that a crash or a failed write leaves either the old or the new content, never half of it: the
 /// bytes go to a temporary file in the same folder, flushed to disk, that then replaces the old file in one step
-/// (deleting the old one first would leave a moment with no file at all).
+/// (deleting the old one first would leave a moment with no file at all). It can keep the versions it replaces as
+/// numbered backups beside the file.
 /// </summary>
 public static class AtomicFile
 {
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> data) => WriteAllBytes(path, data, null);
+    private static int _temps;
+
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> data) => WriteAllBytes(path, data, null, 0);
 
     /// <param name="openTemp">Opens the temporary file for writing; none for a plain file stream.</param>
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> data, Func<string, FileStream>? openTemp)
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> data, Func<string, FileStream>? openTemp) => WriteAllBytes(path, data, openTemp, 0);
+
+    /// <param name="openTemp">Opens the temporary file for writing; none for a plain file stream.</param>
+    /// <param name="backups">
+    /// How many replaced versions to keep: the file replaced becomes <see cref="BackupPath"/> 1, the one before it 2,
+    /// and so on up to this number; the oldest goes. Nothing moves until the new content is on disk, so a failed
+    /// write leaves the file and its backups as they were.
+    /// </param>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> data, Func<string, FileStream>? openTemp, int backups)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        path = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(path)!;
         Directory.CreateDirectory(dir);
-        var temp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Environment.ProcessId + ".tmp");
+        // A name of its own for every write, so that two writes at the same time never share a temporary file.
+        var temp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Environment.ProcessId + "-" + Interlocked.Increment(ref _temps) + ".tmp");
         try
         {
             // Unbuffered: the bytes go to the system in one write.
@@ -189,7 +202,17 @@ public static class AtomicFile
                 fs.Write(data);
                 fs.Flush(true);
             }
-            File.Move(temp, path, overwrite: true);
+            if (backups > 0 && File.Exists(path))
+            {
+                for (int n = backups; n > 1; n--)
+                {
+                    var older = BackupPath(path, n - 1);
+                    if (File.Exists(older)) File.Move(older, BackupPath(path, n), overwrite: true);
+                }
+                // The old file becomes the first backup as the new one takes its name: the name never lacks a file.
+                File.Replace(temp, path, BackupPath(path, 1), ignoreMetadataErrors: true);
+            }
+            else File.Move(temp, path, overwrite: true);
         }
         catch
         {
@@ -197,4 +220,7 @@ public static class AtomicFile
             throw;
         }
     }
+
+    /// <summary>The file that keeps the version of <paramref name="path"/> replaced that many writes ago (1 is the newest).</summary>
+    public static string BackupPath(string path, int generation) => path + ".bak" + generation;
 }

@@ -292,17 +292,18 @@ public class TheGame : Component
 
     // ------------------------------------------------------------ save, load, new game
 
-    public void Save()
-    {
-        var pdata = PlayerData.Get();
-        if (pdata != null) Save(pdata.filename);
-    }
+    /// <summary>Saves the current record under its own name; see <see cref="Save(string)"/>.</summary>
+    public SaveJob Save() => Save(PlayerData.Get()?.filename ?? "");
 
-    public bool Save(string filename)
+    /// <summary>
+    /// Saves the world under that name. The record is encoded before this returns and the file is written on a worker
+    /// thread: the job says when it is on disk or why it failed (it has failed already for a name that is not valid).
+    /// </summary>
+    public SaveJob Save(string filename)
     {
-        if (!PlayerData.Storage.IsValidFilename(filename)) return false;
+        if (!PlayerData.Storage.IsValidFilename(filename)) return SaveJob.Finished(filename, false, "not a valid save name");
         var pdata = PlayerData.Get();
-        if (pdata == null) return false;
+        if (pdata == null) return SaveJob.Finished(filename, false, "no record to save");
         foreach (var player in PlayerCharacter.players_list.ToArray())
             if (player.Exists()) pdata.GetPlayerCharacter(player.player_id).position = player.Transform.Position;
         pdata.current_scene = SceneNav.GetCurrentScene();
@@ -312,11 +313,13 @@ public class TheGame : Component
         return PlayerData.Save(filename, pdata);
     }
 
-    public static void Load() => Load(PlayerData.GetLastSave());
+    /// <summary>Loads the last save (the home screen's continue, the pause panel's load); see <see cref="Load(string)"/>.</summary>
+    public static bool Load() => Load(PlayerData.GetLastSave());
 
     /// <summary>
-    /// Loads a save and its scene. False when the name is invalid, and also when the file could not be read:
-    /// play then goes on with a new record under that name, in the active scene.
+    /// Loads a save and its scene. A save that cannot be read is loaded from its newest backup that can, and
+    /// <see cref="SaveSystem.TakeLoadNotice"/> then says so. False when the name is invalid, and also when neither
+    /// the file nor a backup could be read: play then goes on with a new record under that name, in the active scene.
     /// </summary>
     public static bool Load(string filename)
     {

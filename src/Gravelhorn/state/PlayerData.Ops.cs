@@ -49,19 +49,24 @@ public partial class PlayerData
 
     public static PlayerData LoadLast() => AutoLoad(GetLastSave());
 
-    /// <summary>False when nothing was saved: no data, no name, or a write that failed (the old file then stays as it was).</summary>
-    public static bool Save(string filename, PlayerData? data)
+    /// <summary>
+    /// Stamps the record, makes it current and saves it. The job fails when nothing can be saved (no data, no name)
+    /// or the write fails (the old file then stays as it was); the name is remembered as the last save once its
+    /// file is written.
+    /// </summary>
+    public static SaveJob Save(string filename, PlayerData? data)
     {
-        if (data == null || string.IsNullOrEmpty(filename)) return false;
+        if (data == null || string.IsNullOrEmpty(filename)) return SaveJob.Finished(filename ?? "", false, "no record or no name to save");
         data.filename = filename;
         data.last_save = App.LocalNow();
         data.version = App.Version;
         file_loaded = filename;
         player_data = data;
+        var storage = Storage;
+        var job = storage.SaveFile(filename, data);
         // A failed write must not make a missing or older file the one to load next time.
-        if (!Storage.SaveFile(filename, data)) return false;
-        Storage.SetLastSave(filename);
-        return true;
+        job.Done += j => { if (j.Succeeded) storage.SetLastSave(filename); };
+        return job;
     }
 
     public static string GetLastSave()
@@ -116,7 +121,7 @@ public partial class PlayerData
 
     // ------------------------------------------------------------ game facts
 
-    public void Save() => Save(file_loaded, this);
+    public SaveJob Save() => Save(file_loaded, this);
 
     /// <summary>Creates every map a file from an older build may lack. Nothing is range-tested or migrated.</summary>
     public void FixData()

@@ -10,8 +10,8 @@ public interface ISaveStorage
 {
     /// <summary>The record in that save, or none when it is missing or cannot be read (the reader logs why).</summary>
     PlayerData? LoadFile(string filename);
-    /// <summary>False when the save could not be written (the writer logs why).</summary>
-    bool SaveFile(string filename, PlayerData data);
+    /// <summary>Saves the record: it may be written after the call returns; the job tells how it ended (the writer logs failures).</summary>
+    SaveJob SaveFile(string filename, PlayerData data);
     void DeleteFile(string filename);
     bool DoesFileExist(string filename);
     void SetLastSave(string filename);
@@ -26,7 +26,7 @@ public sealed class NoSaveFiles : ISaveStorage
     private string _last = "";
 
     public PlayerData? LoadFile(string filename) => null;
-    public bool SaveFile(string filename, PlayerData data) => true;
+    public SaveJob SaveFile(string filename, PlayerData data) => SaveJob.Finished(filename, true);
     public void DeleteFile(string filename) { }
     public bool DoesFileExist(string filename) => false;
     public void SetLastSave(string filename) { if (IsValidFilename(filename)) _last = filename; }

@@ -86,7 +86,7 @@ public sealed class DroppedItemTests : ActionWorld
         Main.AddItemAt("bread", 0, 2, 33f, "breaduid0001");
         Inv.DropItem(0);
         Run(0.1f);
-        Assert.True(TheGame.Get()!.Save("slot1"));
+        Assert.True(TheGame.Get()!.Save("slot1").Wait());
 
         TheGame.Load("slot1");
         Run(0.1f);

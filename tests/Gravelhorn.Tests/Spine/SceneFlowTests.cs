@@ -173,7 +173,7 @@ public class SceneFlowTests : SpineFixture
         var saved = new List<string>();
         Game.beforeSave += saved.Add;
 
-        Assert.True(Game.Save("camp"));
+        Assert.True(Game.Save("camp").Wait());
         Assert.Equal(new[] { "camp" }, saved);
         Assert.Equal(-1, Record.current_entry_index);
         Assert.Equal("Camp", Record.current_scene);
@@ -204,7 +204,7 @@ public class SceneFlowTests : SpineFixture
         Scenes.LoadNow("Valid");
         Frames(1);
         var record = Record;
-        Assert.False(Game.Save(name));
+        Assert.False(Game.Save(name).Wait());
         Assert.False(TheGame.Load(name));
         Assert.False(TheGame.NewGame(name, "Valid"));
         Assert.Same(record, Record);

@@ -27,7 +27,7 @@ public sealed class MemorySaves : ISaveStorage
     public string Last = "";
 
     public PlayerData? LoadFile(string filename) { Reads++; return Files.GetValueOrDefault(filename); }
-    public bool SaveFile(string filename, PlayerData data) { Files[filename] = data; return true; }
+    public SaveJob SaveFile(string filename, PlayerData data) { Files[filename] = data; return SaveJob.Finished(filename, true); }
     public void DeleteFile(string filename) => Files.Remove(filename);
     public bool DoesFileExist(string filename) => Files.ContainsKey(filename);
     public void SetLastSave(string filename) => Last = filename;

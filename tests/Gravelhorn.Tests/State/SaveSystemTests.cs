@@ -111,12 +111,12 @@ public class SaveSystemTests : IDisposable
         {
             var pd = PlayerData.NewGame("first");
             pd.day = 4;
-            Assert.True(PlayerData.Save("first", pd));
+            Assert.True(PlayerData.Save("first", pd).Wait());
             Assert.Equal("first", PlayerData.GetLastSave());
 
             pd.day = 5;
             PlayerData.Storage = new SaveFiles { OpenTemp = p => new FullDisk(p, 0, "no space") };
-            Assert.False(PlayerData.Save("second", pd));
+            Assert.False(PlayerData.Save("second", pd).Wait());
             Assert.Equal("first", PlayerData.GetLastSave()); // not pointed at a save that is not there
             Assert.False(PlayerData.HasSave("second"));
             PlayerData.Storage = new SaveFiles();
@@ -151,7 +151,7 @@ public class SaveSystemTests : IDisposable
             Assert.Equal(("player", 1), (PlayerData.file_loaded, fresh.day));
             PlayerData.Unload();
             PlayerData.LoadLast(); // failing again keeps no second copy of the same file
-            Assert.True(PlayerData.Save("player", PlayerData.Get()));
+            Assert.True(PlayerData.Save("player", PlayerData.Get()).Wait());
 
             Assert.Equal(damaged, File.ReadAllBytes(PathOf("player") + ".unreadable"));
             Assert.Equal(1, _data.Lines.Count(l => l == "The unreadable save is kept as player.gravelhorn.unreadable"));
