@@ -13,7 +13,10 @@ namespace Cindervale.Bench;
 /// Saving and loading a world of about 4 MB on the game's own path (a temporary file in the data folder, flushed to
 /// disk, moved over the old save; loading opens the file and decodes it) beside the platform's legacy formatter with
 /// its default binder on the same path, in one run. Goal: at least 5 times faster both ways, the flush included, the
-/// file within 5 % of the formatter's. Medians of the timed rounds, with their range.
+/// file within 5 % of the formatter's. Then a world of 100,000 of each kind of record (about 100 MB) as the game
+/// holds it after loading it: how long a save stalls the game's thread (the encode), at what rate it encodes, and
+/// how long the worker then takes to write, flush and move the file. Goal: a stall of at most 300 ms, at least
+/// 400 MB/s. Medians of the timed rounds, with their range.
 /// </summary>
 public static class SaveBench
 {
@@ -72,12 +75,68 @@ public static class SaveBench
             Console.WriteLine("save: load ours " + Ms("load ours") + ", legacy " + Ms("load legacy") + ", ours " + Ratio("load ours", "load legacy") + " faster");
             Console.WriteLine("save: ours split encode " + Ms("encode") + F($" ({ourSize / 1e3 / Med("encode"):F0} MB/s), write ") + Ms("write") + ", flush " + Ms("flush") + ", move " + Ms("move"));
             Console.WriteLine(F($"save: file ours {ourSize} bytes, legacy {legacySize} bytes, ratio {(double)ourSize / legacySize:F4}"));
+            world = null!;
+            mirror = null!;
+            RunLarge();
         }
         finally
         {
             App.DataFolder = folder;
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
+    }
+
+    private static int LargeRounds => BenchRun.Size(5, 1);
+
+    /// <summary>
+    /// Each round loads the large save afresh (its objects new, in file order, as after a load in the game), then
+    /// saves it twice: the first save of a session, and a save of the same world again.
+    /// </summary>
+    private static void RunLarge()
+    {
+        var n = BenchRun.Size(100_000, 200);
+        var built = BuildWorld(n);
+        if (!SaveSystem.SaveFile("large", built)) throw new InvalidOperationException("the save failed");
+        var objects = built.dropped_items.Count + built.built_constructions.Count + built.sowed_plants.Count
+            + built.inventories.Count + built.inventories.Values.Sum(i => i.items.Count)
+            + built.unique_ids.Count + built.unique_floats.Count + built.unique_strings.Count + built.removed_objects.Count;
+        built = null!;
+        var t = new Dictionary<string, List<double>>();
+        void Add(string name, double ms) => (t.TryGetValue(name, out var l) ? l : t[name] = new()).Add(ms);
+        long size = 0;
+        for (int round = 0; round <= LargeRounds; round++)
+        {
+            Collect();
+            var sw = Stopwatch.StartNew();
+            var world = SaveSystem.LoadFile("large") ?? throw new InvalidOperationException("the load failed");
+            var load = sw.Elapsed.TotalMilliseconds;
+            var (stall1, write1) = TimedSave(world);
+            var (stall2, write2) = TimedSave(world);
+            size = new FileInfo(SaveSystem.GetFilePath("large")).Length;
+            if (round == 0) continue; // warm-up
+            Add("load", load);
+            Add("stall first", stall1); Add("write first", write1);
+            Add("stall again", stall2); Add("write again", write2);
+            Add("rate first", size / 1e3 / stall1); Add("rate again", size / 1e3 / stall2);
+        }
+        string F(FormattableString f) => f.ToString(CultureInfo.InvariantCulture);
+        string Ms(string name) { var (m, lo, hi) = Stats(t[name]); return F($"{m:F0} ms ({lo:F0}-{hi:F0})"); }
+        string Rate(string name) { var (m, lo, hi) = Stats(t[name]); return F($"{m:F0} MB/s ({lo:F0}-{hi:F0})"); }
+        Console.WriteLine(F($"save: large world of {n} of each kind of record ({objects} entries), file {size / 1e6:F1} MB; medians of {LargeRounds} rounds (range), each on a freshly loaded world (load {Ms("load")})"));
+        Console.WriteLine("save: large, first save after the load: stall " + Ms("stall first") + ", encode " + Rate("rate first") + "; write, flush and move on the worker " + Ms("write first"));
+        Console.WriteLine("save: large, saved again: stall " + Ms("stall again") + ", encode " + Rate("rate again") + "; write, flush and move on the worker " + Ms("write again"));
+    }
+
+    /// <summary>The game's save: the time the call holds the thread, then the time until its file is on disk.</summary>
+    private static (double stall, double write) TimedSave(PlayerData world)
+    {
+        Collect();
+        var sw = Stopwatch.StartNew();
+        var job = SaveSystem.Save("large", world);
+        var stall = sw.Elapsed.TotalMilliseconds;
+        sw.Restart();
+        if (!job.Wait()) throw new InvalidOperationException("the save failed: " + job.Error);
+        return (stall, sw.Elapsed.TotalMilliseconds);
     }
 
     /// <summary>The legacy formatter on the save path: encoded whole (its faster way), then written, flushed and moved.</summary>

@@ -216,10 +216,10 @@ internal sealed class SaveWriter
     }
 }
 
-/// <summary>Sorts entries by their upper 32 bits: a radix sort of three passes, for the millions of entries of a large save.</summary>
+/// <summary>Sorts entries by their upper 32 bits: a radix sort, for the millions of entries of a large save.</summary>
 internal static class HashOrder
 {
-    private const int Bits = 11, Buckets = 1 << Bits;
+    private const int Bits = 13, Buckets = 1 << Bits;
 
     public static void Sort(Span<long> items)
     {
@@ -228,13 +228,16 @@ internal static class HashOrder
             items.Sort();
             return;
         }
+        // Identity hashes use the lower bits of the key only: passes over digits that are 0 everywhere are left out.
+        ulong used = 0;
+        foreach (var x in items) used |= (ulong)x;
         var temp = ArrayPool<long>.Shared.Rent(items.Length);
         try
         {
             var counts = new int[Buckets];
             Span<long> from = items, to = temp.AsSpan(0, items.Length);
-            // Keys as unsigned, so that negative hashes sort too: bits 32-42, 43-53, 54-63.
-            for (int shift = 32; shift < 64; shift += Bits)
+            // Keys as unsigned, so that negative hashes sort too.
+            for (int shift = 32; shift < 64 && used >> shift != 0; shift += Bits)
             {
                 Array.Clear(counts);
                 foreach (var x in from) counts[(int)((ulong)x >> shift) & (Buckets - 1)]++;
@@ -242,8 +245,7 @@ internal static class HashOrder
                 foreach (var x in from) to[counts[(int)((ulong)x >> shift) & (Buckets - 1)]++] = x;
                 var t = from; from = to; to = t;
             }
-            // Three passes leave the order in the temporary span.
-            from.CopyTo(items);
+            if (from != items) from.CopyTo(items);
         }
         finally { ArrayPool<long>.Shared.Return(temp); }
     }

@@ -229,9 +229,17 @@ public sealed class NrbfWriter : IDisposable
     {
         if (s.Length < 43)
         {
-            // At most 127 bytes of UTF-8: a one-byte count, filled in after the bytes are written.
+            // At most 127 bytes of UTF-8: a one-byte count, filled in after the bytes are written. Names and ids are
+            // nearly always ASCII, which narrows without the general transcoder.
             Reserve(1 + s.Length * 3);
-            var n1 = Encoding.UTF8.GetBytes(s, _buf.AsSpan(_len + 1));
+            var to = _buf.AsSpan(_len + 1);
+            if (Ascii.FromUtf16(s, to, out var ascii) == OperationStatus.Done)
+            {
+                _buf[_len] = (byte)ascii;
+                _len += 1 + ascii;
+                return;
+            }
+            var n1 = Encoding.UTF8.GetBytes(s, to);
             _buf[_len] = (byte)n1;
             _len += 1 + n1;
             return;
