@@ -72,7 +72,8 @@ public static class SaveSystem
 
     /// <summary>
     /// Waits (at most that long) for every save still being written, then raises their outcomes. The program calls
-    /// it before it ends; loads and deletes call it so that they meet the newest file. False when time ran out.
+    /// it before it ends, and every call here that reads the save files (loading, listing, the last save, whether a
+    /// save exists, deleting) waits so, answering as of the last save made. False when time ran out.
     /// </summary>
     public static bool FinishWrites(int millisecondsTimeout = Timeout.Infinite) => SaveWrites.Finish(millisecondsTimeout);
 
@@ -224,7 +225,12 @@ public static class SaveSystem
         catch (Exception e) { Log.Error("Error Deleting Data " + e.Message); }
     }
 
-    public static bool DoesFileExist(string filename) => IsValidFilename(filename) && File.Exists(GetFilePath(filename));
+    public static bool DoesFileExist(string filename)
+    {
+        if (!IsValidFilename(filename)) return false;
+        FinishWrites();
+        return File.Exists(GetFilePath(filename));
+    }
 
     public static void SetLastSave(string filename)
     {
@@ -234,8 +240,7 @@ public static class SaveSystem
     /// <summary>The remembered last save, or "" when none is stored or the stored one is not a valid name.</summary>
     public static string GetLastSave()
     {
-        // A save whose file was written since is remembered first.
-        SaveWrites.Settle();
+        FinishWrites();
         var name = Settings.GetString(LastSaveKey, "");
         return IsValidFilename(name) ? name : "";
     }
@@ -244,6 +249,7 @@ public static class SaveSystem
     public static List<string> GetAllSave()
     {
         var list = new List<string>();
+        FinishWrites();
         try
         {
             if (!Directory.Exists(App.DataFolder)) return list;

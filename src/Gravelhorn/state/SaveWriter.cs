@@ -69,7 +69,7 @@ internal sealed class SaveWriter
         }
     }
 
-    /// <summary>The stream, or none when a write without the identity map met an object twice.</summary>
+    /// <summary>The stream, or none when a write without the identity map met an object twice (or outgrew the limits, which sharing can make it do).</summary>
     private EncodedSave? Run(PlayerData data, bool exact)
     {
         _exact = exact;
@@ -93,7 +93,12 @@ internal sealed class SaveWriter
             ref var p = ref _queue[index];
             if (p.Identity && !exact) Seen(p.Obj, index);
             p.Body.WriteBody(this, p.Obj, p.Id);
-            if (Out.Length > MaxLength) throw TooLarge();
+            // Without the map, a record that shares objects many times over can grow past what it holds.
+            if (Out.Length > MaxLength || _tail > IdentityMap.MaxCount)
+            {
+                if (exact) throw TooLarge();
+                return null;
+            }
         }
         if (!exact && HasSharedObject()) return null;
         Out.End();
@@ -144,8 +149,7 @@ internal sealed class SaveWriter
     {
         if (!_exact)
         {
-            // Without the map every use is a first one; too many objects means the record shares them.
-            if (_tail >= IdentityMap.MaxCount) throw TooLarge();
+            // Without the map every use is a first one.
             var fresh = Out.NewId();
             Push(obj, fresh, body, true);
             return fresh;
