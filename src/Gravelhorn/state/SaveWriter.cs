@@ -255,7 +255,7 @@ internal static class HashOrder
     }
 }
 
-/// <summary>A save's bytes in a buffer from the shared pool; disposing gives the buffer back.</summary>
+/// <summary>A save's bytes in a buffer from the shared pool; disposing gives the buffer back (the writer keeps the largest for the next save).</summary>
 public sealed class EncodedSave : IDisposable
 {
     private byte[]? _buffer;

@@ -15,13 +15,19 @@ public class SaveFlowTests : SpineFixture
         _data.Dispose();
     }
 
-    [Fact]
-    public void GameSave_WritesTheFile_AFailedOneReportsFalse_AndLoadBringsTheWorldBack()
+    /// <summary>A running map scene whose saves go to real files.</summary>
+    private static void PlayCamp()
     {
         PlayerData.Storage = new SaveFiles();
         RegisterMap("Camp");
         Scenes.LoadNow("Camp");
         Frames(1);
+    }
+
+    [Fact]
+    public void GameSave_WritesTheFile_AFailedOneReportsFalse_AndLoadBringsTheWorldBack()
+    {
+        PlayCamp();
         Record.day = 3;
         Record.AddDroppedItem("stone", "Camp", new System.Numerics.Vector3(1, 2, 3), 4, -2f, "drop000000001");
 
@@ -47,10 +53,7 @@ public class SaveFlowTests : SpineFixture
     [Fact]
     public void GameSave_EndsWhileTheGameRuns_AndRemembersTheLastSaveBeforeItsListenersHear()
     {
-        PlayerData.Storage = new SaveFiles();
-        RegisterMap("Camp");
-        Scenes.LoadNow("Camp");
-        Frames(1);
+        PlayCamp();
         var job = Game.Save("camp");
         var heard = "";
         job.Done += j => heard = j.Succeeded ? SaveSystem.GetLastSave() : "failed: " + j.Error;
@@ -67,10 +70,7 @@ public class SaveFlowTests : SpineFixture
     [Fact]
     public void LoadingTheLastSave_WhenItIsDamaged_PlaysItsBackup_AndLeavesANotice()
     {
-        PlayerData.Storage = new SaveFiles();
-        RegisterMap("Camp");
-        Scenes.LoadNow("Camp");
-        Frames(1);
+        PlayCamp();
         Record.day = 5;
         Assert.True(Game.Save("camp").Wait());
         Record.day = 6;
