@@ -110,14 +110,19 @@ public static class SaveBench
             var sw = Stopwatch.StartNew();
             var world = SaveSystem.LoadFile("large") ?? throw new InvalidOperationException("the load failed");
             var load = sw.Elapsed.TotalMilliseconds;
-            var (stall1, write1) = TimedSave(world);
-            var (stall2, write2) = TimedSave(world);
+            var (stall1, write1) = TimedSave(world, "large");
+            var (stall2, write2) = TimedSave(world, "large");
             size = new FileInfo(SaveSystem.GetFilePath("large")).Length;
+            // One stack in two inventories, as a file of the legacy formatter can hold: written again with the identity map.
+            var boxes = world.inventories.Values.Where(i => i.items.Count > 0).ToList();
+            boxes[^1].items[11] = boxes[0].items[0];
+            var (stall3, _) = TimedSave(world, "large shared");
             if (round == 0) continue; // warm-up
             Add("load", load);
             Add("stall first", stall1); Add("write first", write1);
             Add("stall again", stall2); Add("write again", write2);
             Add("rate first", size / 1e3 / stall1); Add("rate again", size / 1e3 / stall2);
+            Add("stall shared", stall3);
         }
         string F(FormattableString f) => f.ToString(CultureInfo.InvariantCulture);
         string Ms(string name) { var (m, lo, hi) = Stats(t[name]); return F($"{m:F0} ms ({lo:F0}-{hi:F0})"); }
@@ -125,14 +130,15 @@ public static class SaveBench
         Console.WriteLine(F($"save: large world of {n} of each kind of record ({objects} entries), file {size / 1e6:F1} MB; medians of {LargeRounds} rounds (range), each on a freshly loaded world (load {Ms("load")})"));
         Console.WriteLine("save: large, first save after the load: stall " + Ms("stall first") + ", encode " + Rate("rate first") + "; write, flush and move on the worker " + Ms("write first"));
         Console.WriteLine("save: large, saved again: stall " + Ms("stall again") + ", encode " + Rate("rate again") + "; write, flush and move on the worker " + Ms("write again"));
+        Console.WriteLine("save: large, sharing one stack (encoded twice, the second time with the identity map): stall " + Ms("stall shared") + F($", x{Stats(t["stall shared"]).median / Stats(t["stall again"]).median:F1} the stall of the same world without it"));
     }
 
     /// <summary>The game's save: the time the call holds the thread, then the time until its file is on disk.</summary>
-    private static (double stall, double write) TimedSave(PlayerData world)
+    private static (double stall, double write) TimedSave(PlayerData world, string name)
     {
         Collect();
         var sw = Stopwatch.StartNew();
-        var job = SaveSystem.Save("large", world);
+        var job = SaveSystem.Save(name, world);
         var stall = sw.Elapsed.TotalMilliseconds;
         sw.Restart();
         if (!job.Wait()) throw new InvalidOperationException("the save failed: " + job.Error);
