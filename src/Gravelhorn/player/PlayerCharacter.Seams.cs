@@ -56,13 +56,10 @@ public partial class PlayerCharacter
     public bool IsRiding() => false;
     private void Jump() { }
 
-    // Combat.
-    private void ClearAttackTarget() { }
-    private bool HasAttackTarget() => false;
-    private void UpdateAttackTarget() { }
-    private bool CanAttackNow() => false;
-    private void AttackNearest() { }
-    private bool TryAutoAttack(Selectable selectable) => false;
+    // Attacking.
+    private void ClearAttackTarget() => auto_move_attack = null;
+    private bool HasAttackTarget() => auto_move_attack.Exists();
+    private bool CanAttackNow() => can_attack;
 
     // Crafting and building.
     private bool IsBuildMode() => false;
@@ -89,6 +86,7 @@ public partial class PlayerCharacter
     /// <summary>What an auto-move follows: the attack target, else an <c>Interact</c> select target.</summary>
     private Transform? GetFollowedTarget()
     {
+        if (auto_move_attack.Exists()) return auto_move_attack!.Transform;
         var s = auto_move_select;
         if (s.Exists() && s!.type == SelectableType.Interact) return s.Transform;
         return null;

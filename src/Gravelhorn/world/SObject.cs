@@ -18,12 +18,14 @@ public abstract class SObject : Component
     public static int CountSceneObjects(SData? data, Vector3 pos, float range) => data switch
     {
         ItemData item => Item.CountInRange(item, pos, range),
+        PlantData plant => Plant.CountInRange(plant, pos, range),
         _ => 0,
     };
 
     /// <summary>
-    /// Creates an object of that definition at pos: one dropped item for an item, and for a loot line its quantity
-    /// of its item after a draw against its probability. None for kinds without objects in the world.
+    /// Creates an object of that definition at pos: one dropped item for an item, a plant at its template's stage for
+    /// a plant, and for a loot line its quantity of its item after a draw against its probability. None for kinds
+    /// without objects in the world.
     /// </summary>
     public static SceneObject? Create(SData? data, Vector3 pos)
     {
@@ -31,6 +33,8 @@ public abstract class SObject : Component
         {
             case ItemData item:
                 return Item.Create(item, pos, 1)?.Owner;
+            case PlantData plant:
+                return Plant.Create(plant, pos, -1)?.Owner;
             case LootData loot:
                 if (GameRandom.Shared.Value <= loot.probability && loot.item != null)
                     return Item.Create(loot.item, pos, loot.quantity)?.Owner;

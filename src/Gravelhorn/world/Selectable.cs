@@ -51,6 +51,7 @@ public class Selectable : Component
     // ------------------------------------------------------------ run time
 
     public List<Collider> colliders = new();
+    public Destructible? destruct;
     public UniqueID? unique_id;
     public Transform transf = null!;
     public bool is_hovered;
@@ -74,6 +75,7 @@ public class Selectable : Component
 
     protected override void Awake()
     {
+        destruct = GetComponent<Destructible>();
         unique_id = GetComponent<UniqueID>();
         colliders = GetComponentsInChildren<Collider>(true);
         transf = Transform;
@@ -208,6 +210,7 @@ public class Selectable : Component
     }
 
     public Transform GetTransform() => transf;
+    public Destructible? GetDestructible() => destruct.Exists() ? destruct : null;
     public Vector3 GetPosition() => transf.Position;
     public bool IsHovered() => is_hovered;
     public bool IsActive() => is_active && Enabled;

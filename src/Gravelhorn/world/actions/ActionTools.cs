@@ -10,12 +10,9 @@ internal static class ActionTools
     /// <summary>The name the character's animation driver gives "take_anim", "dig_anim" or "water_anim"; "" without a driver.</summary>
     public static string Anim(PlayerCharacter character, string name) => "";
 
-    // What the actions ask of the object they act on. Plants, destructibles, dig spots, storages, fire pits,
-    // furnaces, item providers, traps, constructions and creatures would each be a component of the object;
-    // no component of this game makes an object one of them, so every lookup answers false.
-    public static bool IsPlant(Selectable select) => false;
-    public static bool IsDestructibleAlive(Selectable select) => false;
-    public static bool IsDigSpot(Selectable select) => false;
+    // What the actions ask of the object they act on. Storages, fire pits, furnaces, item providers, traps,
+    // constructions and creatures would each be a component of the object; no component of this game makes an
+    // object one of them, so every lookup answers false.
     public static bool HasStorage(Selectable select) => false;
     public static bool IsFurnaceWithRoom(Selectable select) => false;
     public static bool ProviderHasItem(Selectable select) => false;

@@ -24,9 +24,15 @@ public class ActionDig : SAction
     public override void DoAction(PlayerCharacter character, IItemSlot slot)
     {
         var tool = new ActionTools.StackRef(slot);
-        character.TriggerAnim(ActionTools.Anim(character, "dig_anim"), character.GetPosition());
+        var pos = character.GetPosition();
+        var spot = DigSpot.GetNearest(pos, dig_range);
+        var plant = Plant.GetNearest(pos, dig_range);
+        var face = spot != null ? spot.Transform.Position : plant != null ? plant.Transform.Position : pos;
+        character.TriggerAnim(ActionTools.Anim(character, "dig_anim"), face);
         character.TriggerProgressAction(1.5f, () =>
         {
+            if (spot != null) { if (spot.Exists()) spot.Dig(); }
+            else if (plant.Exists()) plant!.Kill();
             if (tool.StillThere()) tool.inventory!.AddItemDurability(tool.index, -1f);
         });
     }

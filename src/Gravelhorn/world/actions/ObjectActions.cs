@@ -8,6 +8,11 @@ namespace Gravelhorn;
 /// <summary>The character attacks the object's destructible.</summary>
 public class ActionAttack : SAction
 {
+    public override void DoAction(PlayerCharacter character, Selectable select)
+    {
+        var destruct = select.GetDestructible();
+        if (destruct != null) character.Attack(destruct);
+    }
 }
 
 public class ActionDrinkPond : SAction
