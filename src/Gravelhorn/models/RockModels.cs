@@ -10,6 +10,18 @@ internal static class RockModels
     {
         ModelLibrary.Register(new ModelKind { Name = "rock", Build = Rock, Category = "rock" });
         ModelLibrary.Register(new ModelKind { Name = "ore", Build = Ore, Category = "rock" });
+        ModelLibrary.Register(new ModelKind { Name = "chip", Build = Chip, Category = "effect" });
+    }
+
+    /// <summary>A small jagged flake (stone, wood or leaf by its colour) that flies off a hit or a breaking object.</summary>
+    private static ModelNode Chip(ModelContext c)
+    {
+        var b = c.Builder();
+        var r = c.Random;
+        var size = c.Params.Float("size", 0.1f);
+        var radii = new Vector3(size, size * r.Range(0.35f, 0.7f), size * r.Range(0.6f, 1f));
+        b.Blob(Vector3.Zero, radii, 0, 0.35f, c.Color("color", "stone"));
+        return c.Part("chip", b);
     }
 
     internal static void RockBody(ModelContext c, MeshBuilder b, float size, float squash)

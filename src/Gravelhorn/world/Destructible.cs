@@ -300,7 +300,7 @@ public class Destructible : Component
         {
             var stack = storage.items[slot];
             var item = ItemData.Get(stack?.item_id);
-            if (stack == null || item == null || stack.quantity < 1 || !item.CanBeDropped()) continue;
+            if (stack == null || item == null || stack.quantity < 1) continue;
             Item.Create(item, GetLootRandomPos(), stack.quantity, stack.durability, stack.uid);
         }
     }
