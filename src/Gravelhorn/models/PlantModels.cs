@@ -291,7 +291,8 @@ internal static class PlantModels
                     {
                         var a = i * MathF.Tau / 3;
                         fb.Push(new Vector3(MathF.Sin(a) * 0.1f, 0.02f, MathF.Cos(a) * 0.1f), Quaternion.Identity);
-                        fb.Frustum(6, 0.045f, 0.035f, 0, 0.05f, c.Color("fruit_color", "carrot"));
+                        // The shoulders stand out of the soil, so a ripe carrot reads from the camera.
+                        fb.Frustum(6, 0.065f, 0.05f, 0, 0.13f, c.Color("fruit_color", "carrot"));
                         fb.Pop();
                     }
                 break;

@@ -49,16 +49,26 @@ public class DeathMotion : Component
         _start_pos = _destruct != null && _destruct.is_shaking ? _destruct.shake_center : Transform.Position;
         _start_rot = Transform.Rotation;
         _start_scale = Transform.LocalScale;
-        _axis = FallAxis(_start_pos, PlayerCharacter.GetNearest(_start_pos)?.GetPosition());
+        _axis = FallAxis(_start_pos, PlayerCharacter.GetNearest(_start_pos)?.GetPosition(), TheCamera.Get()?.GetFacingRight());
         _timer = 0f;
     }
 
-    /// <summary>The horizontal axis about which a tree at pos tips over away from a player (or along x without one).</summary>
-    public static Vector3 FallAxis(Vector3 pos, Vector3? player)
+    /// <summary>
+    /// The horizontal axis about which a tree at pos tips over: across the view (along the camera's right, so that the
+    /// fall reads on screen), to the side away from the player; without a camera straight away from the player, and
+    /// without either along x.
+    /// </summary>
+    public static Vector3 FallAxis(Vector3 pos, Vector3? player, Vector3? camera_right)
     {
         var away = player.HasValue ? MathX.Flat(pos - player.Value) : Vector3.Zero;
-        if (away.LengthSquared() < 1e-6f) away = Vector3.UnitX;
-        return MathX.Normalized(Vector3.Cross(Vector3.UnitY, MathX.Normalized(away)));
+        Vector3 dir;
+        if (camera_right.HasValue && MathX.Flat(camera_right.Value).LengthSquared() > 1e-6f)
+        {
+            var right = MathX.Normalized(MathX.Flat(camera_right.Value));
+            dir = Vector3.Dot(away, right) < 0f ? -right : right;
+        }
+        else dir = away.LengthSquared() > 1e-6f ? MathX.Normalized(away) : Vector3.UnitX;
+        return MathX.Normalized(Vector3.Cross(Vector3.UnitY, dir));
     }
 
     // After the destructible's own frame (its shake) so that the motion has the last word on the pose.

@@ -98,7 +98,8 @@ public class Selectable : Component
     protected override void Update()
     {
         if (outline.Exists() && outline!.ActiveSelf != is_hovered) outline.SetActive(is_hovered);
-        is_hovered = PlayerControlsMouse.Get()?.IsInRaycast(this) ?? false;
+        // An object on its way out (a felled tree falling) is no longer pointed at.
+        is_hovered = !destroying && (PlayerControlsMouse.Get()?.IsInRaycast(this) ?? false);
     }
 
     protected override void OnDestroy()
