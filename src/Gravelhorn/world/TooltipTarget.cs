@@ -22,11 +22,13 @@ public class TooltipTarget : Component
     public string text = "";
 
     public Selectable? select;
+    public Plant? plant;
     public Item? item;
 
     protected override void Awake()
     {
         select = GetComponent<Selectable>();
+        plant = GetComponent<Plant>();
         item = GetComponent<Item>();
     }
 
@@ -41,6 +43,14 @@ public class TooltipTarget : Component
         return mouse != null && mouse.GetTimeSinceLastMouseMove() > RestDelay;
     }
 
-    /// <summary>The definition an automatic tooltip describes (the sibling item's), or none when it shows the authored texts.</summary>
-    public CraftData? GetDefinition() => type == TooltipTargetType.Automatic && item.Exists() ? item!.data : null;
+    /// <summary>
+    /// The definition an automatic tooltip describes (the sibling plant's, else the item's), or none when it shows the
+    /// authored texts.
+    /// </summary>
+    public CraftData? GetDefinition()
+    {
+        if (type != TooltipTargetType.Automatic) return null;
+        if (plant.Exists() && plant!.data != null) return plant.data;
+        return item.Exists() ? item!.data : null;
+    }
 }
