@@ -45,12 +45,15 @@ public class DeathMotion : Component
 
     private void OnDeath()
     {
-        // A running shake offsets the object; the motion starts from where it rests.
+        // A running shake offsets the object; the motion starts from where it rests, and the shake ends here.
         _start_pos = _destruct != null && _destruct.is_shaking ? _destruct.shake_center : Transform.Position;
+        if (_destruct != null) _destruct.is_shaking = false;
         _start_rot = Transform.Rotation;
         _start_scale = Transform.LocalScale;
         _axis = FallAxis(_start_pos, PlayerCharacter.GetNearest(_start_pos)?.GetPosition(), TheCamera.Get()?.GetFacingRight());
         _timer = 0f;
+        // A routine rather than a frame update: the hundreds of standing trees cost nothing per frame.
+        StartRoutine(Move());
     }
 
     /// <summary>
@@ -71,12 +74,20 @@ public class DeathMotion : Component
         return MathX.Normalized(Vector3.Cross(Vector3.UnitY, dir));
     }
 
-    // After the destructible's own frame (its shake) so that the motion has the last word on the pose.
-    protected override void LateUpdate()
+    private IEnumerator<object?> Move()
     {
-        if (_timer < 0f) return;
-        _timer += Time.DeltaTime;
-        var t = duration > 0f ? Math.Clamp(_timer / duration, 0f, 1f) : 1f;
+        while (true)
+        {
+            yield return Wait.Frame;
+            _timer += Time.DeltaTime;
+            var t = duration > 0f ? Math.Clamp(_timer / duration, 0f, 1f) : 1f;
+            Pose(t);
+            if (t >= 1f) yield break;
+        }
+    }
+
+    private void Pose(float t)
+    {
         switch (type)
         {
             case DeathMotionType.Fall:

@@ -263,4 +263,40 @@ public sealed class DestructibleTests : ActionWorld
         D("A").GetSelectable()!.SetActive(false, false);
         Assert.Same(D("B"), Destructible.GetNearest(Vector3.Zero, 5f));
     }
+
+    [Fact]
+    public void AFelledTree_TipsOverToTheSideAwayFromThePlayer_LiesFlat_AndSinksBeforeItGoes()
+    {
+        LoadMap(extra: Target("Tree", new Vector3(3, 0, 0), "treeobject001", "\"hp\": 10, \"destroy_delay\": 1.2",
+            ", { \"$type\": \"DeathMotion\", \"type\": \"Fall\", \"duration\": 1, \"sink_depth\": 0.5 }"));
+        var d = D("Tree");
+        d.Kill();
+        Run(0.3f);
+        var up = Vector3.Transform(Vector3.UnitY, d.Transform.Rotation);
+        Assert.InRange(up.Y, 0.2f, 0.99f); // on its way down
+        Run(0.3f);
+        up = Vector3.Transform(Vector3.UnitY, d.Transform.Rotation);
+        Assert.True(MathF.Abs(up.Y) < 0.01f, $"up is {up}");
+        Assert.True(up.X > 0.99f, "away from the player at the origin, with no camera to fall across");
+        Run(0.45f);
+        Assert.InRange(d.Transform.Position.Y, -0.5f, -0.4f);
+        Run(0.3f);
+        Assert.False(d.Owner.Exists());
+    }
+
+    [Theory]
+    // tree, player, camera right (none: zero): the direction the top falls to
+    [InlineData(0f, 0f, -3f, 1f, 0f, 1f, 0f)]    // the player south, the camera looking north: falls right...
+    [InlineData(-1f, 0f, -3f, 1f, 0f, -1f, 0f)]  // ...or left, away from a player standing to its right
+    [InlineData(0f, 0f, -3f, 0f, 0f, 0f, 1f)]    // no camera: straight away from the player
+    public void AFallingTree_FallsAcrossTheView_OnTheSideAwayFromThePlayer(float px, float pz, float playerZ, float rightX, float rightZ, float fallX, float fallZ)
+    {
+        var tree = new Vector3(px, 0, pz);
+        var player = new Vector3(px < 0 ? 1f : 0f, 0, playerZ);
+        Vector3? right = rightX == 0 && rightZ == 0 ? null : new Vector3(rightX, 0, rightZ);
+        var axis = DeathMotion.FallAxis(tree, player, right);
+        var top = Vector3.Transform(Vector3.UnitY, Quaternion.CreateFromAxisAngle(axis, MathF.PI / 2));
+        Assert.Equal(fallX, top.X, 3);
+        Assert.Equal(fallZ, top.Z, 3);
+    }
 }
