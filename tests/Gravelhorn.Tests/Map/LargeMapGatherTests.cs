@@ -23,7 +23,7 @@ public class LargeMapGatherTests
 
     private static void Reload(PlayerWorld w, string name)
     {
-        Assert.True(TheGame.Get()!.Save(name));
+        Assert.True(TheGame.Get()!.Save(name).Wait());
         Assert.True(TheGame.Load(name));
         w.Frames(3);
     }

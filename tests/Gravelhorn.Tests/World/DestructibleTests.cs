@@ -147,7 +147,7 @@ public sealed class DestructibleTests : ActionWorld
         Run(3.01f);
         Assert.Equal(43, D("Log").hp); // three game hours back, not saved
         D("Stump").Kill();
-        Assert.True(Game.Save("reload"));
+        Assert.True(Game.Save("reload").Wait());
 
         Assert.True(TheGame.Load("reload"));
         Run(0.1f);

@@ -193,7 +193,7 @@ public sealed class PlantTests : ActionWorld
         var record = Assert.Single(Record.sowed_plants.Values);
         Assert.Equal((grown.GetUID(), "carrot_plant", 1, "ActionMap"), (record.uid, record.plant_id, record.growth_stage, record.scene));
         Assert.NotEqual("authoredcarrot1", record.uid);
-        Assert.True(Game.Save("garden"));
+        Assert.True(Game.Save("garden").Wait());
 
         Assert.True(TheGame.Load("garden"));
         Run(0.1f);
@@ -213,7 +213,7 @@ public sealed class PlantTests : ActionWorld
         Run(5.3f);
         var progress = Record.GetCustomFloat(seedling.GetSubUID("progress"));
         Assert.InRange(progress, 4.6f, 5.31f);
-        Assert.True(Game.Save("berries"));
+        Assert.True(Game.Save("berries").Wait());
 
         Assert.True(TheGame.Load("berries"));
         Run(0.1f);
@@ -267,7 +267,7 @@ public sealed class PlantTests : ActionWorld
         Plant.Create(Bush, new Vector3(3, 0, 0), 1);
         Plant.Create(Carrot, new Vector3(-3, 0, 0), 0);
         Record.AddPlant("berry_bush", "ElsewhereMap", Vector3.Zero, Quaternion.Identity, 2);
-        Assert.True(Game.Save("farm"));
+        Assert.True(Game.Save("farm").Wait());
         Assert.True(TheGame.Load("farm"));
         Run(0.1f);
         Assert.Equal(1, Only(Bush).growth_stage);
