@@ -30,6 +30,12 @@ public sealed class CommandLine
     public string? PlaySound;
     public string? ExportSound;
     public string? ExportFile;
+    /// <summary>Write the run down to this replay file.</summary>
+    public string? Record;
+    /// <summary>Play this replay file back.</summary>
+    public string? Replay;
+    /// <summary>Soak the scene with seeded random input.</summary>
+    public int? Monkey;
 
     public const string Usage =
         "Usage: Cindervale [options]\n" +
@@ -53,6 +59,11 @@ public sealed class CommandLine
         "  --play-sound NAME   play the sound NAME of content/sounds (each take in turn, a loop twice; with\n" +
         "                      --frames, for that many frames at 60 a second), then exit; 'list' names them\n" +
         "  --export-sound NAME FILE  write the sound NAME as a wave file (its takes in a row, a loop twice)\n" +
+        "  --record FILE       write the run down as a replay (input, frame times, seed, saves it starts from)\n" +
+        "  --replay FILE       play a replay back and check that it ends in the recorded state (headless with\n" +
+        "                      --headless; the scene and the options come from the recording)\n" +
+        "  --monkey SEED       headless soak: play --frames N (3000) frames of seeded random input against the\n" +
+        "                      scene; fails on an error, a non-finite position or a frame over 100 ms\n" +
         "  --help              show this text";
 
     public static CommandLine Parse(string[] args, out string? error)
@@ -116,11 +127,34 @@ public sealed class CommandLine
                     c.ExportFile = c.ExportSound == null ? null : Next();
                     if (c.ExportFile == null) error ??= "--export-sound needs a sound name and a file";
                     break;
+                case "--record": c.Record = Next() ?? Missing(a, ref error); break;
+                case "--replay": c.Replay = Next() ?? Missing(a, ref error); break;
+                case "--monkey":
+                    var m = Next();
+                    if (m == null || !int.TryParse(m, NumberStyles.Integer, CultureInfo.InvariantCulture, out var ms)) error ??= $"--monkey needs a whole number as its seed, not '{m}'";
+                    else c.Monkey = ms;
+                    break;
                 case "--help": case "-h": c.Help = true; break;
                 default: error ??= $"Unknown option '{a}'."; break;
             }
         }
+        error ??= Conflicts(c, args);
         return c;
+    }
+
+    /// <summary>Options that cannot go together: a replay brings its own start, a recording cannot also be a replay.</summary>
+    private static string? Conflicts(CommandLine c, string[] args)
+    {
+        if (c.Replay != null)
+        {
+            if (c.Record != null) return "--replay and --record cannot go together: a replay records nothing";
+            if (c.Monkey != null) return "--replay and --monkey cannot go together";
+            foreach (var o in new[] { "--scene", "--save", "--seed", "--no-touch", "--lang", "--view", "--light", "--sun-speed" })
+                if (args.Contains(o)) return $"--replay takes {o} from the recording; leave it out";
+        }
+        if (c.Monkey != null && (c.BenchRender || c.PlaySound != null || c.ExportSound != null || c.Save != null))
+            return "--monkey soaks a scene from a new game; it goes with --scene, --frames, --record and --data-dir";
+        return null;
     }
 
     private static string? Missing(string option, ref string? error)

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Gravelhorn;
 using Gravelhorn.Engine;
+using Gravelhorn.Engine.Replay;
 
 namespace Cindervale;
 
@@ -19,28 +20,54 @@ public static class Program
         if (cl.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
         if (cl.CheckImage != null) return ImageCheck.Run(cl.CheckImage);
 
+        if (cl.Replay != null) return Replays.Play(cl);
+        if (cl.Monkey != null) return Soak.Run(cl);
+
         if (cl.DataDir != null) App.DataFolder = cl.DataDir;
         if (cl.Lang != null) App.SystemLanguage = cl.Lang;
-        try { App.EnsureDataFolder(); Log.OpenFile(Path.Combine(App.DataFolder, "cindervale.log")); }
-        catch (Exception e) { Console.Error.WriteLine($"Cannot use the data folder {App.DataFolder}: {e.Message}"); }
-
+        OpenLog();
         if (cl.NoTouch) TouchControls.Override = false;
-        GameBoot.Init();
-        TypeRegistry.Register(typeof(Program).Assembly);
-        // No leaderboard service on the desktop: the best days survived stay on this machine.
-        Services.Register<IGameShell>(new LocalShell());
+        Boot();
         if (cl.BenchRender) return RenderBench.Run(cl);
         if (cl.ExportSound != null) return SoundPreview.Export(cl.ExportSound, cl.ExportFile!);
         if (cl.PlaySound != null) return SoundPreview.Play(cl.PlaySound, cl.Frames);
+        Recording? recording = null;
+        if (cl.Record != null)
+        {
+            recording = Recording.Begin(cl.Record, cl, null, out var recordError);
+            if (recording == null)
+            {
+                Console.Error.WriteLine(recordError);
+                Log.CloseFile();
+                return 2;
+            }
+        }
         var startError = PrepareStart(cl, out var scene);
         if (startError != null)
         {
             Console.Error.WriteLine(startError);
+            recording?.Abandon();
             Log.CloseFile();
             return 2;
         }
-        if (cl.Headless) return RunHeadless(scene, cl.Frames < 0 ? 600 : cl.Frames, cl.View, cl.Light);
-        return RunWindow(scene, cl);
+        if (cl.Headless) return RunHeadless(scene, cl.Frames < 0 ? 600 : cl.Frames, cl.View, cl.Light, recording);
+        return RunWindow(scene, cl, recording);
+    }
+
+    /// <summary>The log file in the data folder; without one the log goes to the console only.</summary>
+    internal static void OpenLog()
+    {
+        try { App.EnsureDataFolder(); Log.OpenFile(Path.Combine(App.DataFolder, "cindervale.log")); }
+        catch (Exception e) { Console.Error.WriteLine($"Cannot use the data folder {App.DataFolder}: {e.Message}"); }
+    }
+
+    /// <summary>The game's content and the services the desktop gives every run (recorded, replayed or soaked alike).</summary>
+    internal static void Boot()
+    {
+        GameBoot.Init();
+        TypeRegistry.Register(typeof(Program).Assembly);
+        // No leaderboard service on the desktop: the best days survived stay on this machine.
+        Services.Register<IGameShell>(new LocalShell());
     }
 
     /// <summary>
@@ -74,15 +101,19 @@ public static class Program
     /// <summary>
     /// The desktop window; with --frames it stops after that many frames, saving --screenshot after the last. The
     /// loading screen shows from the moment the window opens until the scene's first frame has been drawn behind
-    /// it; then the world fades in, so that no half-set view ever shows.
+    /// it; then the world fades in, so that no half-set view ever shows. A recording writes the run down as it plays;
+    /// a replay takes each frame's time and input from its file (the window's own input is left unread) and ends
+    /// with the file.
     /// </summary>
-    public static int RunWindow(string scene, CommandLine cl)
+    public static int RunWindow(string scene, CommandLine cl, Recording? recording = null, ReplayPlayer? player = null)
     {
         using var window = new GameWindow();
         window.Open("Cindervale");
         var opened = SinceProcessStart();
         window.ShowLoading(0.1f);
+        recording?.Start(scene);
         Scenes.LoadNow(scene);
+        player?.Install();
         var created = SinceProcessStart();
         // The GPU copies of the scene's meshes are worked out while its first frame runs.
         window.Renderer.PrepareMeshes();
@@ -90,14 +121,16 @@ public static class Program
         var clock = Stopwatch.StartNew();
         var times = new FrameTimes();
         double last = 0, shown = -1;
-        for (int frame = 0; cl.Frames < 0 || frame < cl.Frames; frame++)
+        int frame = 0;
+        for (; cl.Frames < 0 || frame < cl.Frames; frame++)
         {
-            if (window.ShouldClose || App.QuitRequested) break;
+            if (window.ShouldClose || (App.QuitRequested && player == null)) break;
             var now = clock.Elapsed.TotalSeconds;
             var dt = frame == 0 ? 1f / 60f : (float)(now - last);
             last = now;
+            if (player != null && !player.Next(out dt)) break;
             // Viewpoint and light go in once the scene has started (its own light preset applies at start).
-            if (frame == 1 && (cl.View != null || cl.Light != null)) MapViews.Apply(cl.View, cl.Light);
+            if (frame == 1 && (cl.View != null || cl.Light != null)) ApplyView(cl.View, cl.Light, recording);
             SunTurn.Step(dt, cl.SunSpeed);
             if (frame > 0)
             {
@@ -118,14 +151,25 @@ public static class Program
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"Renderer: shadow map drawn {r.ShadowRedraws} times in full and {r.ShadowPatches} in patches; last frame {r.DrawCalls} draw calls, {r.Instances} copies drawn, {r.Culled} culled, {r.MainVertices / 1000.0:F0}k vertices"));
         }
+        var rc = Log.ErrorCount > 0 ? 1 : 0;
+        recording?.Finish();
+        if (player != null) rc = Replays.Report(player.Finish(), clock.Elapsed.TotalSeconds);
         window.Dispose();
         FinishSaves();
         Log.CloseFile();
-        return Log.ErrorCount > 0 ? 1 : 0;
+        return rc;
+    }
+
+    /// <summary>Goes to a viewpoint and a light preset, through the recording when there is one so that its replay does the same.</summary>
+    private static void ApplyView(int? view, string? light, Recording? recording)
+    {
+        var command = ReplayWorld.ViewCommand(view, light);
+        if (recording != null) recording.Run(command);
+        else new ReplayWorld().Run(command);
     }
 
     /// <summary>A save still being written when the game closes is finished first.</summary>
-    private static void FinishSaves()
+    internal static void FinishSaves()
     {
         if (!SaveSystem.FinishWrites(60_000)) Log.Error("A save was still being written a minute after the game closed; the program ends without it.");
     }
@@ -146,15 +190,16 @@ public static class Program
     }
 
     /// <summary>Steps the loop without a window at 60 frames per second of game time and prints frame costs.</summary>
-    public static int RunHeadless(string scene, int frames, int? view = null, string? light = null)
+    public static int RunHeadless(string scene, int frames, int? view = null, string? light = null, Recording? recording = null)
     {
+        recording?.Start(scene);
         Scenes.LoadNow(scene);
         var times = new double[Math.Max(frames, 0)];
         var sw = new Stopwatch();
         for (int i = 0; i < frames; i++)
         {
             if (App.QuitRequested) break;
-            if (i == 1 && (view != null || light != null)) MapViews.Apply(view, light);
+            if (i == 1 && (view != null || light != null)) ApplyView(view, light, recording);
             sw.Restart();
             GameLoop.Frame(1f / 60f);
             times[i] = sw.Elapsed.TotalMilliseconds;
@@ -172,6 +217,7 @@ public static class Program
             var minutes = (int)(pdata.day_time * 60f);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Day {pdata.day}, {minutes / 60:00}:{minutes % 60:00}"));
         }
+        recording?.Finish();
         FinishSaves();
         Log.CloseFile();
         return Log.ErrorCount > 0 ? 1 : 0;

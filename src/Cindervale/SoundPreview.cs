@@ -30,7 +30,8 @@ internal static class SoundPreview
             foreach (var _ in clip.Takes)
             {
                 channel.Play(clip, 1f);
-                Pump(audio, () => channel.IsPlaying);
+                // The device's own answer: no game frames run here, so the game's clock stands still.
+                Pump(audio, () => audio.IsPlaying(channel));
                 var gap = clock.Elapsed.TotalSeconds + 0.25;
                 Pump(audio, () => clock.Elapsed.TotalSeconds < gap);
             }

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Gravelhorn.Engine;
-using Gravelhorn.Engine.UI;
+using Gravelhorn.Engine.Rendering;
 using Raylib_cs;
 
 namespace Cindervale.Platform;
@@ -36,6 +36,7 @@ internal static class RaylibInput
         {
             f.mouse_held[b] = Raylib.IsMouseButtonDown((MouseButton)b);
             f.mouse_pressed[b] = Raylib.IsMouseButtonPressed((MouseButton)b);
+            f.mouse_released[b] = Raylib.IsMouseButtonReleased((MouseButton)b);
         }
         f.mouse_position = Raylib.GetMousePosition();
         f.mouse_delta = Raylib.GetMouseDelta();
@@ -43,13 +44,7 @@ internal static class RaylibInput
         f.mouse_present = Raylib.IsCursorOnScreen();
         f.screen_width = Raylib.GetScreenWidth();
         f.screen_height = Raylib.GetScreenHeight();
-        // The interface's pointer: the same snapshot, y up, with the platform's own edges so a quick tap is not lost.
-        for (int b = 0; b < 3; b++)
-            UIInput.SetButton((PointerButton)b, f.mouse_held[b], f.mouse_pressed[b], Raylib.IsMouseButtonReleased((MouseButton)b));
-        var yUp = Input.CursorLocked
-            ? new Vector2(f.screen_width * 0.5f, f.screen_height * 0.5f)
-            : new Vector2(f.mouse_position.X, f.screen_height - f.mouse_position.Y);
-        UIInput.Commit(yUp, f.wheel, f.mouse_present);
+        f.full_screen = Screen.FullScreen;
         // The desktop has no multi-touch: touch screens arrive as mouse events, which the snapshot maps to finger 0.
         f.touches.Clear();
         for (int p = 0; p < f.gamepads.Length; p++)

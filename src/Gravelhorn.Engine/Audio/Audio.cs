@@ -201,12 +201,15 @@ public sealed class AudioChannel
     /// <summary>Volume actually heard: clip volume × channel volume × master.</summary>
     public float EffectiveVolume => Math.Clamp(Volume * Sound.GetChannelVolume(Name) * Sound.MasterVolume, 0f, 1f);
 
+    /// <summary>
+    /// By the game's clock, with or without a device: a clip plays for its length from the frame it started. The game
+    /// decides by it (the next music track), so a run plays the same with a sound card, without one and in a replay.
+    /// </summary>
     public bool IsPlaying
     {
         get
         {
             if (!_playing || Clip == null) return false;
-            if (Sound.Device != null) return Sound.Device.IsPlaying(this);
             var heard = Take ?? Clip;
             if (Loop || heard.Length <= 0f) return Loop;
             return Time.Now - StartedAt < heard.Length;

@@ -63,6 +63,8 @@ public static class GameLoop
     public static readonly List<Action> AfterUpdate = new();
     /// <summary>Runs after a scene was created (the physics layer rebuilds, the nav mesh rebakes).</summary>
     public static event Action<string>? SceneLoaded;
+    /// <summary>Runs once a frame is over, scene load included (a recording writes the frame down).</summary>
+    public static event Action? FrameEnded;
     /// <summary>Runs at the end of <see cref="Reset"/>: layers with static state (the interface's pointer state) clear it.</summary>
     public static event Action? WasReset;
 
@@ -375,6 +377,10 @@ public static class GameLoop
         ProcessSceneLoad();
         if (_allDirty) { _all.RemoveAll(c => !c._alive); _allDirty = false; }
         Time.EndFrame();
+        if (FrameEnded != null)
+        {
+            try { FrameEnded(); } catch (Exception e) { Log.Error("Frame end hook failed: " + e); }
+        }
     }
 
     private static void FlushStarts()

@@ -14,6 +14,8 @@ public sealed class InputFrame
     /// <summary>Left, right, middle.</summary>
     public readonly bool[] mouse_held = new bool[3];
     public readonly bool[] mouse_pressed = new bool[3];
+    /// <summary>Buttons that went up this frame, as the platform reports the edge (a press and release within one frame is pressed and released with held false).</summary>
+    public readonly bool[] mouse_released = new bool[3];
     public Vector2 mouse_position;
     /// <summary>Pointer motion this frame in raw pixels (y down); the device layer reports it even while the pointer is captured.</summary>
     public Vector2 mouse_delta;
@@ -26,6 +28,8 @@ public sealed class InputFrame
     public int screen_height = 720;
     /// <summary>The pointer is inside the window.</summary>
     public bool mouse_present = true;
+    /// <summary>The window covers the screen: the front end reports where it settled (its own toggle key included).</summary>
+    public bool full_screen;
 
     public void CopyTo(InputFrame o)
     {
@@ -33,10 +37,12 @@ public sealed class InputFrame
         o.keys_pressed.Clear(); o.keys_pressed.UnionWith(keys_pressed);
         Array.Copy(mouse_held, o.mouse_held, 3);
         Array.Copy(mouse_pressed, o.mouse_pressed, 3);
+        Array.Copy(mouse_released, o.mouse_released, 3);
         o.mouse_position = mouse_position; o.mouse_delta = mouse_delta; o.wheel = wheel;
         o.touches.Clear(); o.touches.AddRange(touches);
         for (int i = 0; i < gamepads.Length; i++) gamepads[i].CopyTo(o.gamepads[i]);
         o.screen_width = screen_width; o.screen_height = screen_height; o.mouse_present = mouse_present;
+        o.full_screen = full_screen;
     }
 
     /// <summary>Clears the per-frame events (presses, motion, scroll), keeping what is held.</summary>
@@ -44,6 +50,7 @@ public sealed class InputFrame
     {
         keys_pressed.Clear();
         Array.Clear(mouse_pressed);
+        Array.Clear(mouse_released);
         mouse_delta = Vector2.Zero;
         wheel = 0f;
         foreach (var g in gamepads) Array.Clear(g.pressed);
@@ -118,6 +125,31 @@ public static class Input
             Rendering.Screen.Height = size.screen_height;
         }
         _reportedSize = size;
+        // A device layer (the window, a replay, the soak) speaks for the whole front end: the interface's pointer and
+        // the full-screen state come from the same snapshot. Tests that write Simulated set the interface's pointer
+        // themselves.
+        if (Source != null)
+        {
+            FeedInterface(_now);
+            Rendering.Screen.FullScreen = _now.full_screen;
+        }
+    }
+
+    /// <summary>The snapshot of this frame (read-only use: recording).</summary>
+    internal static InputFrame Snapshot => _now;
+
+    /// <summary>
+    /// The interface's pointer from a frame: y up, the centre while captured, the platform's own button edges so that
+    /// a quick tap is not lost.
+    /// </summary>
+    private static void FeedInterface(InputFrame f)
+    {
+        for (int b = 0; b < 3; b++)
+            UI.UIInput.SetButton((UI.PointerButton)b, f.mouse_held[b], f.mouse_pressed[b], f.mouse_released[b]);
+        var yUp = CursorLocked
+            ? new Vector2(f.screen_width * 0.5f, f.screen_height * 0.5f)
+            : new Vector2(f.mouse_position.X, f.screen_height - f.mouse_position.Y);
+        UI.UIInput.Commit(yUp, f.wheel, f.mouse_present);
     }
 
     private static (int, int) _reportedSize = (1280, 720);

@@ -11,7 +11,13 @@ public sealed class GameRandom
 
     public GameRandom(int seed) => InitState(seed);
 
-    public static GameRandom Shared { get; } = new(Environment.TickCount ^ Guid.NewGuid().GetHashCode());
+    public static GameRandom Shared { get; } = new(EntropySeed());
+
+    /// <summary>A seed nobody chose: the clock and a fresh unique id. A run that must reproduce records it.</summary>
+    public static int EntropySeed() => Environment.TickCount ^ Guid.NewGuid().GetHashCode();
+
+    /// <summary>The generator's whole state: two generators with equal states give the same sequence from here on.</summary>
+    public (uint s0, uint s1, uint s2, uint s3) State => (_s0, _s1, _s2, _s3);
 
     public void InitState(int seed)
     {

@@ -70,6 +70,7 @@ public static partial class PhysicsWorld
         {
             // The 50 Hz game step runs as two 100 Hz substeps: the solver wants steps of 1/60 s or less.
             SubstepCount = 2,
+            SolveMode = _repeatable ? SolveMode.Deterministic : SolveMode.Regular,
             BroadPhaseFilter = _filter,
         };
         // Static against static never collides: keeping such pairs out of the tree's pair set spares the first
@@ -81,6 +82,22 @@ public static partial class PhysicsWorld
     }
 
     public static bool IsInitialized => _world != null;
+
+    private static bool _repeatable;
+
+    /// <summary>
+    /// Contacts are solved in an order that repeats from run to run, so that the same steps give the same bodies
+    /// (the library's faster default order does not repeat, even on one thread). Recordings and replays turn it on.
+    /// </summary>
+    public static bool Repeatable
+    {
+        get => _repeatable;
+        set
+        {
+            _repeatable = value;
+            if (_world != null) _world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
+        }
+    }
 
     public static Vector3 Gravity
     {
