@@ -61,7 +61,8 @@ public sealed class CommandLine
         "  --export-sound NAME FILE  write the sound NAME as a wave file (its takes in a row, a loop twice)\n" +
         "  --record FILE       write the run down as a replay (input, frame times, seed, saves it starts from)\n" +
         "  --replay FILE       play a replay back and check that it ends in the recorded state (headless with\n" +
-        "                      --headless; the scene and the options come from the recording)\n" +
+        "                      --headless; the scene and the options come from the recording); with --record NEW\n" +
+        "                      it is recorded anew with this build's state (after a deliberate change of the rules)\n" +
         "  --monkey SEED       headless soak: play --frames N (3000) frames of seeded random input against the\n" +
         "                      scene; fails on an error, a non-finite position or a frame over 100 ms\n" +
         "  --help              show this text";
@@ -147,7 +148,6 @@ public sealed class CommandLine
     {
         if (c.Replay != null)
         {
-            if (c.Record != null) return "--replay and --record cannot go together: a replay records nothing";
             if (c.Monkey != null) return "--replay and --monkey cannot go together";
             foreach (var o in new[] { "--scene", "--save", "--seed", "--no-touch", "--lang", "--view", "--light", "--sun-speed" })
                 if (args.Contains(o)) return $"--replay takes {o} from the recording; leave it out";

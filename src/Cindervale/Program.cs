@@ -152,8 +152,9 @@ public static class Program
                 $"Renderer: shadow map drawn {r.ShadowRedraws} times in full and {r.ShadowPatches} in patches; last frame {r.DrawCalls} draw calls, {r.Instances} copies drawn, {r.Culled} culled, {r.MainVertices / 1000.0:F0}k vertices"));
         }
         var rc = Log.ErrorCount > 0 ? 1 : 0;
-        recording?.Finish();
+        // A replay's commands after its last frame go into its new recording, if any: the replay ends first.
         if (player != null) rc = Replays.Report(player.Finish(), clock.Elapsed.TotalSeconds);
+        recording?.Finish();
         window.Dispose();
         FinishSaves();
         Log.CloseFile();
