@@ -21,6 +21,10 @@ public sealed class SoakResult
     public int WorstFrame;
     public double MedianMs;
     public int SceneLoads;
+    /// <summary>Frames played in each scene.</summary>
+    public SortedDictionary<string, int> FramesByScene = new(StringComparer.Ordinal);
+    /// <summary>Frames in which the game was paused.</summary>
+    public int PausedFrames;
     public int QuitRequests;
     public List<KeyValuePair<string, int>> Actions = new();
     public int ActionCount;
@@ -80,13 +84,19 @@ public static class Soak
         return result.Failure == null ? 0 : 1;
     }
 
-    /// <summary>Soaks a scene (loaded here) for <paramref name="frames"/> frames, recording it when asked.</summary>
-    public static SoakResult Execute(string scene, int seed, int frames, Recording? recording = null)
+    /// <summary>
+    /// Soaks a scene (loaded here) for <paramref name="frames"/> frames, recording it when asked. Without options the
+    /// monkey saves, loads and changes between the scene and the home scene.
+    /// </summary>
+    public static SoakResult Execute(string scene, int seed, int frames, Recording? recording = null, Monkey.Options? options = null)
     {
         var result = new SoakResult();
-        var scenes = new List<string> { scene };
-        if (scene != "Main" && Scenes.Exists("Main")) scenes.Add("Main");
-        var monkey = new Monkey(seed, new Monkey.Options { Scenes = scenes });
+        if (options == null)
+        {
+            options = new Monkey.Options { Scenes = { scene } };
+            if (scene != "Main" && Scenes.Exists("Main")) options.Scenes.Add("Main");
+        }
+        var monkey = new Monkey(seed, options);
         var world = recording?.World ?? new ReplayWorld();
         Action<ReplayCommand> run = recording != null ? recording.Run : world.Run;
         var previousSource = Input.Source;
@@ -115,6 +125,8 @@ public static class Soak
                 catch (Exception e) { Fail(result, i, $"an exception left the frame during '{monkey.Current}': {e}"); }
                 var ms = sw.Elapsed.TotalMilliseconds;
                 result.Frames = i + 1;
+                result.FramesByScene[Scenes.ActiveName] = result.FramesByScene.GetValueOrDefault(Scenes.ActiveName) + 1;
+                if (TheGame.Get()?.IsPaused() == true) result.PausedFrames++;
                 if (Time.Now >= settleFrom)
                 {
                     times.Add(ms);
@@ -180,7 +192,7 @@ public static class Soak
         var inv = CultureInfo.InvariantCulture;
         static string Mb(long b) => (b / (1024.0 * 1024.0)).ToString("F1", CultureInfo.InvariantCulture) + " MB";
         Console.WriteLine(string.Create(inv,
-            $"Soak of '{scene}' with seed {seed}: {r.Frames} frames ({r.PlaySeconds:F1} s of play) in {r.WallSeconds:F1} s; {r.ActionCount} actions ({string.Join(", ", r.Actions.Select(a => $"{a.Key} {a.Value}"))}); {r.SceneLoads} scene loads"));
+            $"Soak of '{scene}' with seed {seed}: {r.Frames} frames ({r.PlaySeconds:F1} s of play) in {r.WallSeconds:F1} s; {r.ActionCount} actions ({string.Join(", ", r.Actions.Select(a => $"{a.Key} {a.Value}"))}); {r.SceneLoads} scene loads; frames by scene: {string.Join(", ", r.FramesByScene.Select(kv => $"{kv.Key} {kv.Value}"))}, {r.PausedFrames} of them paused"));
         Console.WriteLine(string.Create(inv,
             $"Soak: frames after the first second of a scene: median {r.MedianMs:F2} ms, worst {r.WorstMs:F1} ms (frame {r.WorstFrame})"));
         var heap = r.HeapByMinute.Count == 0 ? "" : string.Create(inv,

@@ -68,6 +68,7 @@ public sealed class Monkey
     private Vector2 _from, _to;
     private KeyCode _key;
     private int _button;
+    private int _still;
 
     public Monkey(int seed, Options? options = null)
     {
@@ -99,8 +100,10 @@ public sealed class Monkey
 
     private void Choose(Action<ReplayCommand> run)
     {
-        // A short gap between most actions, as hands take.
-        if (_act != Act.Idle && _rng.Value < 0.5f) { Begin(Act.Idle, _rng.Range(1, 8)); return; }
+        // A short gap between most actions, as hands take; a button or finger comes up where it went down, so a tap
+        // is a click on what it pressed.
+        var pressed = _act is Act.Tap or Act.Button or Act.Hold or Act.Drag or Act.RightClick or Act.Touch;
+        if (_act != Act.Idle && (pressed || _rng.Value < 0.5f)) { Begin(Act.Idle, _rng.Range(1, 8)); _still = 1; return; }
         float total = 0;
         foreach (var (a, w) in Weights) if (Allowed(a)) total += w;
         var pick = _rng.Range(0f, total);
@@ -130,6 +133,8 @@ public sealed class Monkey
             case Act.Wheel: _from = RandomPoint(); _to = new Vector2(_rng.Value < 0.5f ? -1f : 1f, 0f); Begin(act, _rng.Range(1, 6)); break;
             case Act.Key:
                 _key = _rng.Value < 0.9f ? _rng.Pick(CommandKeys) : _rng.Pick(AllKeys);
+                // A paused game is part of the soak, but players come back from the pause.
+                if (TheGame.Get()?.IsPausedByPlayer() == true && _rng.Value < 0.5f) _key = KeyCode.Escape;
                 // F11 and F12 are the window's own keys; headless they are just keys.
                 if (_rng.Value < 0.2f) { _taps.Add(_key); Begin(act, 1); _left = 0; }
                 else Begin(act, _rng.Range(1, 5));
@@ -196,8 +201,9 @@ public sealed class Monkey
                 if (_rng.Value < 0.05f) { var b = _rng.Range(1, 18); _pad.held[b] = !_pad.held[b]; }
                 break;
             default:
-                // Between actions the pointer wanders, as a hand on a mouse does.
-                if (_rng.Value < 0.2f) _pointer = Vector2.Clamp(_pointer + new Vector2(_rng.Range(-20f, 20f), _rng.Range(-20f, 20f)), Vector2.Zero, new Vector2(_width - 1, _height - 1));
+                // Between actions the pointer wanders, as a hand on a mouse does (not in the frame a button comes up).
+                if (_still > 0) _still--;
+                else if (_rng.Value < 0.2f) _pointer = Vector2.Clamp(_pointer + new Vector2(_rng.Range(-20f, 20f), _rng.Range(-20f, 20f)), Vector2.Zero, new Vector2(_width - 1, _height - 1));
                 break;
         }
     }

@@ -28,6 +28,17 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void ReplayOptions_AreRead()
+    {
+        var c = CommandLine.Parse(new[] { "--replay", "old.cvreplay", "--record", "new.cvreplay", "--headless", "--frames", "10" }, out var error);
+        Assert.Null(error);
+        Assert.Equal(("old.cvreplay", "new.cvreplay", true, 10), (c.Replay, c.Record, c.Headless, c.Frames));
+        c = CommandLine.Parse(new[] { "--monkey", "-4", "--scene", "LargeMap", "--record", "m.cvreplay" }, out error);
+        Assert.Null(error);
+        Assert.Equal((-4, "LargeMap", "m.cvreplay"), (c.Monkey, c.Scene, c.Record));
+    }
+
+    [Fact]
     public void NoOptions_MeansTheWindowRunningUntilClosed()
     {
         var c = CommandLine.Parse(Array.Empty<string>(), out var error);
@@ -55,6 +66,14 @@ public class CommandLineTests
     [InlineData("--sun-speed", "NaN")]
     [InlineData("--shot-every", "0")]
     [InlineData("--rounds", "0")]
+    [InlineData("--record")]
+    [InlineData("--replay")]
+    [InlineData("--monkey", "seven")]
+    [InlineData("--monkey")]
+    [InlineData("--replay", "r.cvreplay", "--scene", "Demo")]
+    [InlineData("--replay", "r.cvreplay", "--no-touch")]
+    [InlineData("--replay", "r.cvreplay", "--monkey", "3")]
+    [InlineData("--monkey", "3", "--save", "camp")]
     public void BadArguments_AreAnErrorNamingTheOption(params string[] args)
     {
         CommandLine.Parse(args, out var error);

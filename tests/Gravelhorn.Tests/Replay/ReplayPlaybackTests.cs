@@ -1,0 +1,100 @@
+using Cindervale;
+using Gravelhorn.Engine;
+using Gravelhorn.Engine.Replay;
+using Xunit;
+
+namespace Gravelhorn.Tests.Replay;
+
+/// <summary>A recorded run played back: the same end, and a changed rule found at the frame it first shows.</summary>
+public class ReplayPlaybackTests : HostedTest
+{
+    private const string Scene = "PlayerTest";
+    private const int Frames = 150;
+
+    /// <summary>Hunger's drain rate, changed after a frame of the replay and put back at the end.</summary>
+    private static Action<int> ChangeDrainAfter(int frame, List<Action> restore) => n =>
+    {
+        if (n != frame) return;
+        var attr = PlayerCharacter.GetFirst()!.GetComponent<PlayerCharacterAttribute>()!.attributes.First(a => a.value_per_hour < 0);
+        var old = attr.value_per_hour;
+        attr.value_per_hour = old * 1.5f;
+        restore.Add(() => attr.value_per_hour = old);
+    };
+
+    [Fact]
+    public void AReplay_EndsInTheRecordedState_AndAChangedDrainRate_ShowsAtTheFirstFrameItActsOn()
+    {
+        var path = ReplayKit.Record(Host, Scene, 7, Frames);
+        var same = ReplayKit.Play(path);
+        Assert.True(same.Matches, same.Describe());
+        Assert.Equal(Frames, same.Frames);
+
+        var restore = new List<Action>();
+        try
+        {
+            var changed = ReplayKit.Play(path, ChangeDrainAfter(90, restore));
+            Assert.False(changed.Matches);
+            // The meters drain in the frame after the change: that frame is the first to differ, and the report says so.
+            Assert.Equal(new ReplayDivergence(91, 90, true, changed.Divergence!.Value.Seconds), changed.Divergence);
+            Assert.Contains("first diverged from the recording at frame 91", changed.Describe());
+        }
+        finally { restore.ForEach(r => r()); }
+    }
+
+    [Fact]
+    public void AChangeTheFingerprintDoesNotCover_IsCaughtByTheNextCheckpoint()
+    {
+        var path = ReplayKit.Record(Host, Scene, 8, Frames);
+        var changed = ReplayKit.Play(path, n => { if (n == 70) PlayerData.Get()!.unique_ids["probe"] = 1; });
+        // Checkpoints come every 60 frames: the one at 60 matched, the one at 120 did not.
+        Assert.Equal((120, 60, false), (changed.Divergence!.Value.Frame, changed.Divergence.Value.LastGood, changed.Divergence.Value.Exact));
+        Assert.Contains("between frame 61 and frame 120", changed.Describe());
+    }
+
+    [Fact]
+    public void ARecordingMadeAnew_AfterADeliberateChange_ReplaysToItsOwnEnd()
+    {
+        var path = ReplayKit.Record(Host, Scene, 9, Frames);
+        var renewed = Path.Combine(Host.DataDir, "renewed.cvreplay");
+        var restore = new List<Action>();
+        try
+        {
+            var old = ReplayKit.Play(path, ChangeDrainAfter(30, restore), recordTo: renewed);
+            Assert.Equal(31, old.Divergence?.Frame);
+            restore.ForEach(r => r()); restore.Clear();
+            // With the change still in place, the new recording holds.
+            var again = ReplayKit.Play(renewed, ChangeDrainAfter(30, restore));
+            Assert.True(again.Matches, again.Describe());
+        }
+        finally { restore.ForEach(r => r()); }
+    }
+
+    [Fact]
+    public void CommandsAfterTheLastFrame_AreRunBeforeTheFinalHash()
+    {
+        ReplayKit.FreshStart();
+        var path = Path.Combine(Host.DataDir, "late.cvreplay");
+        var storage = PlayerData.Storage;
+        PlayerData.Storage = new SaveFiles();
+        byte[]? recorded;
+        try
+        {
+            var recording = Recording.Begin(path, new CommandLine(), 3, out var error, Soak.Started)!;
+            recording.Start(Scene);
+            Scenes.LoadNow(Scene);
+            TestHost.Frames(20);
+            TestHost.Frames(1, 0.25f); // a long frame: the time goes in with the frame
+            recording.Run(new ReplayCommand((byte)GameCommand.Save, "late"));
+            recorded = recording.Finish();
+        }
+        finally { PlayerData.Storage = storage; }
+
+        var file = ReplayFile.Load(path, out _)!;
+        Assert.Equal(21, file.FrameCount);
+        Assert.Single(file.EndCommands);
+        var result = ReplayKit.Play(file);
+        Assert.True(result.Matches, result.Describe());
+        Assert.Equal(recorded, result.FinalHash);
+        Assert.Equal("late", PlayerData.Get()!.filename);
+    }
+}
