@@ -77,7 +77,7 @@ public static class ReplayFormat
 {
     public const int Version = 1;
     public const int HashSize = 16;
-    public const int DefaultCheckpointEvery = 60;
+    public const int DefaultCheckpointEvery = 120;
     internal static ReadOnlySpan<byte> Magic => "CVREPLAY"u8;
 
     internal const byte FrameTag = (byte)'F', EndTag = (byte)'E';
@@ -90,6 +90,40 @@ public static class ReplayFormat
 
     // Limits that no real frame comes near: a damaged file cannot make the reader allocate without bound.
     internal const int MaxString = 1 << 16, MaxKeys = 512, MaxTouches = 32, MaxCommands = 256, MaxOptions = 256, MaxFiles = 4096;
+
+    /// <summary>
+    /// A 128-bit digest of bytes for telling states apart (not for security): two lanes over 64-bit words, each word
+    /// mixed by a multiply, then both lanes finished with the length by SplitMix64's avalanche. Several gigabytes a
+    /// second, so a checkpoint of a large map costs microseconds.
+    /// </summary>
+    public static byte[] Digest(ReadOnlySpan<byte> data)
+    {
+        ulong a = 0x243F6A8885A308D3UL, b = 0x13198A2E03707344UL;
+        var words = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, ulong>(data);
+        foreach (var w0 in words)
+        {
+            var w = BitConverter.IsLittleEndian ? w0 : BinaryPrimitives.ReverseEndianness(w0);
+            a = BitOperations.RotateLeft((a ^ w) * 0x9E3779B97F4A7C15UL, 29);
+            b = (b + w) * 0xC2B2AE3D27D4EB4FUL;
+            b ^= b >> 31;
+        }
+        ulong tail = 0;
+        var rest = data[(words.Length * 8)..];
+        for (int i = 0; i < rest.Length; i++) tail |= (ulong)rest[i] << (8 * i);
+        a = Finish(a ^ tail ^ (ulong)data.Length);
+        b = Finish(b + tail + ((ulong)data.Length << 1) + a);
+        var hash = new byte[HashSize];
+        BinaryPrimitives.WriteUInt64LittleEndian(hash, a);
+        BinaryPrimitives.WriteUInt64LittleEndian(hash.AsSpan(8), b);
+        return hash;
+    }
+
+    private static ulong Finish(ulong z)
+    {
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return z ^ (z >> 31);
+    }
 
     /// <summary>Hex of the first bytes of a hash, as printed.</summary>
     public static string Hex(byte[]? hash) => hash == null ? "none" : Convert.ToHexStringLower(hash, 0, Math.Min(8, hash.Length));

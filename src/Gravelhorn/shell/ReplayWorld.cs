@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.Globalization;
 using System.Numerics;
-using System.Security.Cryptography;
 using Gravelhorn.Engine;
 using Gravelhorn.Engine.Replay;
 
@@ -24,14 +23,12 @@ public enum GameCommand : byte
 
 /// <summary>
 /// The game as recordings see it. The fingerprint after each frame covers what changes most and costs little: the
-/// shared random generator, the clock, every player's pose and meters. The state hash covers the whole world-state
-/// record (encoded with the save writer, as a save would write it) and what the record only learns at a save: the
-/// active scene, the players' poses and where every selectable stands.
+/// shared random generator, the clock, every player's pose and meters. The state hash is a digest of the whole
+/// world-state record (encoded with the save writer, as a save would write it) and of what the record only learns at
+/// a save: the active scene, the players' poses and where every selectable stands.
 /// </summary>
 public sealed class ReplayWorld : IReplayWorld
 {
-    private readonly byte[] _scratch = new byte[64];
-
     public uint Fingerprint()
     {
         var h = new Fnv();
@@ -54,40 +51,45 @@ public sealed class ReplayWorld : IReplayWorld
 
     public byte[] StateHash()
     {
-        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        _length = 0;
         var pdata = PlayerData.Get();
         if (pdata != null)
         {
             using var encoded = SaveFormat.Encode(pdata);
-            sha.AppendData(encoded.Span);
+            encoded.Span.CopyTo(Room(encoded.Span.Length));
         }
-        sha.AppendData(System.Text.Encoding.UTF8.GetBytes(Scenes.ActiveName + "\n"));
         var (s0, s1, s2, s3) = GameRandom.Shared.State;
-        Append(sha, s0, s1, s2, s3);
+        Put(s0); Put(s1); Put(s2); Put(s3);
         foreach (var p in PlayerCharacter.players_list)
-            if (p.Exists()) Append(sha, p.Transform.Position, p.Transform.Rotation);
+            if (p.Exists()) Put(p.Transform.Position, p.Transform.Rotation);
         var all = Selectable.GetAll();
-        Append(sha, (uint)all.Count, 0, 0, 0);
+        Put((uint)all.Count);
         foreach (var s in all)
-            if (s.Exists()) Append(sha, s.Transform.Position, s.Transform.Rotation);
-        return sha.GetHashAndReset()[..ReplayFormat.HashSize];
+            if (s.Exists()) Put(s.Transform.Position, s.Transform.Rotation);
+        var scene = Scenes.ActiveName;
+        System.Text.Encoding.UTF8.GetBytes(scene, Room(System.Text.Encoding.UTF8.GetByteCount(scene)));
+        return ReplayFormat.Digest(_buffer.AsSpan(0, _length));
     }
 
-    private void Append(IncrementalHash sha, uint a, uint b, uint c, uint d)
+    private byte[] _buffer = new byte[4096];
+    private int _length;
+
+    private Span<byte> Room(int n)
     {
-        var s = _scratch.AsSpan(0, 16);
-        BinaryPrimitives.WriteUInt32LittleEndian(s, a); BinaryPrimitives.WriteUInt32LittleEndian(s[4..], b);
-        BinaryPrimitives.WriteUInt32LittleEndian(s[8..], c); BinaryPrimitives.WriteUInt32LittleEndian(s[12..], d);
-        sha.AppendData(s);
+        if (_length + n > _buffer.Length) Array.Resize(ref _buffer, Math.Max(_buffer.Length * 2, _length + n));
+        var span = _buffer.AsSpan(_length, n);
+        _length += n;
+        return span;
     }
 
-    private void Append(IncrementalHash sha, Vector3 p, Quaternion q)
+    private void Put(uint v) => BinaryPrimitives.WriteUInt32LittleEndian(Room(4), v);
+
+    private void Put(Vector3 p, Quaternion q)
     {
-        var s = _scratch.AsSpan(0, 28);
+        var s = Room(28);
         BinaryPrimitives.WriteSingleLittleEndian(s, p.X); BinaryPrimitives.WriteSingleLittleEndian(s[4..], p.Y); BinaryPrimitives.WriteSingleLittleEndian(s[8..], p.Z);
         BinaryPrimitives.WriteSingleLittleEndian(s[12..], q.X); BinaryPrimitives.WriteSingleLittleEndian(s[16..], q.Y);
         BinaryPrimitives.WriteSingleLittleEndian(s[20..], q.Z); BinaryPrimitives.WriteSingleLittleEndian(s[24..], q.W);
-        sha.AppendData(s);
     }
 
     public void Run(ReplayCommand command)

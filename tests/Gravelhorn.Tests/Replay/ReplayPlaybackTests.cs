@@ -44,11 +44,12 @@ public class ReplayPlaybackTests : HostedTest
     [Fact]
     public void AChangeTheFingerprintDoesNotCover_IsCaughtByTheNextCheckpoint()
     {
-        var path = ReplayKit.Record(Host, Scene, 8, Frames);
-        var changed = ReplayKit.Play(path, n => { if (n == 70) PlayerData.Get()!.unique_ids["probe"] = 1; });
-        // Checkpoints come every 60 frames: the one at 60 matched, the one at 120 did not.
-        Assert.Equal((120, 60, false), (changed.Divergence!.Value.Frame, changed.Divergence.Value.LastGood, changed.Divergence.Value.Exact));
-        Assert.Contains("between frame 61 and frame 120", changed.Describe());
+        var every = ReplayFormat.DefaultCheckpointEvery;
+        var path = ReplayKit.Record(Host, Scene, 8, 2 * every + 10);
+        var changed = ReplayKit.Play(path, n => { if (n == every + 10) PlayerData.Get()!.unique_ids["probe"] = 1; });
+        // The checkpoint before the change matched, the one after it did not.
+        Assert.Equal((2 * every, every, false), (changed.Divergence!.Value.Frame, changed.Divergence.Value.LastGood, changed.Divergence.Value.Exact));
+        Assert.Contains($"between frame {every + 1} and frame {2 * every}", changed.Describe());
     }
 
     [Fact]
