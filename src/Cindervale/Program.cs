@@ -151,14 +151,13 @@ public static class Program
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"Renderer: shadow map drawn {r.ShadowRedraws} times in full and {r.ShadowPatches} in patches; last frame {r.DrawCalls} draw calls, {r.Instances} copies drawn, {r.Culled} culled, {r.MainVertices / 1000.0:F0}k vertices"));
         }
-        var rc = Log.ErrorCount > 0 ? 1 : 0;
         // A replay's commands after its last frame go into its new recording, if any: the replay ends first.
-        if (player != null) rc = Replays.Report(player.Finish(), clock.Elapsed.TotalSeconds);
+        var replayed = player?.Finish();
         recording?.Finish();
         window.Dispose();
         FinishSaves();
         Log.CloseFile();
-        return rc;
+        return replayed != null ? Replays.Report(replayed, clock.Elapsed.TotalSeconds) : Log.ErrorCount > 0 ? 1 : 0;
     }
 
     /// <summary>Goes to a viewpoint and a light preset, through the recording when there is one so that its replay does the same.</summary>

@@ -228,6 +228,8 @@ public sealed class ReplayRun : IDisposable
     {
         Player.Dispose();
         Recording?.Recorder.Dispose();
+        // Saves still being written go into the replay's folder before it goes away.
+        Program.FinishSaves();
         PlayerData.Storage = _storage;
         TouchControls.Override = null;
         _scope.Dispose();

@@ -70,6 +70,7 @@ public static class Soak
         if (startError != null) { Console.Error.WriteLine(startError); recording.Abandon(); return 2; }
 
         var result = Execute(scene, seed, frames, recording);
+        Program.FinishSaves();
         Log.CloseFile();
         Print(scene, seed, result);
         if (result.Failure != null)
