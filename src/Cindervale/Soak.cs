@@ -121,6 +121,7 @@ public static class Soak
             for (int i = 0; i < frames && result.Failure == null; i++)
             {
                 monkey.BeforeFrame(run);
+                var collections = GC.CollectionCount(2);
                 sw.Restart();
                 try { GameLoop.Frame(FrameTime); }
                 catch (Exception e) { Fail(result, i, $"an exception left the frame during '{monkey.Current}': {e}"); }
@@ -132,7 +133,9 @@ public static class Soak
                 {
                     times.Add(ms);
                     if (ms > result.WorstMs) { result.WorstMs = ms; result.WorstFrame = i + 1; }
-                    if (ms > MaxFrameMs) Fail(result, i, string.Create(CultureInfo.InvariantCulture, $"frame {i + 1} took {ms:F1} ms during '{monkey.Current}' (at most {MaxFrameMs:F0} ms after the first second)"));
+                    if (ms > MaxFrameMs)
+                        Fail(result, i, string.Create(CultureInfo.InvariantCulture,
+                            $"frame {i + 1} took {ms:F1} ms during '{monkey.Current}' (at most {MaxFrameMs:F0} ms after the first second){(GC.CollectionCount(2) != collections ? "; a full garbage collection ran in it" : "")}"));
                 }
                 if (firstError != null) Fail(result, i, $"an error line during '{monkey.Current}': {firstError}");
                 if (App.QuitRequested) { App.ClearQuit(); result.QuitRequests++; }

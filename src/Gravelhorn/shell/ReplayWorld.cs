@@ -117,9 +117,15 @@ public sealed class ReplayWorld : IReplayWorld
     public static ReplayCommand ViewCommand(int? view, string? light) =>
         new((byte)GameCommand.View, (view?.ToString(CultureInfo.InvariantCulture) ?? "") + ";" + (light ?? ""));
 
-    /// <summary>The data folder's files a run may read: the saves and the settings (controls, last save, best days).</summary>
-    public static bool IsDataFile(string name) =>
-        name == Settings.FileName || (name.EndsWith(SaveSystem.Extension, StringComparison.Ordinal) && SaveSystem.IsValidFilename(name[..^SaveSystem.Extension.Length]));
+    /// <summary>The data folder's files a run may read: the saves, their backups and the settings (controls, last save, best days).</summary>
+    public static bool IsDataFile(string name)
+    {
+        if (name == Settings.FileName) return true;
+        var bak = name.LastIndexOf(".bak", StringComparison.Ordinal);
+        if (bak > 0 && int.TryParse(name.AsSpan(bak + 4), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1 && n <= SaveSystem.Backups)
+            name = name[..bak];
+        return name.EndsWith(SaveSystem.Extension, StringComparison.Ordinal) && SaveSystem.IsValidFilename(name[..^SaveSystem.Extension.Length]);
+    }
 
     /// <summary>FNV-1a over 32-bit words.</summary>
     private struct Fnv

@@ -14,14 +14,15 @@ public class ReplayScopeTests : HostedTest
     public void ARecording_KeepsTheSavesAndSettings_FixesSeedAndClock_AndPutsThemBack()
     {
         Directory.CreateDirectory(Host.DataDir);
-        foreach (var name in new[] { "b.gravelhorn", "a.gravelhorn", "settings.txt", "cindervale.log", "a.gravelhorn.unreadable", "x.cvreplay" })
+        foreach (var name in new[] { "b.gravelhorn", "a.gravelhorn", "a.gravelhorn.bak2", "a.gravelhorn.bak9", "settings.txt", "cindervale.log", "a.gravelhorn.unreadable", "x.cvreplay" })
             File.WriteAllText(Path.Combine(Host.DataDir, name), name);
         var clock = App.LocalNow;
         var started = new DateTime(2026, 1, 2, 3, 4, 5);
         using (var scope = ReplayScope.ForRecording(GameFiles, 42, started, out var header, out var error))
         {
             Assert.Null(error);
-            Assert.Equal(new[] { "a.gravelhorn", "b.gravelhorn", "settings.txt" }, header.Files.Select(f => f.Key));
+            // The saves with their backups, and the settings: what a run may read.
+            Assert.Equal(new[] { "a.gravelhorn", "a.gravelhorn.bak2", "b.gravelhorn", "settings.txt" }, header.Files.Select(f => f.Key));
             Assert.Equal("a.gravelhorn", System.Text.Encoding.UTF8.GetString(header.Files[0].Value));
             Assert.Equal(42, header.Seed);
             Assert.Equal(new GameRandom(42).NextUInt(), GameRandom.Shared.NextUInt());
