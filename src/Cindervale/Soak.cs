@@ -32,6 +32,8 @@ public sealed class SoakResult
     public long PeakWorkingSetBytes;
     /// <summary>The managed heap after a full collection at each minute of play (the first at 1:00).</summary>
     public List<long> HeapByMinute = new();
+    /// <summary>The world-state record's encoded size at the same moments: what of the heap the game's own state holds.</summary>
+    public List<long> RecordByMinute = new();
     public byte[]? FinalHash;
 }
 
@@ -107,7 +109,7 @@ public static class Soak
         var errorsBefore = Log.ErrorCount;
         string? firstError = null;
         void OnLine(string line) { if (firstError == null && Log.ErrorCount > errorsBefore) firstError = line; }
-        var settleFrom = 1.0;
+        var settleFrom = Time.Now + 1.0;
         void OnScene(string _) { settleFrom = Time.Now + 1.0; result.SceneLoads++; }
         Log.Line += OnLine;
         GameLoop.SceneLoaded += OnScene;
@@ -141,7 +143,11 @@ public static class Soak
                 if (App.QuitRequested) { App.ClearQuit(); result.QuitRequests++; }
                 if (NonFinite(i % 60 == 0) is { } where) Fail(result, i, $"a non-finite position ({where}) during '{monkey.Current}'");
                 if (i % 60 == 0) result.PeakManagedBytes = Math.Max(result.PeakManagedBytes, GC.GetTotalMemory(false));
-                if ((i + 1) % FramesPerMinute == 0) result.HeapByMinute.Add(HeapAfterCollection());
+                if ((i + 1) % FramesPerMinute == 0)
+                {
+                    result.HeapByMinute.Add(HeapAfterCollection());
+                    result.RecordByMinute.Add(PlayerData.Get() is { } pdata ? SaveFormat.Write(pdata).Length : 0);
+                }
             }
         }
         finally
@@ -200,7 +206,7 @@ public static class Soak
         Console.WriteLine(string.Create(inv,
             $"Soak: frames after the first second of a scene: median {r.MedianMs:F2} ms, worst {r.WorstMs:F1} ms (frame {r.WorstFrame})"));
         var heap = r.HeapByMinute.Count == 0 ? "" : string.Create(inv,
-            $"; managed heap after a full collection at each minute of play: {string.Join(", ", r.HeapByMinute.Select(Mb))} ({(r.HeapByMinute[^1] - r.HeapByMinute[0]) / (1024.0 * 1024.0):+0.0;-0.0} MB since 1:00)");
+            $"; managed heap after a full collection at each minute of play: {string.Join(", ", r.HeapByMinute.Select(Mb))} ({(r.HeapByMinute[^1] - r.HeapByMinute[0]) / (1024.0 * 1024.0):+0.0;-0.0} MB since 1:00); the record's encoded size then {r.RecordByMinute[0] / 1024.0:F1} KB, at the end {r.RecordByMinute[^1] / 1024.0:F1} KB");
         Console.WriteLine($"Soak: peak memory {Mb(r.PeakWorkingSetBytes)} working set, {Mb(r.PeakManagedBytes)} managed{heap}");
         if (r.FinalHash != null) Console.WriteLine($"Soak: final hash {ReplayFormat.Hex(r.FinalHash)}");
         Console.WriteLine(r.Failure == null ? "Soak: passed" : $"Soak FAILED at frame {r.FailedFrame}: {r.Failure}");

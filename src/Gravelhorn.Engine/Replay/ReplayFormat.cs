@@ -77,7 +77,7 @@ public static class ReplayFormat
 {
     public const int Version = 1;
     public const int HashSize = 16;
-    public const int DefaultCheckpointEvery = 120;
+    public const int DefaultCheckpointEvery = 600;
     internal static ReadOnlySpan<byte> Magic => "CVREPLAY"u8;
 
     internal const byte FrameTag = (byte)'F', EndTag = (byte)'E';
@@ -229,7 +229,19 @@ public static class ReplayFormat
             if ((mask & Commands) != 0) WriteCommands(w, commands);
             w.UInt32(fingerprint);
             if (checkpoint != null) w.Bytes(checkpoint.AsSpan(0, HashSize));
-            f.CopyTo(_last);
+            // What the next frame is compared with: only what changed is copied (presses, motion and scroll are
+            // written whenever there are any and never compared).
+            if ((mask & KeysHeld) != 0) { _last.keys_held.Clear(); _last.keys_held.UnionWith(f.keys_held); }
+            if ((mask & Buttons) != 0)
+            {
+                Array.Copy(f.mouse_held, _last.mouse_held, 3); Array.Copy(f.mouse_pressed, _last.mouse_pressed, 3); Array.Copy(f.mouse_released, _last.mouse_released, 3);
+            }
+            _last.mouse_position = f.mouse_position;
+            if ((mask & Touches) != 0) { _last.touches.Clear(); _last.touches.AddRange(f.touches); }
+            for (int p = 0; p < f.gamepads.Length; p++)
+                if ((pads & (1 << p)) != 0) f.gamepads[p].CopyTo(_last.gamepads[p]);
+            _last.screen_width = f.screen_width; _last.screen_height = f.screen_height;
+            _last.mouse_present = f.mouse_present; _last.full_screen = f.full_screen;
             _lastDelta = dt;
         }
 

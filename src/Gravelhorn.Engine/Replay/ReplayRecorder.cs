@@ -3,8 +3,8 @@ namespace Gravelhorn.Engine.Replay;
 /// <summary>
 /// Writes a run down frame by frame as it plays: after every frame of the loop, its frame time, the input snapshot
 /// the frame read, the commands the host ran before it and the world's fingerprint; every
-/// <see cref="ReplayHeader.CheckpointEvery"/> frames the whole state's hash. The file is flushed at each checkpoint,
-/// so a run that is killed keeps all but its last second. While it records, the input comes through
+/// <see cref="ReplayHeader.CheckpointEvery"/> frames the whole state's hash. The file is written out at each checkpoint,
+/// so a run that is killed keeps all but its last few seconds. While it records, the input comes through
 /// <see cref="Input.Source"/> also when the run writes <see cref="Input.Simulated"/>, as it will in the replay.
 /// </summary>
 public sealed class ReplayRecorder : IDisposable
@@ -25,6 +25,8 @@ public sealed class ReplayRecorder : IDisposable
     public int Frames { get; private set; }
     /// <summary>The final hash, once finished.</summary>
     public byte[]? FinalHash { get; private set; }
+    /// <summary>Time spent writing frames down after them (fingerprints, checkpoints, encoding, the file).</summary>
+    public TimeSpan Busy { get; private set; }
 
     private ReplayRecorder(string path, FileStream file) { Path = path; _file = file; }
 
@@ -79,11 +81,13 @@ public sealed class ReplayRecorder : IDisposable
     private void OnFrameEnded()
     {
         if (_finished || _world == null) return;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var checkpoint = (Frames + 1) % _every == 0 ? _world.StateHash() : null;
         _encoder.Frame(_out, Time.FrameDeltaTime, Input.Snapshot, _pending, _world.Fingerprint(), checkpoint);
         _pending.Clear();
         Frames++;
         if (checkpoint != null || _out.Length >= 1 << 16) Flush();
+        Busy += System.Diagnostics.Stopwatch.GetElapsedTime(started);
     }
 
     private void Flush()

@@ -23,7 +23,8 @@ public enum GameCommand : byte
 
 /// <summary>
 /// The game as recordings see it. The fingerprint after each frame covers what changes most and costs little: the
-/// shared random generator, the clock, every player's pose and meters. The state hash is a digest of the whole
+/// shared random generator, the clock, every player's pose and meters, what the inventories carry, how many facts of
+/// each kind the record holds and how many selectables stand. The state hash is a digest of the whole
 /// world-state record (encoded with the save writer, as a save would write it) and of what the record only learns at
 /// a save: the active scene, the players' poses and where every selectable stands.
 /// </summary>
@@ -31,16 +32,26 @@ public sealed class ReplayWorld : IReplayWorld
 {
     public uint Fingerprint()
     {
-        var h = new Fnv();
+        var h = new Mix();
         var (s0, s1, s2, s3) = GameRandom.Shared.State;
         h.Add(s0); h.Add(s1); h.Add(s2); h.Add(s3);
         var pdata = PlayerData.Get();
         if (pdata != null)
         {
             h.Add((uint)pdata.day); h.Add(pdata.day_time); h.Add(pdata.play_time);
+            // How many facts of each kind the record holds, and what the inventories carry: a fact kept or lost shows
+            // in the frame it happened.
+            h.Add((uint)(pdata.unique_ids.Count | pdata.unique_floats.Count << 16)); h.Add((uint)(pdata.unique_strings.Count | pdata.removed_objects.Count << 16));
+            h.Add((uint)(pdata.hidden_objects.Count | pdata.dropped_items.Count << 16)); h.Add((uint)(pdata.built_constructions.Count | pdata.sowed_plants.Count << 16));
+            h.Add((uint)(pdata.trained_characters.Count | pdata.spawned_objects.Count << 16)); h.Add((uint)(pdata.scene_objects.Count | pdata.world_regrowth.Count << 16));
+            foreach (var inv in pdata.inventories.Values)
+                foreach (var item in inv.items.Values) { h.Add((uint)item.quantity); h.Add(item.durability); }
         }
-        foreach (var p in PlayerCharacter.players_list)
+        h.Add((uint)Selectable.GetAll().Count);
+        var players = PlayerCharacter.players_list;
+        for (int i = 0; i < players.Count; i++)
         {
+            var p = players[i];
             if (!p.Exists()) continue;
             h.Add(p.Transform.Position); h.Add(p.Transform.Rotation);
             if (pdata != null && pdata.player_characters.TryGetValue(p.player_id, out var pc))
@@ -65,7 +76,7 @@ public sealed class ReplayWorld : IReplayWorld
         var all = Selectable.GetAll();
         Put((uint)all.Count);
         foreach (var s in all)
-            if (s.Exists()) Put(s.Transform.Position, s.Transform.Rotation);
+            if (s.Exists()) Put(s.Transform.Position);
         var scene = Scenes.ActiveName;
         System.Text.Encoding.UTF8.GetBytes(scene, Room(System.Text.Encoding.UTF8.GetByteCount(scene)));
         return ReplayFormat.Digest(_buffer.AsSpan(0, _length));
@@ -83,6 +94,12 @@ public sealed class ReplayWorld : IReplayWorld
     }
 
     private void Put(uint v) => BinaryPrimitives.WriteUInt32LittleEndian(Room(4), v);
+
+    private void Put(Vector3 p)
+    {
+        var s = Room(12);
+        BinaryPrimitives.WriteSingleLittleEndian(s, p.X); BinaryPrimitives.WriteSingleLittleEndian(s[4..], p.Y); BinaryPrimitives.WriteSingleLittleEndian(s[8..], p.Z);
+    }
 
     private void Put(Vector3 p, Quaternion q)
     {
@@ -127,15 +144,16 @@ public sealed class ReplayWorld : IReplayWorld
         return name.EndsWith(SaveSystem.Extension, StringComparison.Ordinal) && SaveSystem.IsValidFilename(name[..^SaveSystem.Extension.Length]);
     }
 
-    /// <summary>FNV-1a over 32-bit words.</summary>
-    private struct Fnv
+    /// <summary>A multiply-and-shift mix of 32-bit words, one step a word.</summary>
+    private struct Mix
     {
-        private uint _h;
-        public Fnv() => _h = 2166136261u;
-        public readonly uint Value => _h;
+        private ulong _h;
+        public Mix() => _h = 0x243F6A8885A308D3UL;
+        public readonly uint Value => (uint)(_h ^ (_h >> 32));
         public void Add(uint v)
         {
-            for (int i = 0; i < 4; i++) { _h ^= (v >> (8 * i)) & 0xFF; _h *= 16777619u; }
+            _h = (_h ^ v) * 0x9E3779B97F4A7C15UL;
+            _h ^= _h >> 29;
         }
         public void Add(float f) => Add(BitConverter.SingleToUInt32Bits(f));
         public void Add(Vector3 v) { Add(v.X); Add(v.Y); Add(v.Z); }

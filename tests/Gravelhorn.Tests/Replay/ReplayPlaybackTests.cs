@@ -46,7 +46,7 @@ public class ReplayPlaybackTests : HostedTest
     {
         var every = ReplayFormat.DefaultCheckpointEvery;
         var path = ReplayKit.Record(Host, Scene, 8, 2 * every + 10);
-        var changed = ReplayKit.Play(path, n => { if (n == every + 10) PlayerData.Get()!.unique_ids["probe"] = 1; });
+        var changed = ReplayKit.Play(path, n => { if (n == every + 10) PlayerData.Get()!.world_seed += 1; });
         // The checkpoint before the change matched, the one after it did not.
         Assert.Equal((2 * every, every, false), (changed.Divergence!.Value.Frame, changed.Divergence.Value.LastGood, changed.Divergence.Value.Exact));
         Assert.Contains($"between frame {every + 1} and frame {2 * every}", changed.Describe());
