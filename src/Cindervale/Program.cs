@@ -39,7 +39,7 @@ public static class Program
             Log.CloseFile();
             return 2;
         }
-        if (cl.Headless) return RunHeadless(scene, cl.Frames < 0 ? 600 : cl.Frames, cl.View, cl.Light);
+        if (cl.Headless) return RunHeadless(scene, cl.Frames < 0 ? 600 : cl.Frames, cl.View, cl.Light, cl.Hour);
         return RunWindow(scene, cl);
     }
 
@@ -96,8 +96,8 @@ public static class Program
             var now = clock.Elapsed.TotalSeconds;
             var dt = frame == 0 ? 1f / 60f : (float)(now - last);
             last = now;
-            // Viewpoint and light go in once the scene has started (its own light preset applies at start).
-            if (frame == 1 && (cl.View != null || cl.Light != null)) MapViews.Apply(cl.View, cl.Light);
+            // Viewpoint, hour and light go in once the scene has started (its own light applies at start).
+            if (frame == 1 && (cl.View != null || cl.Light != null || cl.Hour != null)) MapViews.Apply(cl.View, cl.Light, cl.Hour);
             SunTurn.Step(dt, cl.SunSpeed);
             if (frame > 0)
             {
@@ -146,7 +146,7 @@ public static class Program
     }
 
     /// <summary>Steps the loop without a window at 60 frames per second of game time and prints frame costs.</summary>
-    public static int RunHeadless(string scene, int frames, int? view = null, string? light = null)
+    public static int RunHeadless(string scene, int frames, int? view = null, string? light = null, float? hour = null)
     {
         Scenes.LoadNow(scene);
         var times = new double[Math.Max(frames, 0)];
@@ -154,7 +154,7 @@ public static class Program
         for (int i = 0; i < frames; i++)
         {
             if (App.QuitRequested) break;
-            if (i == 1 && (view != null || light != null)) MapViews.Apply(view, light);
+            if (i == 1 && (view != null || light != null || hour != null)) MapViews.Apply(view, light, hour);
             sw.Restart();
             GameLoop.Frame(1f / 60f);
             times[i] = sw.Elapsed.TotalMilliseconds;

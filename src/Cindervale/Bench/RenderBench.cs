@@ -167,6 +167,8 @@ public static class RenderBench
         if (c.Scene == "LargeMap")
         {
             Scenes.LoadNow("LargeMap");
+            // The authored sun holds still unless the case turns it: the clock's light would move it too.
+            if (Gravelhorn.TheRender.Get() is { } clock) clock.follow_clock = false;
             return;
         }
         var ground = new SceneObject("Ground");

@@ -133,32 +133,27 @@ public class ClockTests : SpineFixture
         Assert.True(Game.Enabled);
     }
 
-    private sealed class FakeMusic : IGameMusic
-    {
-        public bool Playing;
-        public readonly List<(string clip, string channel, float volume, bool loop)> Played = new();
-        public bool IsMusicPlaying(string channel) => Playing && channel == "music";
-        public void PlayMusic(string clip, string channel, float volume, bool loop) { Played.Add((clip, channel, volume, loop)); Playing = true; }
-    }
-
     [Fact]
     public void Music_StartsARandomTrackOfThePlaylistWhenTheChannelIsSilent_AndNotWhilePaused()
     {
-        var music = new FakeMusic();
-        Services.Register<IGameMusic>(music);
         StartMap();
-        var played = Assert.Single(music.Played);
-        Assert.Contains(played.clip, GameData.Get()!.music_playlist);
-        Assert.Equal(("music", 0.4f, false), (played.channel, played.volume, played.loop));
+        // The scene's audio component is its music service.
+        Assert.Same(TheAudio.Get(), Services.Get<IGameMusic>());
+        var music = TheAudio.Get()!.GetMusicChannel("music")!;
+        Assert.True(music.IsPlaying);
+        Assert.Contains(GameData.Get()!.music_playlist, p => p.EndsWith("/" + music.Clip!.Name, StringComparison.Ordinal));
+        Assert.Equal((0.4f, false), (music.Volume, music.Loop));
+        var plays = music.Version;
         Frames(30);
-        Assert.Single(music.Played);
+        Assert.Equal(plays, music.Version);
 
-        music.Playing = false; // the track ended
+        music.Stop(); // the track ended
         Game.Pause();
         Frames(5);
-        Assert.Single(music.Played);
+        Assert.False(music.IsPlaying);
         Game.Unpause();
         Frames(1);
-        Assert.Equal(2, music.Played.Count);
+        Assert.True(music.IsPlaying);
+        Assert.Equal(plays + 2, music.Version); // the stop, then the next track
     }
 }

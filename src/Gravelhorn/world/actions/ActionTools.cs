@@ -28,10 +28,7 @@ internal static class ActionTools
     /// <summary>Removes one from the slot's stack.</summary>
     public static void RemoveOne(IItemSlot slot) => slot.GetInventory()?.RemoveItemAt(slot.index, 1);
 
-    public static void PlaySFX(string channel, AudioClip? clip, float volume = 0.8f)
-    {
-        if (clip != null) Sound.PlaySFX(channel, clip, volume);
-    }
+    public static void PlaySFX(string channel, AudioClip? clip, float volume = 0.8f) => TheAudio.SFX(channel, clip, volume);
 
     /// <summary>A sound named by its content path (definitions store paths); nothing for "".</summary>
     public static void PlaySFX(string channel, string clip_path, float volume = 0.8f)
