@@ -71,7 +71,7 @@ internal sealed unsafe class Renderer : IDisposable
     private sealed class Locs
     {
         public int LightVP, LightDir, LightColor, Ambient, ShadowStrength, ShadowTexel, ReceiveShadows, Unlit, AlphaCutoff, ViewPos, FogColor, FogStart, FogEnd, ShadowMap;
-        public int PointCount = -1, PointPos = -1, PointColor = -1, PointRange = -1;
+        public int PointCount = -1, PointPos = -1, PointColor = -1, PointRange = -1, TintColor = -1, TintAmount = -1;
         public int OutlineCenter = -1, OutlineGrow = -1;
     }
 
@@ -146,6 +146,7 @@ internal sealed unsafe class Renderer : IDisposable
             OutlineCenter = Raylib.GetShaderLocation(s, "outlineCenter"), OutlineGrow = Raylib.GetShaderLocation(s, "outlineGrow"),
             PointCount = Raylib.GetShaderLocation(s, "pointCount"), PointPos = Raylib.GetShaderLocation(s, "pointPos"),
             PointColor = Raylib.GetShaderLocation(s, "pointColor"), PointRange = Raylib.GetShaderLocation(s, "pointRange"),
+            TintColor = Raylib.GetShaderLocation(s, "tintColor"), TintAmount = Raylib.GetShaderLocation(s, "tintAmount"),
         };
         _locs[s] = l;
         return s;
@@ -384,9 +385,13 @@ internal sealed unsafe class Renderer : IDisposable
         if (!RenderSettings.Fog) fogEnd = 2e9f;
         var eye = RenderSpace.ToRender(cam.Transform.Position);
         int points = CollectPointLights(cam, frustum, amb, lc);
+        var tint = RenderSettings.TintColor;
+        var tintAmount = Math.Clamp(RenderSettings.TintAmount, 0f, 1f);
         foreach (var s in _lit)
         {
             var l = _locs[s];
+            Raylib.SetShaderValue(s, l.TintColor, new Vector3(tint.r, tint.g, tint.b), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, l.TintAmount, tintAmount, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(s, l.PointCount, points, ShaderUniformDataType.Int);
             if (points > 0)
             {

@@ -92,6 +92,9 @@ uniform int pointCount;
 uniform vec3 pointPos[4];
 uniform vec3 pointColor[4];
 uniform float pointRange[4];
+// Moonlight: the sun's and the ambient light turn towards one colour by tintAmount.
+uniform vec3 tintColor;
+uniform float tintAmount;
 out vec4 finalColor;
 
 float shadowAt(vec3 n)
@@ -143,7 +146,9 @@ void main()
             // Faces turned away still catch a little of it, as from the glow around a fire.
             local += pointColor[i] * (fall * fall) * (0.35 + 0.65 * max(dot(n, d) / max(dist, 0.001), 0.0));
         }
-        rgb = base.rgb * (ambient + lightColor * diffuse * (1.0 - shadow) + local);
+        vec3 lit = base.rgb * (ambient + lightColor * diffuse * (1.0 - shadow));
+        if (tintAmount > 0.0) lit = mix(lit, dot(lit, vec3(0.3, 0.59, 0.11)) * tintColor, tintAmount);
+        rgb = lit + base.rgb * local;
     }
     float fog = clamp((length(toEye) - fogStart) / max(fogEnd - fogStart, 0.001), 0.0, 1.0);
     finalColor = vec4(mix(rgb, fogColor, fog), base.a);

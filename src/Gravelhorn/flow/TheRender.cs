@@ -20,6 +20,9 @@ public class DayLightKey
     public Color sky_color = Color.Hex("#9CC7E8");
     /// <summary>Where the fog starts, as a fraction of the camera's far plane.</summary>
     public float fog_start = 0.45f;
+    /// <summary>Moonlight: how much of the sun's and the ambient light turns to <see cref="tint_color"/>, 0 to 1; fires keep their colour.</summary>
+    public float tint_amount;
+    public Color tint_color = Color.Hex("#7F9CFF");
 }
 
 /// <summary>
@@ -179,6 +182,8 @@ public class TheRender : Component
         RenderSettings.SkyColor = k.sky_color;
         RenderSettings.FogColor = k.sky_color;
         RenderSettings.FogStart = k.fog_start;
+        RenderSettings.TintAmount = k.tint_amount;
+        RenderSettings.TintColor = k.tint_color;
     }
 
     /// <summary>The blend of the two keys around <paramref name="hour"/>; the last key of a day leads into the first of the next.</summary>
@@ -205,6 +210,8 @@ public class TheRender : Component
             ambient_color = Color.Lerp(a.ambient_color, b.ambient_color, t),
             sky_color = Color.Lerp(a.sky_color, b.sky_color, t),
             fog_start = MathX.Lerp(a.fog_start, b.fog_start, t),
+            tint_amount = MathX.Lerp(a.tint_amount, b.tint_amount, t),
+            tint_color = Color.Lerp(a.tint_color, b.tint_color, t),
         };
     }
 
