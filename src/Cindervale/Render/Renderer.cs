@@ -434,7 +434,10 @@ internal sealed unsafe class Renderer : IDisposable
     private int CollectPointLights(Camera cam, in Frustum frustum, EColor ambient, EColor sun)
     {
         static float Lum(EColor c) => 0.3f * c.r + 0.59f * c.g + 0.11f * c.b;
-        var scale = Math.Clamp(1.3f - (Lum(ambient) + Lum(sun)), 0.15f, 1f);
+        // Full by night, gone in broad daylight, where it would cost every pixel its loop and show nothing.
+        var scale = Math.Clamp((1.1f - (Lum(ambient) + Lum(sun))) / 0.6f, 0f, 1f);
+        PointLights = 0;
+        if (scale < 0.02f) return 0;
         var eye = cam.Transform.Position;
         int n = 0;
         foreach (var light in Light.All)
