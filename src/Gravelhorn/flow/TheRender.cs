@@ -186,10 +186,10 @@ public class TheRender : Component
         RenderSettings.TintColor = k.tint_color;
     }
 
-    /// <summary>The blend of the two keys around <paramref name="hour"/>; the last key of a day leads into the first of the next.</summary>
+    /// <summary>The blend of the two keys around <paramref name="hour"/> (from the start on); the last key of a day leads into the first of the next.</summary>
     public DayLightKey Sample(float hour)
     {
-        var keys = _keys.Length > 0 ? _keys : CheckKeys(day_keys);
+        var keys = _keys;
         if (keys.Length == 0) return new DayLightKey { hour = hour };
         if (keys.Length == 1) return keys[0];
         hour = ((hour % 24f) + 24f) % 24f;
