@@ -19,7 +19,7 @@ namespace Cindervale;
 public static class RenderBench
 {
     /// <summary>One way of drawing: the renderer's switches.</summary>
-    private sealed record Way(string Name, bool Cache = true, bool Discard = false, bool Lod = true, bool Split = true, float SunStep = Renderer.DefaultSunStep)
+    private sealed record Way(string Name, bool Cache = true, bool Discard = false, bool Lod = true, bool Split = true, float SunStep = Renderer.DefaultSunStep, bool PointLights = true)
     {
         public static readonly Way Now = new("now");
         public static readonly Way Redraw = new("shadow map redrawn every frame", Cache: false);
@@ -27,7 +27,7 @@ public static class RenderBench
 
         public void Apply(Renderer r)
         {
-            r.CacheShadows = Cache; r.DiscardEverywhere = Discard; r.UseLod = Lod; r.SplitShadows = Split; r.SunStepTexels = SunStep;
+            r.CacheShadows = Cache; r.DiscardEverywhere = Discard; r.UseLod = Lod; r.SplitShadows = Split; r.SunStepTexels = SunStep; r.UsePointLights = PointLights;
         }
     }
 
@@ -64,6 +64,7 @@ public static class RenderBench
             // The day's light as the game runs it: the sun turning with the clock, and a night lit by the camp's fire.
             new Case("LargeMap", 0, new Way("the clock's light at noon"), Hour: 12f),
             new Case("LargeMap", 0, new Way("the clock's light at night, the fire lit"), Hour: 23f),
+            new Case("LargeMap", 0, new Way("the clock's light at night, no point lights", PointLights: false), Hour: 23f),
         };
         var cases = shapes.Concat(library).Concat(map).Where(c => cl.BenchFilter == null || c.Scene.Contains(cl.BenchFilter, StringComparison.OrdinalIgnoreCase)).ToList();
         if (cases.Count == 0) { Console.Error.WriteLine($"No render benchmark case matches '{cl.BenchFilter}' (shapes, model library, LargeMap)"); return 2; }

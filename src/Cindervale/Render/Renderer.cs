@@ -426,6 +426,8 @@ internal sealed unsafe class Renderer : IDisposable
     private readonly float[] _pointDist = new float[MaxPointLights];
     /// <summary>Point lights drawn in the last frame.</summary>
     public int PointLights;
+    /// <summary>Whether point lights are drawn at all (the benchmark times the night with and without them).</summary>
+    public bool UsePointLights = true;
 
     /// <summary>
     /// Fills the point-light uniforms from the active point lights within view, nearest the camera first. A fire's
@@ -437,7 +439,7 @@ internal sealed unsafe class Renderer : IDisposable
         // Full by night, gone in broad daylight, where it would cost every pixel its loop and show nothing.
         var scale = Math.Clamp((1.1f - (Lum(ambient) + Lum(sun))) / 0.6f, 0f, 1f);
         PointLights = 0;
-        if (scale < 0.02f) return 0;
+        if (scale < 0.02f || !UsePointLights) return 0;
         var eye = cam.Transform.Position;
         int n = 0;
         foreach (var light in Light.All)
