@@ -177,7 +177,7 @@ public class Destructible : Component
         if (IsNearCamera())
         {
             hit_fx?.Instantiate(Transform.Position, Quaternion.Identity);
-            if (hit_sound != null) Sound.PlaySFX("destruct", hit_sound, 0.8f);
+            TheAudio.SFX("destruct", hit_sound, 0.8f);
         }
         onDamaged?.Invoke();
     }
@@ -200,7 +200,7 @@ public class Destructible : Component
         if (IsNearCamera())
         {
             death_fx?.Instantiate(Transform.Position, Quaternion.Identity);
-            if (death_sound != null) Sound.PlaySFX("destruct", death_sound, 0.8f);
+            TheAudio.SFX("destruct", death_sound, 0.8f);
         }
         KillNoLoot();
     }
