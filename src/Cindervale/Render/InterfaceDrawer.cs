@@ -22,7 +22,8 @@ internal sealed unsafe class InterfaceDrawer : IDisposable, ITextMeasurer
 
     public void Init()
     {
-        _font = new FontAtlas(App.SystemLanguage);
+        // Fonts of the interface language first (the player's choice, else the system's).
+        _font = new FontAtlas(Gravelhorn.InterfaceTexts.Codes[Gravelhorn.LanguageSetting.ChosenIndex()]);
         TextMetrics.Current = this;
     }
 

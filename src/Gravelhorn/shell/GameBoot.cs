@@ -18,5 +18,6 @@ public static class GameBoot
         // Saves go to files in the data folder.
         PlayerData.Storage = new SaveFiles();
         UISprites.Register();
+        IconPictures.Register();
     }
 }
