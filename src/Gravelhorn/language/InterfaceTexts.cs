@@ -36,11 +36,15 @@ public static class InterfaceTexts
     private static Dictionary<string, string[]>? _table;
 
     /// <summary>The text named <paramref name="key"/> in language <paramref name="index"/>; English where it has none; the key itself when no language has it.</summary>
-    public static string Get(string key, int index)
+    public static string Get(string key, int index) => Pick(Table(), key, index);
+
+    internal static string Pick(Dictionary<string, string[]> table, string key, int index)
     {
-        var table = Table();
-        if (table.TryGetValue(key, out var row) && index >= 0 && index < row.Length && !string.IsNullOrEmpty(row[index])) return row[index];
-        if (table.TryGetValue(key, out row) && row.Length > 0 && !string.IsNullOrEmpty(row[0])) return row[0];
+        if (table.TryGetValue(key, out var row))
+        {
+            if (index >= 0 && index < row.Length && !string.IsNullOrEmpty(row[index])) return row[index];
+            if (row.Length > 0 && !string.IsNullOrEmpty(row[0])) return row[0];
+        }
         return English.TryGetValue(key, out var en) ? en : key;
     }
 
@@ -58,24 +62,31 @@ public static class InterfaceTexts
     private static Dictionary<string, string[]> Table()
     {
         if (_table != null) return _table;
-        var table = new Dictionary<string, string[]>(StringComparer.Ordinal);
         var full = ContentPaths.Resolve(File);
-        if (full == null || !System.IO.File.Exists(full)) Log.Error($"{File}: missing; the interface shows its English texts");
-        else
+        if (full == null || !System.IO.File.Exists(full))
         {
-            try
-            {
-                using var doc = JsonDocument.Parse(System.IO.File.ReadAllBytes(full), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-                foreach (var section in new[] { "texts", "home" })
-                    if (doc.RootElement.TryGetProperty(section, out var s) && s.ValueKind == JsonValueKind.Object)
-                        foreach (var p in s.EnumerateObject()) ReadRow(table, section, p);
-            }
-            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
-            {
-                Log.Error($"{File}: cannot be read ({e.Message}); the interface shows its English texts");
-            }
+            Log.Error($"{File}: missing; the interface shows its English texts");
+            return _table = new Dictionary<string, string[]>(StringComparer.Ordinal);
         }
-        return _table = table;
+        try { return _table = Parse(System.IO.File.ReadAllText(full)); }
+        catch (IOException e) { Log.Error($"{File}: cannot be read ({e.Message}); the interface shows its English texts"); }
+        catch (UnauthorizedAccessException e) { Log.Error($"{File}: cannot be read ({e.Message}); the interface shows its English texts"); }
+        return _table = new Dictionary<string, string[]>(StringComparer.Ordinal);
+    }
+
+    /// <summary>The texts of a file's content; what it gets wrong is logged with the file and the text's name, and left out.</summary>
+    internal static Dictionary<string, string[]> Parse(string json)
+    {
+        var table = new Dictionary<string, string[]>(StringComparer.Ordinal);
+        try
+        {
+            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            foreach (var section in new[] { "texts", "home" })
+                if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty(section, out var s) && s.ValueKind == JsonValueKind.Object)
+                    foreach (var p in s.EnumerateObject()) ReadRow(table, section, p);
+        }
+        catch (JsonException e) { Log.Error($"{File}: malformed ({e.Message}); the interface shows its English texts"); }
+        return table;
     }
 
     private static void ReadRow(Dictionary<string, string[]> table, string section, JsonProperty p)

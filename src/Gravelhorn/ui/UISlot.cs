@@ -131,7 +131,7 @@ public class UISlot : Component
 
     private void OnExit(PointerEventData e)
     {
-        if (!is_holding || !Input.GetMouseButton(0)) return;
+        if (!is_holding || !UIInput.IsHeld(PointerButton.Left)) return;
         is_holding = false;
         is_dragging = true;
         onDragStart?.Invoke(this);
