@@ -72,13 +72,6 @@ public class PlayerUI : UIPanel
             if (damage_fx.Exists() && heat != null && heat.IsColdDamage()) DoDamageFXInterval();
         }
 
-        if (PlayerControls.Get(player_id)?.IsPressCraft() ?? false)
-        {
-            GetCraftPanel()?.Toggle(false);
-            GetItemSelector()?.Hide(false);
-            GetWorldSelector()?.Hide(false);
-        }
-
         // Putting on or taking off a bag opens or closes the bag grid on the next frame.
         if (player != null && BagPanel.Get(player_id) is { } bagPanel)
         {
@@ -119,6 +112,22 @@ public class PlayerUI : UIPanel
         GetItemSelector()?.Hide(false);
         GetWorldSelector()?.Hide(false);
         onCancelSelection?.Invoke();
+    }
+
+    /// <summary>The craft key: the crafting panel opens or closes, and the action menus close.</summary>
+    public void ToggleCraft()
+    {
+        GetCraftPanel()?.Toggle(false);
+        GetItemSelector()?.Hide(false);
+        GetWorldSelector()?.Hide(false);
+    }
+
+    /// <summary>The inventory key: the inventory bar and the equipment show or hide together.</summary>
+    public void ToggleInventory()
+    {
+        var show = !(InventoryPanel.Get(player_id)?.IsVisible() ?? false);
+        foreach (var p in item_slot_panels)
+            if (p is InventoryPanel or EquipPanel && p.IsInventorySet()) p.SetVisible(show);
     }
 
     public void OnClickCraft()

@@ -12,7 +12,7 @@ namespace Gravelhorn;
 /// (is a blocking panel open, where a screen or world point lies on the canvas).
 /// </summary>
 [ExecutionOrder(-400)]
-public class TheUI : Component, IGameScreens
+public class TheUI : Component, IGameScreens, IPlayerPanels
 {
     public static readonly Color DefaultYellow = new(1f, 0.85f, 0.2f, 0.45f);
     public static readonly Color DefaultRed = new(0.9f, 0.15f, 0.1f, 0.5f);
@@ -52,8 +52,20 @@ public class TheUI : Component, IGameScreens
         if (text_material != null) foreach (var g in GetComponentsInChildren<Text>(true)) g.material = text_material;
     }
 
-    protected override void OnEnable() => Services.Register<IGameScreens>(this);
-    protected override void OnDisable() => Services.Unregister<IGameScreens>(this);
+    protected override void OnEnable()
+    {
+        Services.Register<IGameScreens>(this);
+        Services.Register<IPlayerPanels>(this);
+    }
+
+    protected override void OnDisable()
+    {
+        Services.Unregister<IGameScreens>(this);
+        Services.Unregister<IPlayerPanels>(this);
+    }
+
+    public void ToggleInventory(int player_id) => PlayerUI.Get(player_id)?.ToggleInventory();
+    public void ToggleCraft(int player_id) => PlayerUI.Get(player_id)?.ToggleCraft();
 
     protected override void OnDestroy()
     {
@@ -71,6 +83,8 @@ public class TheUI : Component, IGameScreens
     protected override void Update()
     {
         var game = TheGame.Get();
+        // The game-over and new-day menus stand for the pause: a pause key pressed over them takes no effect.
+        if (game != null && game.paused_by_player && IsGameOverOrNewDay()) game.Unpause();
         if (pause_panel.Exists()) pause_panel.SetVisible(game != null && game.paused_by_player);
         foreach (var controls in PlayerControls.GetAll())
         {

@@ -52,6 +52,27 @@ public class GamePanelFlowTests
     }
 
     [Fact]
+    public void The_pause_key_takes_no_effect_over_the_game_over_menu_and_the_inventory_key_hides_and_shows_the_bar()
+    {
+        using var h = new HudWorld();
+        Input.Simulated.keys_pressed.Add(KeyCode.Tab);
+        h.Seconds(0.5f);
+        Assert.False(h.Bar.IsVisible());
+        Assert.False(h.Gear.IsVisible());
+        Input.Simulated.keys_pressed.Add(KeyCode.I);
+        h.Seconds(0.5f);
+        Assert.True(h.Bar.IsFullyVisible());
+
+        h.Player.Kill();
+        h.Seconds(2.5f);
+        PressEscape(h);
+        h.Seconds(0.5f);
+        Assert.False(h.Game.IsPausedByPlayer());
+        Assert.False(PausePanel.Get()!.IsVisible());
+        Assert.True(GameOverPanel.Get()!.IsVisible());
+    }
+
+    [Fact]
     public void The_sound_button_turns_the_master_volume_off_and_on_and_shows_which()
     {
         using var h = new HudWorld();
