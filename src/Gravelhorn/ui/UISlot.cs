@@ -39,6 +39,8 @@ public class UISlot : Component
     public event Action<UISlot>? onPressKey, onPressAccept, onPressCancel, onPressUse;
 
     private static readonly List<UISlot> slot_list = new();
+    /// <summary>The number key of each of the first ten places: "1" to "9", then "0".</summary>
+    private static readonly string[] KeyNames = { "1", "2", "3", "4", "5", "6", "7", "8", "9", "0" };
     private PointerRelay? _relay;
     private Button? _button;
 
@@ -99,11 +101,7 @@ public class UISlot : Component
                 onClickLong?.Invoke(this);
             }
         }
-        if (index is >= 0 and <= 9)
-        {
-            var key = index == 9 ? "0" : (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            if (PlayerControls.Get(0)?.IsPressedByName(key) ?? false) onPressKey?.Invoke(this);
-        }
+        if (index is >= 0 and <= 9 && (PlayerControls.Get(0)?.IsPressedByName(KeyNames[index]) ?? false)) onPressKey?.Invoke(this);
         key_hover = false;
     }
 
