@@ -127,3 +127,56 @@ public class DragGhost : Component
         if (ui != null) rt.SetCanvasPosition(ui.ScreenPointToCanvasPos(Input.MousePosition));
     }
 }
+
+/// <summary>
+/// Small bobbing markers over the items lying near the player, so that what can be picked up reads at a glance in
+/// the grass. The nearest items within <see cref="range"/> get the authored markers; farther ones fade out.
+/// </summary>
+public class PickupMarkers : Component
+{
+    public float range = 14f;
+    /// <summary>Metres above the item's origin where the marker floats.</summary>
+    public float height = 0.55f;
+    public List<Image> markers = new();
+
+    private readonly List<(Item item, float dist)> _near = new();
+    private PlayerUI? _ui;
+    private float _time;
+
+    protected override void Awake() => _ui = GetComponentInParent<PlayerUI>();
+
+    protected override void LateUpdate()
+    {
+        _time += Time.DeltaTime;
+        var player = _ui.Exists() ? _ui.GetPlayer() : PlayerCharacter.GetFirst();
+        var ui = TheUI.Get();
+        var cam = TheCamera.GetCamera();
+        _near.Clear();
+        if (player != null && ui != null && cam != null && !ui.IsFullPanelOpened())
+        {
+            var at = player.GetPosition();
+            foreach (var item in Item.GetAll())
+            {
+                if (!item.Exists() || item.IsDestroyed() || !item.Owner.ActiveInHierarchy) continue;
+                var d = System.Numerics.Vector3.Distance(item.Transform.Position, at);
+                if (d < range) _near.Add((item, d));
+            }
+            _near.Sort((a, b) => a.dist.CompareTo(b.dist));
+        }
+        for (int i = 0; i < markers.Count; i++)
+        {
+            var m = markers[i];
+            if (!m.Exists()) continue;
+            if (i >= _near.Count || cam == null || ui == null) { m.Enabled = false; continue; }
+            var (item, dist) = _near[i];
+            var bob = 0.08f * MathF.Sin(_time * 3f + i);
+            var p = cam.WorldToScreenPoint(item.Transform.Position + new System.Numerics.Vector3(0f, height + bob, 0f));
+            if (p.Z <= 0.1f) { m.Enabled = false; continue; }
+            m.Enabled = true;
+            m.RectTransform.SetCanvasPosition(ui.ScreenPointToCanvasPos(new System.Numerics.Vector2(p.X, p.Y)));
+            var c = m.color;
+            c.a = Math.Clamp((range - dist) / (range * 0.3f), 0f, 1f) * 0.9f;
+            m.color = c;
+        }
+    }
+}

@@ -24,6 +24,7 @@ public static class UISprites
         Add("bar", () => Rounded(32, 9));
         Add("vignette", () => Vignette(256));
         Add("glow", () => Glow(64));
+        Add("chevron", () => Polygon(Icon, new Vector2[] { new(-0.8f, 0.5f), new(-0.45f, 0.75f), new(0f, 0.2f), new(0.45f, 0.75f), new(0.8f, 0.5f), new(0f, -0.45f) }));
         Add("heart", () => Shape(Icon, (x, y) => { var (u, v) = (x * 1.25f, -y * 1.25f + 0.25f); var a = u * u + v * v - 1f; return a * a * a - u * u * v * v * v <= 0f; }));
         Add("drop", () => Shape(Icon, (x, y) => Circle(x, y + 0.22f, 0.55f) || (y > -0.22f && y < 0.85f && MathF.Abs(x) < 0.55f * (0.85f - y) / 1.07f)));
         Add("food", () => Shape(Icon, (x, y) => Circle(x, y + 0.12f, 0.62f) && !Circle(x, y - 0.62f, 0.22f) || Capsule(x, y, new(0.05f, 0.5f), new(0.22f, 0.9f), 0.08f) || Ellipse(x + 0.22f, y - 0.72f, 0.22f, 0.1f)));
