@@ -180,3 +180,24 @@ public class PickupMarkers : Component
         }
     }
 }
+
+/// <summary>
+/// With a mouse (desktop controls), the tooltip of the object under a pointer that has rested on it for a moment:
+/// its name, description and icon. Touch controls have no hover, so no tooltip.
+/// </summary>
+public class TooltipHover : Component
+{
+    public float rest_time = 0.45f;
+
+    protected override void Update()
+    {
+        var tip = TooltipUI.Get();
+        var mouse = PlayerControlsMouse.Get();
+        if (tip == null || mouse == null || TheGame.IsMobile() || tip.GetTarget() != null) return;
+        if (mouse.GetTimeSinceLastMouseMove() < rest_time || mouse.IsMouseOverUI() || (TheUI.Get()?.IsBlockingPanelOpened() ?? false)) return;
+        var hovered = Selectable.GetNearestHover(mouse.GetPointingPos());
+        if (hovered == null) return;
+        foreach (var o in hovered.GetComponents<SObject>())
+            if (o.GetData() is CraftData data && data.title.Length > 0) { tip.Set(hovered, data); return; }
+    }
+}

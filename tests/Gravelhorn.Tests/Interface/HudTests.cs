@@ -161,4 +161,21 @@ public class HudTests
         h.Frames(30);
         Assert.Equal(1, slot.animator.Count("Gain"));
     }
+
+    [Fact]
+    public void With_a_mouse_resting_on_an_item_its_tooltip_shows_and_moving_away_hides_it()
+    {
+        using var h = new HudWorld(touch: false);
+        var berries = SceneObject.Find("BerriesA")!;
+        h.Move(h.ScreenOf(berries.Transform.Position));
+        h.Seconds(0.8f);
+        var tip = TooltipUI.Get()!;
+        Assert.Same(berries.GetComponent<Selectable>(), tip.GetTarget());
+        Assert.Equal("Berries", tip.title!.text);
+        Assert.True(tip.icon_group!.ActiveSelf);
+        h.Move(new Vector2(640, 600));
+        h.Seconds(0.5f);
+        Assert.Null(tip.GetTarget());
+        Assert.False(tip.IsVisible());
+    }
 }
