@@ -27,14 +27,7 @@ public class InventoryPanel : ItemSlotPanel
     public override void InitPanel()
     {
         base.InitPanel();
-        if (IsInventorySet() || current_player == null || !current_player.Exists()) return;
-        var pdata = PlayerData.Get();
-        if (pdata == null || !pdata.HasInventory(current_player.player_id)) return;
-        var inv = current_player.GetComponent<PlayerCharacterInventory>();
-        if (inv == null) return;
-        var data = inv.InventoryData;
-        SetInventory(InventoryType.Inventory, data.uid, data.size);
-        Show(true);
+        BindOwn(InventoryType.Inventory, inv => inv.InventoryData);
     }
 
     /// <summary>A number key acts as a click on its slot.</summary>
@@ -44,11 +37,7 @@ public class InventoryPanel : ItemSlotPanel
         PressSlot(slot.index);
     }
 
-    public static InventoryPanel? Get(int player_id)
-    {
-        foreach (var p in panel_list) if (p.current_player.Exists() && p.current_player.player_id == player_id) return p;
-        return null;
-    }
+    public static InventoryPanel? Get(int player_id) => OfPlayer(panel_list, player_id);
 
     public static new IReadOnlyList<InventoryPanel> GetAll() => panel_list;
 }
@@ -77,14 +66,7 @@ public class EquipPanel : ItemSlotPanel
     public override void InitPanel()
     {
         base.InitPanel();
-        if (IsInventorySet() || current_player == null || !current_player.Exists()) return;
-        var pdata = PlayerData.Get();
-        if (pdata == null || !pdata.HasInventory(current_player.player_id)) return;
-        var inv = current_player.GetComponent<PlayerCharacterInventory>();
-        if (inv == null) return;
-        var data = inv.EquipData;
-        SetInventory(InventoryType.Equipment, data.uid, data.size);
-        Show(true);
+        BindOwn(InventoryType.Equipment, inv => inv.EquipData);
     }
 
     public override void RefreshPanel()
@@ -106,11 +88,7 @@ public class EquipPanel : ItemSlotPanel
         }
     }
 
-    public static EquipPanel? Get(int player_id)
-    {
-        foreach (var p in panel_list) if (p.current_player.Exists() && p.current_player.player_id == player_id) return p;
-        return null;
-    }
+    public static EquipPanel? Get(int player_id) => OfPlayer(panel_list, player_id);
 
     public static new IReadOnlyList<EquipPanel> GetAll() => panel_list;
 }
@@ -149,11 +127,7 @@ public class BagPanel : ItemSlotPanel
 
     public string GetStorageUID() => inventory_uid;
 
-    public static BagPanel? Get(int player_id)
-    {
-        foreach (var p in panel_list) if (p.current_player.Exists() && p.current_player.player_id == player_id) return p;
-        return null;
-    }
+    public static BagPanel? Get(int player_id) => OfPlayer(panel_list, player_id);
 
     public static new IReadOnlyList<BagPanel> GetAll() => panel_list;
 }
@@ -218,11 +192,7 @@ public class StoragePanel : ItemSlotPanel
         return false;
     }
 
-    public static StoragePanel? Get(int player_id)
-    {
-        foreach (var p in panel_list) if (p.current_player.Exists() && p.current_player.player_id == player_id) return p;
-        return null;
-    }
+    public static StoragePanel? Get(int player_id) => OfPlayer(panel_list, player_id);
 
     public static new IReadOnlyList<StoragePanel> GetAll() => panel_list;
 }

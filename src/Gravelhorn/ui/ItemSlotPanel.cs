@@ -80,6 +80,27 @@ public class ItemSlotPanel : UISlotPanel
         if (player != null) current_player = player;
     }
 
+    /// <summary>
+    /// Binds the panel, once, to one of its player's own inventories as soon as the player's inventory exists in
+    /// the world state, and shows it.
+    /// </summary>
+    protected void BindOwn(InventoryType type, Func<PlayerCharacterInventory, InventoryData> which)
+    {
+        if (IsInventorySet() || !current_player.Exists()) return;
+        if (PlayerData.Get() is not { } pdata || !pdata.HasInventory(current_player.player_id)) return;
+        if (current_player.GetComponent<PlayerCharacterInventory>() is not { } inv) return;
+        var data = which(inv);
+        SetInventory(type, data.uid, data.size);
+        Show(true);
+    }
+
+    /// <summary>The first panel of a list bound to that player.</summary>
+    protected static T? OfPlayer<T>(List<T> list, int player_id) where T : ItemSlotPanel
+    {
+        foreach (var p in list) if (p.current_player.Exists() && p.current_player.player_id == player_id) return p;
+        return null;
+    }
+
     public override void RefreshPanel()
     {
         var inventory = GetInventory();

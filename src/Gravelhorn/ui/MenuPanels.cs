@@ -96,20 +96,17 @@ public abstract class MenuPanel : UISlotPanel
     public const string HomeScene = "Main";
 }
 
-/// <summary>The pause menu: shown exactly while the player pause holds; save, load, new game, home and the sound switch.</summary>
-public class PausePanel : MenuPanel
+/// <summary>A menu with one live instance in its scene, reached through <see cref="Get"/>.</summary>
+public abstract class SingleMenuPanel<T> : MenuPanel where T : SingleMenuPanel<T>
 {
-    public Image? speaker_btn;
-    public Sprite? speaker_on, speaker_off;
-    public Button? audio_button, resume_button;
+    private static T? _instance;
 
-    private static PausePanel? _instance;
-    public static PausePanel? Get() => _instance.Exists() ? _instance : null;
+    public static T? Get() => _instance.Exists() ? _instance : null;
 
     protected override void Awake()
     {
         base.Awake();
-        _instance = this;
+        _instance = (T)this;
     }
 
     protected override void OnDestroy()
@@ -117,6 +114,14 @@ public class PausePanel : MenuPanel
         base.OnDestroy();
         if (_instance == this) _instance = null;
     }
+}
+
+/// <summary>The pause menu: shown exactly while the player pause holds; save, load, new game, home and the sound switch.</summary>
+public class PausePanel : SingleMenuPanel<PausePanel>
+{
+    public Image? speaker_btn;
+    public Sprite? speaker_on, speaker_off;
+    public Button? audio_button, resume_button;
 
     protected override void Start()
     {
@@ -144,43 +149,12 @@ public class PausePanel : MenuPanel
 }
 
 /// <summary>"YOU DID NOT SURVIVE": load the last save or start again. It stays until a load or new game replaces the scene.</summary>
-public class GameOverPanel : MenuPanel
-{
-    private static GameOverPanel? _instance;
-    public static GameOverPanel? Get() => _instance.Exists() ? _instance : null;
-
-    protected override void Awake()
-    {
-        base.Awake();
-        _instance = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        if (_instance == this) _instance = null;
-    }
-}
+public class GameOverPanel : SingleMenuPanel<GameOverPanel>;
 
 /// <summary>The new-day menu: the days survived, continue (which resumes the game) and save.</summary>
-public class NewDayPanel : MenuPanel
+public class NewDayPanel : SingleMenuPanel<NewDayPanel>
 {
     public Button? continue_button;
-
-    private static NewDayPanel? _instance;
-    public static NewDayPanel? Get() => _instance.Exists() ? _instance : null;
-
-    protected override void Awake()
-    {
-        base.Awake();
-        _instance = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        if (_instance == this) _instance = null;
-    }
 
     protected override void Start()
     {
