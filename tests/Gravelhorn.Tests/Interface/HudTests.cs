@@ -178,4 +178,38 @@ public class HudTests
         Assert.Null(tip.GetTarget());
         Assert.False(tip.IsVisible());
     }
+
+    [Fact]
+    public void A_selected_fish_is_cooked_on_the_fire_it_is_walked_to()
+    {
+        using var h = new HudWorld();
+        h.Put(h.Main, 2, "raw_fish", 2);
+        Templates.Register("test/camp_fire", """{ "name": "CampFire", "components": [ { "type": "BoxCollider", "size": [1, 0.6, 1], "center": [0, 0.3, 0] }, { "type": "Selectable", "groups": ["fire"], "use_range": 1.5 } ] }""");
+        var fire = Templates.Get("test/camp_fire")!.Instantiate(new Vector3(0, 0, 4), Quaternion.Identity);
+        Gravelhorn.Engine.Physics.PhysicsWorld.SyncTransforms();
+        h.Frames(8);
+        h.Tap(h.Slot(2));
+        Assert.Equal(2, h.Bar.selected_slot);
+        h.W.Click(fire.Transform.Position + new Vector3(0, 0.3f, 0));
+        Assert.True(h.W.Until(() => h.Inv.CountItem(HudWorld.Def("cooked_fish")) == 1, 8f));
+        Assert.Equal(1, h.Main.GetItem(2)!.quantity);
+        Assert.Equal(-1, h.Bar.selected_slot);
+    }
+
+    [Fact]
+    public void Every_item_has_an_icon_drawn_from_its_model()
+    {
+        using var h = new HudWorld();
+        foreach (var item in ItemData.GetAll())
+        {
+            var name = item.icon?.GeneratedName;
+            Assert.False(name == null, item.id + " has no icon");
+            var pic = Gravelhorn.Engine.UI.Sprites.Picture(name!);
+            Assert.NotNull(pic);
+            var opaque = 0;
+            for (int i = 3; i < pic!.Rgba.Length; i += 4) if (pic.Rgba[i] > 200) opaque++;
+            Assert.True(opaque > pic.Width * pic.Height / 100, $"{item.id}: its icon '{name}' is nearly empty ({opaque} opaque pixels)");
+        }
+        Assert.Equal(0, h.Host.NewErrors);
+    }
 }
