@@ -29,11 +29,17 @@ public class ItemSlot : UISlot, IItemSlot
 
     int IItemSlot.index => index;
 
+    private Image? _frame;
+    private Color _frame_rest;
+    private bool _lit;
+
     protected override void Start()
     {
         base.Start();
         animator ??= GetComponent<UIAnimator>();
         if (placeholder != null && default_icon.Exists()) default_icon.sprite = placeholder;
+        _frame = GetComponent<Image>();
+        if (_frame != null) _frame_rest = _frame.color;
         if (highlight.Exists())
         {
             highlight.Enabled = false;
@@ -45,6 +51,13 @@ public class ItemSlot : UISlot, IItemSlot
     protected override void Update()
     {
         base.Update();
+        // With a mouse, the cell under the pointer lights up a little.
+        var lit = _frame != null && !TheGame.IsMobile() && Engine.UI.UIEventSystem.IsHovered(Owner);
+        if (lit != _lit && _frame != null)
+        {
+            _lit = lit;
+            _frame.color = lit ? new Color(Math.Min(1f, _frame_rest.r * 1.12f), Math.Min(1f, _frame_rest.g * 1.12f), Math.Min(1f, _frame_rest.b * 1.12f), _frame_rest.a) : _frame_rest;
+        }
         if (highlight.Exists())
         {
             highlight.Enabled = selected || key_hover;

@@ -138,12 +138,14 @@ public class ItemSlotPanel : UISlotPanel
         }
         if (uislot is ItemSlot clicked && selected != null)
         {
+            TheUI.Get()?.PlayClick();
             MergeSlots(selected, clicked);
             onMergeSlot?.Invoke(selected, clicked);
         }
         else if (uislot is ItemSlot slot && slot.GetCraftable() != null)
         {
             CancelSelectionAll();
+            TheUI.Get()?.PlayClick();
             selected_slot = slot.index;
             if (current_player.Exists() && slot.GetItem() is { } idata && idata.FindAutoAction(current_player, slot) is { } auto)
                 auto.DoSelectAction(current_player, slot);

@@ -24,6 +24,18 @@ public abstract class MenuPanel : UISlotPanel
         On(save_button, OnClickSave);
     }
 
+    public override void Show(bool instant = false)
+    {
+        if (!visible) TheUI.Get()?.PlayOpen();
+        base.Show(instant);
+    }
+
+    public override void Hide(bool instant = false)
+    {
+        if (visible) TheUI.Get()?.PlayClose();
+        base.Hide(instant);
+    }
+
     protected static void On(Button? b, Action a)
     {
         if (b.Exists()) b.onClick += () => { TheUI.Get()?.PlayClick(); a(); };

@@ -26,6 +26,8 @@ public class TheUI : Component, IGameScreens, IPlayerPanels
     public Material? ui_material;
     public Material? text_material;
     public string ui_sound = "";
+    /// <summary>Sounds of a menu opening and closing; none when empty.</summary>
+    public string open_sound = "", close_sound = "";
     public Color filter_red = DefaultRed;
     public Color filter_yellow = DefaultYellow;
     public Canvas? canvas;
@@ -147,6 +149,14 @@ public class TheUI : Component, IGameScreens, IPlayerPanels
     {
         var clip = ui_sound.Length > 0 ? AudioClip.Load(ui_sound) : null;
         Sound.PlaySFX("UI", clip ?? Click, 0.8f, true);
+    }
+
+    public void PlayOpen() => PlayNamed(open_sound);
+    public void PlayClose() => PlayNamed(close_sound);
+
+    private static void PlayNamed(string path)
+    {
+        if (path.Length > 0) Sound.PlaySFX("UI", AudioClip.Load(path), 0.7f);
     }
 
     private static AudioClip? _click;
