@@ -212,4 +212,23 @@ public class HudTests
         }
         Assert.Equal(0, h.Host.NewErrors);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_selected_stack_is_dropped_where_the_ground_is_tapped(bool touch)
+    {
+        using var h = new HudWorld(touch);
+        h.Put(h.Main, 1, "stone", 3);
+        h.Frames(8);
+        var before = Item.GetAll().Count;
+        h.Tap(h.Slot(1));
+        h.W.Click(new Vector3(3, 0, -2));
+        Assert.True(h.W.Until(() => h.Main.GetItem(1) == null, 8f));
+        Assert.Equal(before + 1, Item.GetAll().Count);
+        Assert.Equal(3, Item.GetAll()[^1].quantity);
+        // The emptied cell lets go of the selection at its next refresh.
+        h.Frames(8);
+        Assert.Null(ItemSlotPanel.GetSelectedSlotInAllPanels());
+    }
 }
