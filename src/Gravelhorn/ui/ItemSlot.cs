@@ -19,6 +19,8 @@ public class ItemSlot : UISlot, IItemSlot
     public Image? highlight;
     public Image? filter;
     public UIAnimator? animator;
+    /// <summary>A backing behind the name, shown with it and sized to it; may be absent.</summary>
+    public Image? title_plate;
     /// <summary>The picture of the empty cell (an equipment place's silhouette), put on <see cref="default_icon"/>.</summary>
     public Sprite? placeholder;
 
@@ -32,6 +34,7 @@ public class ItemSlot : UISlot, IItemSlot
     private Image? _frame;
     private Color _frame_rest;
     private bool _lit;
+    private string _plated = "";
 
     protected override void Start()
     {
@@ -57,6 +60,17 @@ public class ItemSlot : UISlot, IItemSlot
         {
             _lit = lit;
             _frame.color = lit ? new Color(Math.Min(1f, _frame_rest.r * 1.12f), Math.Min(1f, _frame_rest.g * 1.12f), Math.Min(1f, _frame_rest.b * 1.12f), _frame_rest.a) : _frame_rest;
+        }
+        if (title_plate.Exists() && title.Exists())
+        {
+            var show = title.Enabled && title.text.Length > 0;
+            if (show && title.text != _plated)
+            {
+                _plated = title.text;
+                var size = title.PreferredSize();
+                title_plate.RectTransform.size_delta = new System.Numerics.Vector2(size.X + 18f, size.Y + 4f);
+            }
+            title_plate.Enabled = show;
         }
         if (highlight.Exists())
         {
