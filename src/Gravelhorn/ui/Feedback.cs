@@ -182,8 +182,10 @@ public class PickupMarkers : Component
 }
 
 /// <summary>
-/// With a mouse (desktop controls), the tooltip of the object under a pointer that has rested on it for a moment:
-/// its name, description and icon. Touch controls have no hover, so no tooltip.
+/// With a mouse (desktop controls), the tooltip of the object under a pointer that has rested on it for a moment.
+/// An object with a <see cref="TooltipTarget"/> says what it shows (its definition or authored texts) and when;
+/// any other object with a definition shows its name, description and icon. Touch controls have no hover, so no
+/// tooltip.
 /// </summary>
 public class TooltipHover : Component
 {
@@ -194,9 +196,17 @@ public class TooltipHover : Component
         var tip = TooltipUI.Get();
         var mouse = PlayerControlsMouse.Get();
         if (tip == null || mouse == null || TheGame.IsMobile() || tip.GetTarget() != null) return;
-        if (mouse.GetTimeSinceLastMouseMove() < rest_time || mouse.IsMouseOverUI() || (TheUI.Get()?.IsBlockingPanelOpened() ?? false)) return;
+        if (mouse.IsMouseOverUI() || (TheUI.Get()?.IsBlockingPanelOpened() ?? false)) return;
         var hovered = Selectable.GetNearestHover(mouse.GetPointingPos());
         if (hovered == null) return;
+        if (hovered.GetComponent<TooltipTarget>() is { } target)
+        {
+            if (!target.IsTooltipDue()) return;
+            if (target.GetDefinition() is { } def) tip.Set(hovered, def);
+            else if (target.title.Length > 0 || target.text.Length > 0) tip.Set(hovered, target.title, target.text, target.icon);
+            return;
+        }
+        if (mouse.GetTimeSinceLastMouseMove() < rest_time) return;
         foreach (var o in hovered.GetComponents<SObject>())
             if (o.GetData() is CraftData data && data.title.Length > 0) { tip.Set(hovered, data); return; }
     }

@@ -231,4 +231,20 @@ public class HudTests
         h.Frames(8);
         Assert.Null(ItemSlotPanel.GetSelectedSlotInAllPanels());
     }
+
+    [Fact]
+    public void An_object_with_authored_tooltip_texts_shows_them_when_the_mouse_rests_on_it()
+    {
+        using var h = new HudWorld(touch: false);
+        Templates.Register("test/sign", """{ "name": "Sign", "components": [ { "type": "BoxCollider", "size": [1, 2, 0.3], "center": [0, 1, 0] }, { "type": "Selectable" }, { "$type": "TooltipTarget", "type": "Custom", "title": "Old sign", "text": "The paint has worn away." } ] }""");
+        var sign = Templates.Get("test/sign")!.Instantiate(new Vector3(2, 0, 5), Quaternion.Identity);
+        Gravelhorn.Engine.Physics.PhysicsWorld.SyncTransforms();
+        h.Frames(2);
+        h.Move(h.ScreenOf(sign.Transform.Position + new Vector3(0, 1, 0)));
+        h.Seconds(0.6f);
+        var tip = TooltipUI.Get()!;
+        Assert.Same(sign.GetComponent<Selectable>(), tip.GetTarget());
+        Assert.Equal(("Old sign", "The paint has worn away."), (tip.title2!.text, tip.desc2!.text));
+        Assert.True(tip.text_only_group!.ActiveSelf);
+    }
 }
