@@ -27,6 +27,7 @@ internal sealed class GameWindow : IDisposable
     private static readonly Raylib_cs.Color LoadingGround = new(22, 17, 13, 255), BarFrame = new(122, 92, 62, 255), BarFill = new(232, 116, 59, 255), Title = new(242, 166, 73, 255);
 
     public Renderer Renderer => _renderer;
+    public InterfaceDrawer Interface => _ui;
 
     /// <summary>Milliseconds of the last frame's engine frame, drawing calls, and the swap (where the software renderer finishes its pixels).</summary>
     public float LoopMs, DrawMs, PresentMs;

@@ -16,13 +16,19 @@ internal sealed unsafe class InterfaceDrawer : IDisposable, ITextMeasurer
     private const float Spacing = 1f;
     private FontAtlas? _font;
     private readonly Dictionary<Sprite, Texture2D> _textures = new();
+    private readonly UIAtlas _atlas = new();
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
 
     public FontAtlas Font => _font!;
 
+    /// <summary>Images and text lines of the last frame, and how often the texture changed between them (each change is a draw call).</summary>
+    public int Images, Texts, TextureChanges;
+    private uint _lastTexture;
+
     public void Init()
     {
         // Fonts of the interface language first (the player's choice, else the system's).
+        _atlas.Init();
         _font = new FontAtlas(Gravelhorn.InterfaceTexts.Codes[Gravelhorn.LanguageSetting.ChosenIndex()]);
         TextMetrics.Current = this;
     }
@@ -36,11 +42,14 @@ internal sealed unsafe class InterfaceDrawer : IDisposable, ITextMeasurer
             _font.Refresh();
             items = UIDrawList.Build();
         }
+        Images = Texts = TextureChanges = 0;
+        _lastTexture = 0;
         foreach (var it in items)
         {
             if (it.Kind == UIDrawKind.Image) DrawImage(it, height);
             else DrawText(it, height);
         }
+        Rlgl.SetTexture(0);
     }
 
     // ------------------------------------------------------------ images
@@ -50,9 +59,11 @@ internal sealed unsafe class InterfaceDrawer : IDisposable, ITextMeasurer
     private void DrawImage(UIDrawItem it, int h)
     {
         if (it.Color.a <= 0f || it.FillPolygon.Count < 3) return;
-        var tex = TextureOf(it.Sprite);
+        var (tex, area) = TextureOf(it.Sprite);
         var color = Renderer.ToRl(it.Color);
-        var src = it.Sprite?.Source is { } s ? new Rectangle(s.X, s.Y, s.Width, s.Height) : new Rectangle(0, 0, tex.Width, tex.Height);
+        var src = it.Sprite?.Source is { } s && it.Sprite != null ? new Rectangle(area.X + s.X, area.Y + s.Y, s.Width, s.Height) : area;
+        Images++;
+        Changed(tex.Id);
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
@@ -70,7 +81,6 @@ internal sealed unsafe class InterfaceDrawer : IDisposable, ITextMeasurer
             }
         }
         Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     /// <summary>Nine patches: the corners keep their size (in canvas units, so they follow the interface scale), the edges and middle stretch.</summary>
@@ -109,10 +119,12 @@ internal sealed unsafe class InterfaceDrawer : IDisposable, ITextMeasurer
         Rlgl.Vertex2f(p.X, h - p.Y);
     }
 
-    private Texture2D TextureOf(Sprite? sprite)
+    /// <summary>The texture a sprite draws from and the part of it that is the sprite's picture (the atlas for generated ones).</summary>
+    private (Texture2D tex, Rectangle area) TextureOf(Sprite? sprite)
     {
-        if (sprite == null) return WhiteTexture;
-        if (_textures.TryGetValue(sprite, out var t)) return t;
+        if (sprite == null) return (_atlas.Texture, _atlas.White);
+        if (sprite.GeneratedName is { } name && _atlas.Get(name) is { } at) return (_atlas.Texture, at);
+        if (_textures.TryGetValue(sprite, out var t)) return (t, new Rectangle(0, 0, t.Width, t.Height));
         if (sprite.Path != null)
         {
             var full = ContentPaths.Resolve(sprite.Path);
@@ -121,7 +133,7 @@ internal sealed unsafe class InterfaceDrawer : IDisposable, ITextMeasurer
                 t = Raylib.LoadTexture(full);
                 Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
             }
-            else { Report($"Sprite image missing: {sprite.Path}"); t = WhiteTexture; }
+            else { Report($"Sprite image missing: {sprite.Path}"); return (_atlas.Texture, _atlas.White); }
         }
         else if (Sprites.Picture(sprite.GeneratedName!) is { } pic && pic.Rgba.Length >= pic.Width * pic.Height * 4)
         {
@@ -132,12 +144,10 @@ internal sealed unsafe class InterfaceDrawer : IDisposable, ITextMeasurer
             Raylib.UnloadImage(img);
             Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
         }
-        else { Report($"Sprite '{sprite.GeneratedName}' has no generator"); t = WhiteTexture; }
+        else { Report($"Sprite '{sprite.GeneratedName}' has no generator"); return (_atlas.Texture, _atlas.White); }
         _textures[sprite] = t;
-        return t;
+        return (t, new Rectangle(0, 0, t.Width, t.Height));
     }
-
-    private static Texture2D WhiteTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
     private void Report(string line)
     {
@@ -153,8 +163,16 @@ internal sealed unsafe class InterfaceDrawer : IDisposable, ITextMeasurer
         foreach (var line in it.Lines)
         {
             if (line.Text.Length == 0) continue;
+            Texts++;
+            Changed(_font!.Font.Texture.Id);
             Raylib.DrawTextEx(_font!.Font, line.Text, new Vector2(line.TopLeft.X, h - line.TopLeft.Y), it.FontSize, Spacing * it.FontSize / FontAtlas.BaseSize, color);
         }
+    }
+
+    private void Changed(uint texture)
+    {
+        if (texture != _lastTexture) TextureChanges++;
+        _lastTexture = texture;
     }
 
     public float MeasureWidth(string text, float fontSize)
@@ -182,5 +200,6 @@ internal sealed unsafe class InterfaceDrawer : IDisposable, ITextMeasurer
         _font?.Dispose();
         foreach (var t in _textures.Values) if (t.Id != Rlgl.GetTextureIdDefault()) Raylib.UnloadTexture(t);
         _textures.Clear();
+        _atlas.Dispose();
     }
 }
