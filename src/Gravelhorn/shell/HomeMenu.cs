@@ -52,7 +52,11 @@ public class HomeMenu : Component
     public Text? title_text, title_shadow_text, summer_text, winner_text, continue_text, newgame_text;
     public Text? settings_text, quit_text, close_text, audio_text, master_text, music_text, effects_text;
 
+    /// <summary>The narrowest the home canvas may get in canvas units (the menu and the settings side by side).</summary>
+    public float min_canvas_width = 1060f;
+
     private Canvas? _canvas;
+    private (int w, int h, float scale) _scaled;
     private System.Numerics.Vector2 _authored_resolution;
     private bool _shown_fullscreen;
 
@@ -62,7 +66,7 @@ public class HomeMenu : Component
     protected override void Awake()
     {
         _canvas = GetComponent<Canvas>();
-        if (_canvas != null) { _authored_resolution = _canvas.reference_resolution; InterfaceScale.Apply(_canvas, _authored_resolution); }
+        if (_canvas != null) { _authored_resolution = _canvas.reference_resolution; ApplyScale(); }
     }
 
     protected override void Start()
@@ -108,6 +112,7 @@ public class HomeMenu : Component
     {
         // F11 changes fullscreen outside the panel: the label follows.
         if (Screen.FullScreen != _shown_fullscreen) Refresh();
+        if (_scaled != (Screen.Width, Screen.Height, InterfaceScale.Get())) ApplyScale();
     }
 
     private static void On(Button? b, Action a)
@@ -168,6 +173,12 @@ public class HomeMenu : Component
         Refresh();
     }
 
+    private void ApplyScale()
+    {
+        _scaled = (Screen.Width, Screen.Height, InterfaceScale.Get());
+        InterfaceScale.Apply(_canvas, _authored_resolution, min_canvas_width);
+    }
+
     /// <summary>Turns touch controls on or off, stored for the next games too.</summary>
     public void ToggleTouch()
     {
@@ -191,7 +202,7 @@ public class HomeMenu : Component
     public void NextScale()
     {
         InterfaceScale.Set(InterfaceScale.Next(InterfaceScale.Get()));
-        if (_canvas != null) InterfaceScale.Apply(_canvas, _authored_resolution);
+        ApplyScale();
         Refresh();
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gravelhorn.Engine;
+using Gravelhorn.Engine.Rendering;
 using Gravelhorn.Engine.UI;
 
 namespace Gravelhorn;
@@ -26,10 +27,21 @@ public static class InterfaceScale
     /// <summary>The next size up, wrapping from the largest back to the smallest.</summary>
     public static float Next(float scale) => scale + Step > Max + 0.001f ? Min : MathF.Round((scale + Step) / Step) * Step;
 
-    /// <summary>Scales a screen canvas from its authored reference resolution (which is kept, so that applying again does not compound).</summary>
-    public static void Apply(Canvas? canvas, Vector2 authored)
+    /// <summary>
+    /// Scales a screen canvas (matched to the screen's height) from its authored reference resolution, which is
+    /// kept, so that applying again does not compound; but never so far that the canvas is narrower than
+    /// <paramref name="min_width"/> canvas units on this screen, so that the layout stays on a narrow or small
+    /// window (which may so show it smaller than 100 %).
+    /// </summary>
+    public static void Apply(Canvas? canvas, Vector2 authored, float min_width = 0f)
     {
         if (canvas == null || canvas.IsWorld) return;
-        canvas.reference_resolution = authored / Get();
+        var reference = authored / Get();
+        if (min_width > 0f && Screen.Width > 0 && Screen.Height > 0)
+        {
+            var height = MathF.Max(reference.Y, min_width * Screen.Height / Screen.Width);
+            reference *= height / reference.Y;
+        }
+        canvas.reference_resolution = reference;
     }
 }

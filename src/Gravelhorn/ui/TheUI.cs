@@ -32,6 +32,10 @@ public class TheUI : Component, IGameScreens, IPlayerPanels
     public Color filter_yellow = DefaultYellow;
     public Canvas? canvas;
     public RectTransform? rect;
+    /// <summary>The narrowest the canvas may get in canvas units (the inventory bar must fit), whatever the interface size.</summary>
+    public float min_canvas_width = 1030f;
+
+    private (int w, int h, float scale) _scaled;
 
     private static TheUI? _instance;
     private Vector2 _authored_resolution;
@@ -46,7 +50,7 @@ public class TheUI : Component, IGameScreens, IPlayerPanels
         if (canvas != null)
         {
             _authored_resolution = canvas.reference_resolution;
-            InterfaceScale.Apply(canvas, _authored_resolution);
+            ApplyScale();
         }
         black_panel ??= GetComponentInChildren<BlackPanel>(true);
         LanguageSetting.Ensure();
@@ -84,6 +88,7 @@ public class TheUI : Component, IGameScreens, IPlayerPanels
 
     protected override void Update()
     {
+        if (_scaled != (Screen.Width, Screen.Height, InterfaceScale.Get())) ApplyScale();
         var game = TheGame.Get();
         // The game-over and new-day menus stand for the pause: a pause key pressed over them takes no effect.
         if (game != null && game.paused_by_player && IsGameOverOrNewDay()) game.Unpause();
@@ -184,5 +189,9 @@ public class TheUI : Component, IGameScreens, IPlayerPanels
     }
 
     /// <summary>Takes the stored interface size again (the settings changed it).</summary>
-    public void ApplyScale() => InterfaceScale.Apply(canvas, _authored_resolution);
+    public void ApplyScale()
+    {
+        _scaled = (Screen.Width, Screen.Height, InterfaceScale.Get());
+        InterfaceScale.Apply(canvas, _authored_resolution, min_canvas_width);
+    }
 }
