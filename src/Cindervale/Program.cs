@@ -117,6 +117,9 @@ public static class Program
             var r = window.Renderer;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"Renderer: shadow map drawn {r.ShadowRedraws} times in full and {r.ShadowPatches} in patches; last frame {r.DrawCalls} draw calls, {r.Instances} copies drawn, {r.Culled} culled, {r.MainVertices / 1000.0:F0}k vertices"));
+            var ui = window.Interface;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"Interface: last frame {ui.Images} images and {ui.Texts} text lines in {ui.TextureChanges} texture changes"));
         }
         window.Dispose();
         FinishSaves();

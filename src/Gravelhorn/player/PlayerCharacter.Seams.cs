@@ -39,9 +39,9 @@ public partial class PlayerCharacter
     private static bool IsGamePaused() => TheGame.Get()?.IsPaused() ?? false;
 
     // Interface: full-screen panels, the selected slot, keyboard panel focus.
-    private static bool IsFullPanelOpened() => false;
-    private static int GetSelectedSlotIndex() => -1;
-    private static InventoryData? GetSelectedSlotInventory() => null;
+    private static bool IsFullPanelOpened() => TheUI.Get()?.IsFullPanelOpened() ?? false;
+    private int GetSelectedSlotIndex() => PlayerUI.Get(player_id)?.GetSelectedSlotIndex() ?? -1;
+    private InventoryData? GetSelectedSlotInventory() => PlayerUI.Get(player_id)?.GetSelectedSlotInventory();
     private static bool IsKeyPanelFocus() => false;
 
     // Meters and bonuses.
@@ -62,7 +62,7 @@ public partial class PlayerCharacter
     private bool CanAttackNow() => can_attack;
 
     // Crafting and building.
-    private bool IsBuildMode() => false;
+    public bool IsBuildMode() => false;
     private bool IsClickedBuild() => false;
     private float GetBuildDistance() => 0f;
     private bool HasBuildableInHand() => false;

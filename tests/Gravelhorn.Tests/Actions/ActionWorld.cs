@@ -50,9 +50,14 @@ public abstract class ActionWorld : HostedTest
         if (!ok) throw new InvalidOperationException("could not load " + what);
     }
 
+    /// <summary>Runs the world; the new-day panel that stops it at midnight is closed at once, as by a player playing on.</summary>
     protected static void Run(float seconds)
     {
-        for (float t = 0; t < seconds - 1e-6f; t += FrameTime) GameLoop.Frame(FrameTime);
+        for (float t = 0; t < seconds - 1e-6f; t += FrameTime)
+        {
+            GameLoop.Frame(FrameTime);
+            if (NewDayPanel.Get()?.IsVisible() ?? false) TheUI.Get()!.CloseNewDay();
+        }
     }
 
     protected static PlayerData Record => PlayerData.Get()!;

@@ -10,6 +10,7 @@ public class ClockTests : SpineFixture
     {
         RegisterMap("ClockMap");
         Scenes.LoadNow("ClockMap");
+        UseFakeScreens();
         Frames(1);
     }
 
@@ -48,7 +49,9 @@ public class ClockTests : SpineFixture
         Frames(1, 0.1f);
         Assert.Equal(2, Record.day);
         Assert.Equal(0f, Record.day_time);
-        Assert.True(Game.isNewDayTxt);
+        // The interface takes the new-day flag in the same frame and writes the days survived.
+        Assert.False(Game.isNewDayTxt);
+        Assert.Equal("YOU SURVIVED FOR 1 DAY", GameLoop.FindObjectOfType<UILanguage>()!.newDay!.text);
         Assert.Contains("过了一天", Logged);
         var expected = new List<string> { "new day", "score 1" };
         if (insertReady) expected.Add("insert");
