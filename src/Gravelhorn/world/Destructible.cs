@@ -346,7 +346,7 @@ public class Destructible : Component
 
     /// <summary>The nearest destructible strictly within range that the character would attack on a click.</summary>
     public static Destructible? GetNearestAutoAttack(PlayerCharacter character, Vector3 pos, float range)
-        => Nearest(pos, range, d => character.CanAutoAttack(d));
+        => Nearest(pos, range, d => character.Combat?.CanAutoAttack(d) ?? false);
 
     /// <summary>The nearest destructible of an active, enabled selectable strictly within range.</summary>
     public static Destructible? GetNearest(Vector3 pos, float range) => Nearest(pos, range, null);

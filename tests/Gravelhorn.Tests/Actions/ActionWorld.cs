@@ -39,6 +39,7 @@ public abstract class ActionWorld : HostedTest
                 { "type": "CapsuleCollider", "center": [0, 0.9, 0], "radius": 0.35, "height": 1.8 },
                 { "type": "PlayerCharacter" },
                 { "type": "PlayerCharacterAttribute", "attributes": ["health", "hunger", "thirst", "happiness"] },
+                { "type": "PlayerCharacterCombat" },
                 { "type": "PlayerCharacterInventory"{{(inventory.Length > 0 ? ", " + inventory : "")}} } ] }
             {{(extra.Length > 0 ? "," + extra : "")}}
         ] }

@@ -67,7 +67,7 @@ public abstract class SpineFixture : HostedTest
         { "objects": [
             { "name": "Data", "components": [ { "type": "TheData", "data": "game", "assets": "assets" } ] },
             { "name": "Game", "components": [ { "type": "TheGame" } ] },
-            { "name": "Player", "position": {{playerPos}}, "components": [ { "type": "PlayerCharacter" } ] }
+            { "name": "Player", "position": {{playerPos}}, "components": [ { "type": "PlayerCharacter" }, { "type": "PlayerCharacterCombat" } ] }
             {{(extraObjects.Length > 0 ? "," + extraObjects : "")}}
         ] }
         """);
