@@ -41,7 +41,7 @@ public class TrainingDummy : Component
         since_hit = 0f;
         _mend = 0f;
         if (destruct == null || destruct.hp >= 1) return;
-        destruct.Heal(destruct.GetMaxHP());
+        destruct.Heal(destruct.GetMaxHP() - destruct.hp);
         knockdown_fx?.Instantiate(Transform.Position, Quaternion.Identity);
         destruct.ShakeFX(3f, 0.4f);
     }
