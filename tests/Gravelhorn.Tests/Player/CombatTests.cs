@@ -134,7 +134,7 @@ public sealed class CombatTests : CombatWorld
     }
 
     [Fact]
-    public void AHitThatCosts_WearsEachWornPieceByOne_WakesTheSleeper_AndShakesTheCamera_ButNotTheWeapon()
+    public void AHitThatCosts_WearsEachWornPieceByOne_WakesTheSleeper_AndShakesTheCamera_ButNotTheWeapon_AlsoWithoutControls()
     {
         LoadMap(extra: """{ "name": "Camera", "components": [ { "type": "Camera" }, { "type": "TheCamera" } ] }""");
         Wear("hide_cap");
@@ -154,8 +154,13 @@ public sealed class CombatTests : CombatWorld
         Assert.Equal(100f - (20 - Combat.GetArmor()), Health, 3);
         Assert.Equal(Def("spear").durability, Durability(EquipSlot.Hand));
         var cam = TheCamera.Get()!;
-        Assert.Equal(0, NewErrors);
         Assert.Equal((2f, 0.5f), (cam.shake_intensity, cam.shake_timer));
+        // This scene has neither controls nor a pointer component: the camera follows with no input and shakes.
+        var rest = cam.Transform.Position;
+        Run(0.1f);
+        Assert.Same(Player.Owner, cam.follow_target);
+        Assert.NotEqual(rest, cam.Transform.Position);
+        Assert.Equal(0, NewErrors);
 
         // A hit the armour and the bonus absorb entirely wears nothing.
         Boost(BonusType.Invulnerable, 1f);
