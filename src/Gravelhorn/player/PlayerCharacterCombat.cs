@@ -288,7 +288,7 @@ public class PlayerCharacterCombat : Component
         var c = character!;
         c.StopSleep();
         TheCamera.Get()?.Shake(HitShakeIntensity, HitShakeDuration);
-        Sound.PlaySFX("player", hit_sound, 0.8f);
+        TheAudio.SFX("player", hit_sound, 0.8f);
         hit_fx?.Instantiate(c.Transform.Position, Quaternion.Identity);
         onDamaged?.Invoke();
         c.TriggerAnim(DamagedTrigger, c.Transform.Position + c.facing);
@@ -315,7 +315,7 @@ public class PlayerCharacterCombat : Component
         var c = character.Exists() ? character : null;
         c?.StopMove();
         is_dead = true;
-        Sound.PlaySFX("player", death_sound, 0.8f);
+        TheAudio.SFX("player", death_sound, 0.8f);
         var pos = c != null ? c.Transform.Position : Transform.Position;
         death_fx?.Instantiate(pos, Quaternion.Identity);
         onDeath?.Invoke();

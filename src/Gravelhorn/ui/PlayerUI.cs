@@ -38,14 +38,19 @@ public class PlayerUI : UIPanel
     {
         ui_list.Remove(this);
         if (_mouse != null) { _mouse.onRightClick -= OnRightClickWorld; _mouse = null; }
+        if (_combat != null) { _combat.onDamaged -= DoDamageFX; _combat = null; }
     }
 
     private PlayerControlsMouse? _mouse;
+    private PlayerCharacterCombat? _combat;
 
     protected override void Start()
     {
         _mouse = PlayerControlsMouse.Get();
         if (_mouse != null) _mouse.onRightClick += OnRightClickWorld;
+        // Every hit the player takes flashes the damage overlay.
+        _combat = GetPlayer()?.Combat;
+        if (_combat != null) _combat.onDamaged += DoDamageFX;
     }
 
     private void OnRightClickWorld(Vector3 _) => CancelSelection();

@@ -27,7 +27,7 @@ public class Projectile : Component
 
     private bool _hit;
 
-    protected override void Start() => Sound.PlaySFX("projectile", shoot_sound, 0.8f, true);
+    protected override void Start() => TheAudio.SFX("projectile", shoot_sound, 0.8f);
 
     /// <summary>The shot first heads along dir and turns to its own direction over 1.25 × dist.</summary>
     public void SetInitialCurve(Vector3 dir, float dist)

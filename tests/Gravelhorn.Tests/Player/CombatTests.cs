@@ -342,3 +342,30 @@ public sealed class CombatTests : CombatWorld
         Assert.Equal((1.4f, 0.8f), (Combat.GetAttackWindup(), Combat.GetAttackWindout()));
     }
 }
+
+/// <summary>What the display shows of the hits the player takes.</summary>
+public sealed class CombatHudTests
+{
+    [Fact]
+    public void EachHitTaken_FlashesTheDamageOverlay_TwoHitsWithinASecondTwice()
+    {
+        using var h = new Interface.HudWorld();
+        var ui = PlayerUI.Get(0)!;
+        var shows = 0;
+        void Count() => shows++;
+        ui.damage_fx!.onShow += Count;
+        try
+        {
+            var combat = h.Player.Combat!;
+            combat.TakeDamage(10);
+            h.Seconds(0.5f);
+            Assert.True(ui.damage_fx.IsVisible());
+            combat.TakeDamage(10);
+            h.Seconds(0.2f);
+            Assert.Equal(2, shows);
+            h.Seconds(1.5f);
+            Assert.False(ui.damage_fx.IsVisible());
+        }
+        finally { ui.damage_fx!.onShow -= Count; }
+    }
+}
