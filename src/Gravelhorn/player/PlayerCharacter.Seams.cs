@@ -17,10 +17,13 @@ public partial class PlayerCharacter
     // Siblings found when created.
     public PlayerCharacterAttribute? character_attr;
     public PlayerCharacterAttribute? Attributes => character_attr;
+    public PlayerCharacterAnim? character_anim;
+    public PlayerCharacterAnim? Animation => character_anim;
 
     private void FindParts()
     {
         character_attr = GetComponent<PlayerCharacterAttribute>();
+        character_anim = GetComponent<PlayerCharacterAnim>();
         rigid = GetComponent<Rigidbody>();
         collide = GetComponentInChildren<CapsuleCollider>(true);
     }
@@ -28,12 +31,13 @@ public partial class PlayerCharacter
     // Without a current world state (a bare test scene) the character writes into a record of its own.
     private PlayerCharacterData GetData() => PlayerCharacterData.Get(player_id) ?? _no_data;
 
-    /// <summary>Kills the character: it stops and all its updates end.</summary>
+    /// <summary>Kills the character: it stops, all its updates end and the model falls.</summary>
     public void Kill()
     {
         if (is_dead) return;
         StopMove();
         is_dead = true;
+        if (character_anim.Exists()) character_anim!.OnDeath();
     }
 
     private static bool IsGamePaused() => TheGame.Get()?.IsPaused() ?? false;
@@ -60,8 +64,11 @@ public partial class PlayerCharacter
     private void ClearAttackTarget() => auto_move_attack = null;
     private bool HasAttackTarget() => auto_move_attack.Exists();
     private bool CanAttackNow() => can_attack;
+    /// <summary>How fast the attack clip plays (the weapon's attack speed); 1 without combat.</summary>
+    public float GetAttackAnimSpeed() => 1f;
 
     // Crafting and building.
+    public bool IsCrafting() => false;
     public bool IsBuildMode() => false;
     private bool IsClickedBuild() => false;
     private float GetBuildDistance() => 0f;
