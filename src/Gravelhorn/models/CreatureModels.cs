@@ -74,7 +74,8 @@ internal static class CreatureModels
         head.mesh = hb.ToMesh("humanoid/head");
         head.Add(Node("head_top", new Vector3(0, 0.34f, 0)));
 
-        foreach (var (name, x) in new[] { ("arm_l", -0.28f), ("arm_r", 0.28f) })
+        // The right arm first: a hand-held item that names no side goes to the first hand found, the right fist.
+        foreach (var (name, x) in new[] { ("arm_r", 0.28f), ("arm_l", -0.28f) })
         {
             var ab = c.Builder();
             ab.Box(new Vector3(0, -0.14f, 0), new Vector3(0.12f, 0.3f, 0.13f), shirt);
