@@ -354,7 +354,7 @@ internal static class ItemModels
     private static void WornHat(ModelContext c, MeshBuilder b)
     {
         var fur = c.Color("color", "fur_brown");
-        var trim = c.Color("trim", "fur_light");
+        var trim = c.Color("trim", "fur_tan");
         // The crown sits over the hair; the band stops above the eyes.
         b.Box(new Vector3(0, 0.02f, -0.005f), new Vector3(0.31f, 0.13f, 0.31f), fur, top: fur * 1.08f, jitter: 0.006f);
         b.Box(new Vector3(0, 0.095f, -0.005f), new Vector3(0.24f, 0.05f, 0.24f), fur * 0.95f, top: fur * 1.1f);
@@ -368,7 +368,7 @@ internal static class ItemModels
     private static void WornCoat(ModelContext c, MeshBuilder b)
     {
         var fur = c.Color("color", "fur_brown");
-        var trim = c.Color("trim", "fur_light");
+        var trim = c.Color("trim", "fur_tan");
         var dark = c.Style.Get("leather_dark");
         b.Box(new Vector3(0, 0.4f, 0), new Vector3(0.46f, 0.27f, 0.27f), fur, jitter: 0.005f);
         b.Box(new Vector3(0, 0.13f, 0), new Vector3(0.37f, 0.3f, 0.23f), fur * 0.96f, jitter: 0.005f);
@@ -390,7 +390,7 @@ internal static class ItemModels
         b.Box(new Vector3(0, 0.02f, 0.04f), new Vector3(0.175f, 0.04f, 0.28f), c.Style.Get("leather_dark"));
         b.Box(new Vector3(0, 0.085f, 0.045f), new Vector3(0.17f, 0.1f, 0.265f), col * 0.92f, top: col);
         b.Box(new Vector3(0, 0.21f, 0f), new Vector3(0.17f, 0.26f, 0.18f), col);
-        b.Box(new Vector3(0, 0.345f, 0f), new Vector3(0.185f, 0.05f, 0.195f), c.Color("trim", "fur_light"), jitter: 0.005f);
+        b.Box(new Vector3(0, 0.345f, 0f), new Vector3(0.185f, 0.05f, 0.195f), c.Color("trim", "fur_tan"), jitter: 0.005f);
     }
 
     private static void WornBag(ModelContext c, MeshBuilder b)
