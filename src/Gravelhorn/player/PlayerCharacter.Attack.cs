@@ -113,7 +113,8 @@ public partial class PlayerCharacter
 
     private void Strike(Destructible target)
     {
-        TriggerAnim("Attack", target.Transform.Position);
+        FaceTorward(target.Transform.Position);
+        ShowAttack(ranged: false);
         TriggerAction(StrikeTime, () =>
         {
             attack_timer = 0f;

@@ -66,6 +66,8 @@ public partial class PlayerCharacter
     private bool CanAttackNow() => can_attack;
     /// <summary>How fast the attack clip plays (the weapon's attack speed); 1 without combat.</summary>
     public float GetAttackAnimSpeed() => 1f;
+    /// <summary>The model shows the attack with what is in hand (a chop for an axe).</summary>
+    private void ShowAttack(bool ranged) { if (character_anim.Exists()) character_anim!.OnAttack(ranged); }
 
     // Crafting and building.
     public bool IsCrafting() => false;

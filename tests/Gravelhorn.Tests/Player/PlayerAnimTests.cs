@@ -150,6 +150,22 @@ public class PlayerAnimTests
     }
 
     [Fact]
+    public void FellingATreeWithAnAxe_ChopsWithBothHands_AtEveryStrike()
+    {
+        using var w = new PlayerWorld(touch: false);
+        var a = Model(w);
+        Wear(w, "axe");
+        var tree = Templates.Get("templates/world/pine_tree")!.Instantiate(new Vector3(2, 0, 2), Quaternion.Identity).GetComponent<Destructible>()!;
+        var states = new HashSet<string>();
+        w.Player.Attack(tree);
+        for (int i = 0; i < 240; i++) { w.Frames(1); states.Add(a.CurrentState); }
+        Assert.True(Count(a, "Chop") >= 2, "chops: " + string.Join(", ", a.TriggerLog));
+        Assert.Equal(0, Count(a, "Attack"));
+        Assert.Contains("chop", states);
+        Assert.True(tree.hp < tree.max_hp || tree.IsDead(), "the tree took no hit");
+    }
+
+    [Fact]
     public void AWeaponModelWithoutARangedName_ShootsWithTheDriversAttack()
     {
         using var w = new PlayerWorld(touch: false);
