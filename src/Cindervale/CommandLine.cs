@@ -31,6 +31,8 @@ public sealed class CommandLine
     public string? PlaySound;
     public string? ExportSound;
     public string? ExportFile;
+    /// <summary>Equipment items put on the player after the first frame.</summary>
+    public List<string> Equip = new();
 
     public const string Usage =
         "Usage: Cindervale [options]\n" +
@@ -54,6 +56,7 @@ public sealed class CommandLine
         "                      in the evening) and the light with it\n" +
         "  --light NAME        after the first frame, hold the scene's light preset NAME (noon, dusk) instead\n" +
         "                      of the light of the clock\n" +
+        "  --equip ITEM,...    after the first frame, the player wears these items (axe,fur_hat,fur_coat)\n" +
         "  --play-sound NAME   play the sound NAME of content/sounds (each take in turn, a loop twice; with\n" +
         "                      --frames, for that many frames at 60 a second), then exit; 'list' names them\n" +
         "  --export-sound NAME FILE  write the sound NAME as a wave file (its takes in a row, a loop twice)\n" +
@@ -119,6 +122,11 @@ public sealed class CommandLine
                     if (hr == null || !float.TryParse(hr, NumberStyles.Float, CultureInfo.InvariantCulture, out var hour) || !float.IsFinite(hour) || hour < 0f || hour >= 24f)
                         error ??= $"--hour needs an hour from 0 to 24, not '{hr}'";
                     else c.Hour = hour;
+                    break;
+                case "--equip":
+                    var eq = Next();
+                    if (eq == null) error ??= "--equip needs item ids separated by commas";
+                    else c.Equip.AddRange(eq.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
                     break;
                 case "--play-sound": c.PlaySound = Next() ?? Missing(a, ref error); break;
                 case "--export-sound":

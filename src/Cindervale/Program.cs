@@ -39,7 +39,7 @@ public static class Program
             Log.CloseFile();
             return 2;
         }
-        if (cl.Headless) return RunHeadless(scene, cl.Frames < 0 ? 600 : cl.Frames, cl.View, cl.Light, cl.Hour);
+        if (cl.Headless) return RunHeadless(scene, cl.Frames < 0 ? 600 : cl.Frames, cl.View, cl.Light, cl.Hour, cl.Equip);
         return RunWindow(scene, cl);
     }
 
@@ -98,6 +98,7 @@ public static class Program
             last = now;
             // Viewpoint, hour and light go in once the scene has started (its own light applies at start).
             if (frame == 1 && (cl.View != null || cl.Light != null || cl.Hour != null)) MapViews.Apply(cl.View, cl.Light, cl.Hour);
+            if (frame == 1 && cl.Equip.Count > 0) Equip(cl.Equip);
             SunTurn.Step(dt, cl.SunSpeed);
             if (frame > 0)
             {
@@ -127,6 +128,23 @@ public static class Program
         return Log.ErrorCount > 0 ? 1 : 0;
     }
 
+    /// <summary>
+    /// Puts equipment on the first player through its inventory, as if it had been gained (--equip), each into its own
+    /// equipment slot; a name that is no equipment item, or a scene without a player, is logged.
+    /// </summary>
+    internal static void Equip(IReadOnlyList<string> ids)
+    {
+        var inv = PlayerCharacter.GetFirst()?.Inventory;
+        if (inv == null) { Log.Error($"--equip: the scene has no player to wear {string.Join(", ", ids)}"); return; }
+        foreach (var id in ids)
+        {
+            var item = ItemData.Get(id);
+            if (item == null || item.type != ItemType.Equipment || item.equip_slot == EquipSlot.None)
+                Log.Error($"--equip: '{id}' is no item that can be worn");
+            else inv.GainItem(inv.EquipData, item, 1);
+        }
+    }
+
     /// <summary>A save still being written when the game closes is finished first.</summary>
     private static void FinishSaves()
     {
@@ -149,7 +167,7 @@ public static class Program
     }
 
     /// <summary>Steps the loop without a window at 60 frames per second of game time and prints frame costs.</summary>
-    public static int RunHeadless(string scene, int frames, int? view = null, string? light = null, float? hour = null)
+    public static int RunHeadless(string scene, int frames, int? view = null, string? light = null, float? hour = null, IReadOnlyList<string>? equip = null)
     {
         Scenes.LoadNow(scene);
         var times = new double[Math.Max(frames, 0)];
@@ -158,6 +176,7 @@ public static class Program
         {
             if (App.QuitRequested) break;
             if (i == 1 && (view != null || light != null || hour != null)) MapViews.Apply(view, light, hour);
+            if (i == 1 && equip is { Count: > 0 }) Equip(equip);
             sw.Restart();
             GameLoop.Frame(1f / 60f);
             times[i] = sw.Elapsed.TotalMilliseconds;

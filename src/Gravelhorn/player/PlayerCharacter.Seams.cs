@@ -18,11 +18,14 @@ public partial class PlayerCharacter
     public PlayerCharacterAttribute? Attributes => character_attr;
     public PlayerCharacterCombat? character_combat;
     public PlayerCharacterCombat? Combat => character_combat.Exists() ? character_combat : null;
+    public PlayerCharacterAnim? character_anim;
+    public PlayerCharacterAnim? Animation => character_anim;
 
     private void FindParts()
     {
         character_attr = GetComponent<PlayerCharacterAttribute>();
         character_combat = GetComponent<PlayerCharacterCombat>();
+        character_anim = GetComponent<PlayerCharacterAnim>();
         rigid = GetComponent<Rigidbody>();
         collide = GetComponentInChildren<CapsuleCollider>(true);
     }
@@ -63,8 +66,11 @@ public partial class PlayerCharacter
     private bool CanAutoAttackTarget(Destructible target) => Combat?.CanAutoAttack(target) ?? false;
     private bool HasRangedProjectile() => Combat?.HasRangedProjectile() ?? false;
     private void DoAttackNoTarget() => Combat?.DoAttackNoTarget();
+    /// <summary>How fast the attack clip plays (the weapon's attack speed); 1 without combat.</summary>
+    public float GetAttackAnimSpeed() => Combat?.GetAttackAnimSpeed() ?? 1f;
 
     // Crafting and building.
+    public bool IsCrafting() => false;
     public bool IsBuildMode() => false;
     private bool IsClickedBuild() => false;
     private float GetBuildDistance() => 0f;

@@ -36,12 +36,6 @@ public class PlayerCharacterCombat : Component
     /// <summary>The character died.</summary>
     public event Action? onDeath;
 
-    /// <summary>Animation triggers the attack, a hit and death raise on the character.</summary>
-    public const string AttackTrigger = "Attack";
-    public const string ShootTrigger = "Shoot";
-    public const string DamagedTrigger = "Damaged";
-    public const string DeathTrigger = "Death";
-
     /// <summary>The camera shake of a hit taken.</summary>
     public const float HitShakeIntensity = 2f;
     public const float HitShakeDuration = 0.5f;
@@ -151,8 +145,8 @@ public class PlayerCharacterCombat : Component
         c.SetDoingAction(true);
         is_attacking = true;
         var ranged = target.Exists() && CanWeaponAttackRanged(target);
+        c.FaceTorward(target.Exists() ? target.Transform.Position : c.Transform.Position);
         onAttack?.Invoke(target, ranged);
-        c.TriggerAnim(ranged ? ShootTrigger : AttackTrigger, target.Exists() ? target.Transform.Position : c.Transform.Position);
 
         yield return Wait.Seconds(GetAttackWindup());
 
@@ -179,8 +173,8 @@ public class PlayerCharacterCombat : Component
         var cam = TheCamera.Get();
         var face = c.Transform.Position + c.facing;
         if (cam != null && cam.IsFreeRotation()) face = c.Transform.Position + cam.GetFacingFront();
+        c.FaceTorward(face);
         onAttack?.Invoke(null, true);
-        c.TriggerAnim(ShootTrigger, face);
 
         yield return Wait.Seconds(GetAttackWindup());
 
@@ -291,7 +285,6 @@ public class PlayerCharacterCombat : Component
         TheAudio.SFX("player", hit_sound, 0.8f);
         hit_fx?.Instantiate(c.Transform.Position, Quaternion.Identity);
         onDamaged?.Invoke();
-        c.TriggerAnim(DamagedTrigger, c.Transform.Position + c.facing);
     }
 
     /// <summary>
@@ -319,7 +312,6 @@ public class PlayerCharacterCombat : Component
         var pos = c != null ? c.Transform.Position : Transform.Position;
         death_fx?.Instantiate(pos, Quaternion.Identity);
         onDeath?.Invoke();
-        c?.TriggerAnim(DeathTrigger, pos + c.facing);
     }
 
     // ------------------------------------------------------------ numbers
@@ -424,8 +416,15 @@ public class PlayerCharacterCombat : Component
         return weapon != null && weapon.attack_anim_speed > 0.01f ? weapon.attack_anim_speed * mult : mult;
     }
 
-    public float GetAttackWindup() => attack_windup / GetAttackAnimSpeed();
-    public float GetAttackWindout() => attack_windout / GetAttackAnimSpeed();
+    // The weapon's model may carry its own wind-up and wind-out (a slow two-handed chop).
+    private EquipItem? TimingModel()
+    {
+        var model = Inventory?.GetEquippedWeaponMesh();
+        return model != null && model.override_timing ? model : null;
+    }
+
+    public float GetAttackWindup() => (TimingModel()?.attack_windup ?? attack_windup) / GetAttackAnimSpeed();
+    public float GetAttackWindout() => (TimingModel()?.attack_windout ?? attack_windout) / GetAttackAnimSpeed();
 
     /// <summary>Where arrows leave: the attachment point of the weapon's slot and side, else a metre over the feet.</summary>
     public Vector3 GetProjectileSpawnPos()

@@ -8,7 +8,7 @@ public class CommandLineTests
     [Fact]
     public void AllOptions_AreRead()
     {
-        var c = CommandLine.Parse(new[] { "--scene", "Demo", "--frames", "300", "--screenshot", "out/shot.png", "--lang", "ja", "--data-dir", "d", "--seed", "-5", "--save", "s1", "--headless", "--bench-render", "LargeMap", "--view", "2", "--light", "dusk", "--hour", "18.5", "--sun-speed", "-2.5", "--shot-every", "60", "--rounds", "3" }, out var error);
+        var c = CommandLine.Parse(new[] { "--scene", "Demo", "--frames", "300", "--screenshot", "out/shot.png", "--lang", "ja", "--data-dir", "d", "--seed", "-5", "--save", "s1", "--headless", "--bench-render", "LargeMap", "--view", "2", "--light", "dusk", "--hour", "18.5", "--sun-speed", "-2.5", "--shot-every", "60", "--rounds", "3", "--equip", "axe, fur_hat" }, out var error);
         Assert.Null(error);
         Assert.Equal("Demo", c.Scene);
         Assert.Equal(300, c.Frames);
@@ -26,6 +26,7 @@ public class CommandLineTests
         Assert.Equal(2, c.View);
         Assert.Equal("dusk", c.Light);
         Assert.Equal(18.5f, c.Hour);
+        Assert.Equal(new[] { "axe", "fur_hat" }, c.Equip);
     }
 
     [Fact]
@@ -59,6 +60,7 @@ public class CommandLineTests
     [InlineData("--sun-speed", "NaN")]
     [InlineData("--shot-every", "0")]
     [InlineData("--rounds", "0")]
+    [InlineData("--equip")]
     public void BadArguments_AreAnErrorNamingTheOption(params string[] args)
     {
         CommandLine.Parse(args, out var error);

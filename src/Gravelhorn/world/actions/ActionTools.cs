@@ -8,7 +8,7 @@ internal static class ActionTools
     public static PlayerCharacterInventory? Inventory(PlayerCharacter character) => character.GetComponent<PlayerCharacterInventory>();
 
     /// <summary>The name the character's animation driver gives "take_anim", "dig_anim" or "water_anim"; "" without a driver.</summary>
-    public static string Anim(PlayerCharacter character, string name) => "";
+    public static string Anim(PlayerCharacter character, string name) => character.Animation?.GetAnimName(name) ?? "";
 
     // What the actions ask of the object they act on. Storages, fire pits, furnaces, item providers, traps,
     // constructions and creatures would each be a component of the object; no component of this game makes an
