@@ -27,9 +27,12 @@ public sealed class CommandLine
     public string? CheckImage;
     public int? View;
     public string? Light;
+    public float? Hour;
     public string? PlaySound;
     public string? ExportSound;
     public string? ExportFile;
+    /// <summary>Equipment items put on the player after the first frame.</summary>
+    public List<string> Equip = new();
     /// <summary>Write the run down to this replay file.</summary>
     public string? Record;
     /// <summary>Play this replay file back.</summary>
@@ -55,7 +58,11 @@ public sealed class CommandLine
         "  --sun-speed DEG     turn the sun about the vertical by DEG degrees a second (a moving sun)\n" +
         "  --check-image FILE  fail when a screenshot looks blank (too few colours)\n" +
         "  --view N            after the first frame, go to viewpoint N of the map (0 is the start)\n" +
-        "  --light NAME        after the first frame, apply the scene's light preset NAME (noon, dusk)\n" +
+        "  --hour H            after the first frame, set the clock to hour H (0 to 24, 18.5 is half past six\n" +
+        "                      in the evening) and the light with it\n" +
+        "  --light NAME        after the first frame, hold the scene's light preset NAME (noon, dusk) instead\n" +
+        "                      of the light of the clock\n" +
+        "  --equip ITEM,...    after the first frame, the player wears these items (axe,fur_hat,fur_coat)\n" +
         "  --play-sound NAME   play the sound NAME of content/sounds (each take in turn, a loop twice; with\n" +
         "                      --frames, for that many frames at 60 a second), then exit; 'list' names them\n" +
         "  --export-sound NAME FILE  write the sound NAME as a wave file (its takes in a row, a loop twice)\n" +
@@ -122,6 +129,17 @@ public sealed class CommandLine
                     else c.View = view;
                     break;
                 case "--light": c.Light = Next() ?? Missing(a, ref error); break;
+                case "--hour":
+                    var hr = Next();
+                    if (hr == null || !float.TryParse(hr, NumberStyles.Float, CultureInfo.InvariantCulture, out var hour) || !float.IsFinite(hour) || hour < 0f || hour >= 24f)
+                        error ??= $"--hour needs an hour from 0 to 24, not '{hr}'";
+                    else c.Hour = hour;
+                    break;
+                case "--equip":
+                    var eq = Next();
+                    if (eq == null) error ??= "--equip needs item ids separated by commas";
+                    else c.Equip.AddRange(eq.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+                    break;
                 case "--play-sound": c.PlaySound = Next() ?? Missing(a, ref error); break;
                 case "--export-sound":
                     c.ExportSound = Next();
@@ -149,10 +167,10 @@ public sealed class CommandLine
         if (c.Replay != null)
         {
             if (c.Monkey != null) return "--replay and --monkey cannot go together";
-            foreach (var o in new[] { "--scene", "--save", "--seed", "--no-touch", "--lang", "--view", "--light", "--sun-speed" })
+            foreach (var o in new[] { "--scene", "--save", "--seed", "--no-touch", "--lang", "--view", "--light", "--hour", "--equip", "--sun-speed" })
                 if (args.Contains(o)) return $"--replay takes {o} from the recording; leave it out";
         }
-        if (c.Monkey != null && (c.BenchRender || c.PlaySound != null || c.ExportSound != null || c.Save != null))
+        if (c.Monkey != null && (c.BenchRender || c.PlaySound != null || c.ExportSound != null || c.Save != null || c.View != null || c.Light != null || c.Hour != null || c.Equip.Count > 0))
             return "--monkey soaks a scene from a new game; it goes with --scene, --frames, --record and --data-dir";
         return null;
     }

@@ -27,6 +27,7 @@ internal sealed class GameWindow : IDisposable
     private static readonly Raylib_cs.Color LoadingGround = new(22, 17, 13, 255), BarFrame = new(122, 92, 62, 255), BarFill = new(232, 116, 59, 255), Title = new(242, 166, 73, 255);
 
     public Renderer Renderer => _renderer;
+    public InterfaceDrawer Interface => _ui;
 
     /// <summary>Milliseconds of the last frame's engine frame, drawing calls, and the swap (where the software renderer finishes its pixels).</summary>
     public float LoopMs, DrawMs, PresentMs;
@@ -81,7 +82,11 @@ internal sealed class GameWindow : IDisposable
     public void Frame(float dt, string? screenshot = null, float? loading = null)
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
+        {
+            // Kept like the settings panel's switch, so that the next launch and the panel's label agree.
             Screen.FullScreen = !Screen.FullScreen;
+            Gravelhorn.Engine.Settings.SetBool(Gravelhorn.HomeMenu.FullscreenKey, Screen.FullScreen);
+        }
         _phase.Restart();
         GameLoop.Frame(dt);
         // The game's settings panel and the keys both only ask; the window follows here.
@@ -107,10 +112,14 @@ internal sealed class GameWindow : IDisposable
         PresentMs = (float)_phase.Elapsed.TotalMilliseconds;
     }
 
-    private static void ToggleFullscreen()
+    private (int w, int h) _windowed = (DefaultWidth, DefaultHeight);
+
+    /// <summary>Into fullscreen at the monitor's size; back out at the window's size from before.</summary>
+    private void ToggleFullscreen()
     {
         if (!Raylib.IsWindowFullscreen())
         {
+            _windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             var m = Raylib.GetCurrentMonitor();
             Raylib.SetWindowSize(Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
             Raylib.ToggleFullscreen();
@@ -118,7 +127,7 @@ internal sealed class GameWindow : IDisposable
         else
         {
             Raylib.ToggleFullscreen();
-            Raylib.SetWindowSize(DefaultWidth, DefaultHeight);
+            Raylib.SetWindowSize(Math.Max(_windowed.w, 320), Math.Max(_windowed.h, 200));
         }
     }
 

@@ -50,7 +50,7 @@ public static class Program
             Log.CloseFile();
             return 2;
         }
-        if (cl.Headless) return RunHeadless(scene, cl.Frames < 0 ? 600 : cl.Frames, cl.View, cl.Light, recording);
+        if (cl.Headless) return RunHeadless(scene, cl.Frames < 0 ? 600 : cl.Frames, cl.View, cl.Light, cl.Hour, cl.Equip, recording);
         return RunWindow(scene, cl, recording);
     }
 
@@ -129,8 +129,8 @@ public static class Program
             var dt = frame == 0 ? 1f / 60f : (float)(now - last);
             last = now;
             if (player != null && !player.Next(out dt)) break;
-            // Viewpoint and light go in once the scene has started (its own light preset applies at start).
-            if (frame == 1 && (cl.View != null || cl.Light != null)) ApplyView(cl.View, cl.Light, recording);
+            // Viewpoint, hour, light and equipment go in once the scene has started (its own light applies at start).
+            if (frame == 1) AfterFirstFrame(cl.View, cl.Light, cl.Hour, cl.Equip, recording);
             SunTurn.Step(dt, cl.SunSpeed);
             if (frame > 0)
             {
@@ -150,6 +150,9 @@ public static class Program
             var r = window.Renderer;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"Renderer: shadow map drawn {r.ShadowRedraws} times in full and {r.ShadowPatches} in patches; last frame {r.DrawCalls} draw calls, {r.Instances} copies drawn, {r.Culled} culled, {r.MainVertices / 1000.0:F0}k vertices"));
+            var ui = window.Interface;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"Interface: last frame {ui.Images} images and {ui.Texts} text lines in {ui.TextureChanges} texture changes"));
         }
         // A replay's commands after its last frame go into its new recording, if any: the replay ends first.
         var replayed = player?.Finish();
@@ -160,12 +163,16 @@ public static class Program
         return replayed != null ? Replays.Report(replayed, clock.Elapsed.TotalSeconds) : Log.ErrorCount > 0 ? 1 : 0;
     }
 
-    /// <summary>Goes to a viewpoint and a light preset, through the recording when there is one so that its replay does the same.</summary>
-    private static void ApplyView(int? view, string? light, Recording? recording)
+    /// <summary>
+    /// After the first frame: the viewpoint, hour and light preset, and the equipment the player wears (--equip), each
+    /// through the recording when there is one, so that its replay does the same.
+    /// </summary>
+    private static void AfterFirstFrame(int? view, string? light, float? hour, IReadOnlyList<string>? equip, Recording? recording)
     {
-        var command = ReplayWorld.ViewCommand(view, light);
-        if (recording != null) recording.Run(command);
-        else new ReplayWorld().Run(command);
+        var world = recording?.World ?? new ReplayWorld();
+        void Run(ReplayCommand c) { if (recording != null) recording.Run(c); else world.Run(c); }
+        if (view != null || light != null || hour != null) Run(ReplayWorld.ViewCommand(view, light, hour));
+        if (equip is { Count: > 0 }) Run(ReplayWorld.EquipCommand(equip));
     }
 
     /// <summary>A save still being written when the game closes is finished first.</summary>
@@ -190,7 +197,7 @@ public static class Program
     }
 
     /// <summary>Steps the loop without a window at 60 frames per second of game time and prints frame costs.</summary>
-    public static int RunHeadless(string scene, int frames, int? view = null, string? light = null, Recording? recording = null)
+    public static int RunHeadless(string scene, int frames, int? view = null, string? light = null, float? hour = null, IReadOnlyList<string>? equip = null, Recording? recording = null)
     {
         recording?.Start(scene);
         Scenes.LoadNow(scene);
@@ -199,7 +206,7 @@ public static class Program
         for (int i = 0; i < frames; i++)
         {
             if (App.QuitRequested) break;
-            if (i == 1 && (view != null || light != null)) ApplyView(view, light, recording);
+            if (i == 1) AfterFirstFrame(view, light, hour, equip, recording);
             sw.Restart();
             GameLoop.Frame(1f / 60f);
             times[i] = sw.Elapsed.TotalMilliseconds;

@@ -19,7 +19,7 @@ namespace Cindervale;
 public static class RenderBench
 {
     /// <summary>One way of drawing: the renderer's switches.</summary>
-    private sealed record Way(string Name, bool Cache = true, bool Discard = false, bool Lod = true, bool Split = true, float SunStep = Renderer.DefaultSunStep)
+    private sealed record Way(string Name, bool Cache = true, bool Discard = false, bool Lod = true, bool Split = true, float SunStep = Renderer.DefaultSunStep, bool PointLights = true)
     {
         public static readonly Way Now = new("now");
         public static readonly Way Redraw = new("shadow map redrawn every frame", Cache: false);
@@ -27,11 +27,12 @@ public static class RenderBench
 
         public void Apply(Renderer r)
         {
-            r.CacheShadows = Cache; r.DiscardEverywhere = Discard; r.UseLod = Lod; r.SplitShadows = Split; r.SunStepTexels = SunStep;
+            r.CacheShadows = Cache; r.DiscardEverywhere = Discard; r.UseLod = Lod; r.SplitShadows = Split; r.SunStepTexels = SunStep; r.UsePointLights = PointLights;
         }
     }
 
-    private sealed record Case(string Scene, int Count, Way Way, float SunSpeed = 0f);
+    /// <summary>A scene drawn one way; with <c>Hour</c> the light follows the game's clock from that hour, otherwise it holds still.</summary>
+    private sealed record Case(string Scene, int Count, Way Way, float SunSpeed = 0f, float? Hour = null);
 
     public static int Run(CommandLine cl)
     {
@@ -60,6 +61,10 @@ public static class RenderBench
             new Case("LargeMap", 0, Way.Now), new Case("LargeMap", 0, Way.Now, SunSpeed: 3f), new Case("LargeMap", 0, Way.Redraw, SunSpeed: 3f),
             new Case("LargeMap", 0, new Way("one shadow map for still and moving casters", Split: false), SunSpeed: 3f),
             new Case("LargeMap", 0, Way.Before, SunSpeed: 3f),
+            // The day's light as the game runs it: the sun turning with the clock, and a night lit by the camp's fire.
+            new Case("LargeMap", 0, new Way("the clock's light at noon"), Hour: 12f),
+            new Case("LargeMap", 0, new Way("the clock's light at night, the fire lit"), Hour: 23f),
+            new Case("LargeMap", 0, new Way("the clock's light at night, no point lights", PointLights: false), Hour: 23f),
         };
         var cases = shapes.Concat(library).Concat(map).Where(c => cl.BenchFilter == null || c.Scene.Contains(cl.BenchFilter, StringComparison.OrdinalIgnoreCase)).ToList();
         if (cases.Count == 0) { Console.Error.WriteLine($"No render benchmark case matches '{cl.BenchFilter}' (shapes, model library, LargeMap)"); return 2; }
@@ -80,6 +85,7 @@ public static class RenderBench
                 {
                     var c = list[k];
                     c.Way.Apply(window.Renderer);
+                    ApplyLight(c);
                     warm[k] += WarmUp(window, c.SunSpeed);
                     int r0 = window.Renderer.ShadowRedraws, p0 = window.Renderer.ShadowPatches;
                     var times = new double[frames];
@@ -125,6 +131,23 @@ public static class RenderBench
         return Log.ErrorCount > 0 ? 1 : 0;
     }
 
+    /// <summary>The authored light of a scene, put back for the cases that hold it after one that followed the clock.</summary>
+    private sealed record StillLight(Light Sun, Quaternion Rotation, Color Color, float Intensity, float Shadow, Color Ambient, float AmbientIntensity, Color Sky, float FogStart);
+    private static StillLight? _still;
+
+    private static void ApplyLight(Case c)
+    {
+        var clock = Gravelhorn.TheRender.Get();
+        if (clock == null) return;
+        if (c.Hour is { } hour) { Gravelhorn.TheRender.SetHour(hour); return; }
+        clock.follow_clock = false;
+        if (_still is not { } l || !l.Sun.IsAlive) return;
+        l.Sun.Transform.Rotation = l.Rotation; l.Sun.color = l.Color; l.Sun.intensity = l.Intensity; l.Sun.shadow_strength = l.Shadow;
+        RenderSettings.AmbientColor = l.Ambient; RenderSettings.AmbientIntensity = l.AmbientIntensity;
+        RenderSettings.SkyColor = l.Sky; RenderSettings.FogColor = l.Sky; RenderSettings.FogStart = l.FogStart;
+        RenderSettings.TintAmount = 0f;
+    }
+
     private static void Step(GameWindow window, float sunSpeed)
     {
         SunTurn.Step(1f / 60f, sunSpeed);
@@ -164,9 +187,15 @@ public static class RenderBench
     {
         GameLoop.Reset();
         RenderSettings.Reset();
+        _still = null;
         if (c.Scene == "LargeMap")
         {
             Scenes.LoadNow("LargeMap");
+            // The authored sun holds still unless the case turns it or follows the clock.
+            if (Gravelhorn.TheRender.Get() is { } clock) clock.follow_clock = false;
+            if (Light.MainDirectional is { } authored)
+                _still = new StillLight(authored, authored.Transform.Rotation, authored.color, authored.intensity, authored.shadow_strength,
+                    RenderSettings.AmbientColor, RenderSettings.AmbientIntensity, RenderSettings.SkyColor, RenderSettings.FogStart);
             return;
         }
         var ground = new SceneObject("Ground");

@@ -16,13 +16,20 @@ internal sealed unsafe class InterfaceDrawer : IDisposable, ITextMeasurer
     private const float Spacing = 1f;
     private FontAtlas? _font;
     private readonly Dictionary<Sprite, Texture2D> _textures = new();
+    private readonly UIAtlas _atlas = new();
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
 
     public FontAtlas Font => _font!;
 
+    /// <summary>Images and text lines of the last frame, and how often the texture changed between them (each change is a draw call).</summary>
+    public int Images, Texts, TextureChanges;
+    private uint _lastTexture;
+
     public void Init()
     {
-        _font = new FontAtlas(App.SystemLanguage);
+        // Fonts of the interface language first (the player's choice, else the system's).
+        _atlas.Init();
+        _font = new FontAtlas(Gravelhorn.InterfaceTexts.Codes[Gravelhorn.LanguageSetting.ChosenIndex()]);
         TextMetrics.Current = this;
     }
 
@@ -35,61 +42,89 @@ internal sealed unsafe class InterfaceDrawer : IDisposable, ITextMeasurer
             _font.Refresh();
             items = UIDrawList.Build();
         }
+        Images = Texts = TextureChanges = 0;
+        _lastTexture = 0;
         foreach (var it in items)
         {
             if (it.Kind == UIDrawKind.Image) DrawImage(it, height);
             else DrawText(it, height);
         }
+        Rlgl.SetTexture(0);
     }
 
     // ------------------------------------------------------------ images
 
+    // Every image goes out as quads (a triangle as a quad with its last corner twice): one mode for the whole
+    // interface, so that rlgl never has to realign its batch between triangles and quads.
     private void DrawImage(UIDrawItem it, int h)
     {
         if (it.Color.a <= 0f || it.FillPolygon.Count < 3) return;
-        var tex = TextureOf(it.Sprite);
+        var (tex, area) = TextureOf(it.Sprite);
         var color = Renderer.ToRl(it.Color);
-        var src = it.Sprite?.Source is { } s ? new Rectangle(s.X, s.Y, s.Width, s.Height) : new Rectangle(0, 0, tex.Width, tex.Height);
-        if (it.ImageType == ImageType.Sliced && it.Sprite is { IsSliced: true } sp && it.FillPolygon.Count == 4)
-        {
-            var b = sp.Border;
-            var info = new NPatchInfo { Source = src, Left = (int)b.Left, Top = (int)b.Top, Right = (int)b.Right, Bottom = (int)b.Bottom, Layout = NPatchLayout.NinePatch };
-            var r = it.Rect;
-            var dest = new Rectangle(it.Pivot.X, h - it.Pivot.Y, r.Width, r.Height);
-            var origin = new Vector2(it.PivotFraction.X * r.Width, (1f - it.PivotFraction.Y) * r.Height);
-            Raylib.DrawTextureNPatch(tex, info, dest, origin, -it.Rotation, color);
-            return;
-        }
-        // Any other image is its fill polygon, a convex fan in rect fractions; the same fractions map the source rect.
-        // rlgl gives a new batch of another mode the default texture, so the texture is set after Begin.
-        Rlgl.Begin(DrawMode.Triangles);
+        var src = it.Sprite?.Source is { } s && it.Sprite != null ? new Rectangle(area.X + s.X, area.Y + s.Y, s.Width, s.Height) : area;
+        Images++;
+        Changed(tex.Id);
         Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        var poly = it.FillPolygon;
-        for (int i = 1; i + 1 < poly.Count; i++)
+        if (it.ImageType == ImageType.Sliced && it.Sprite is { IsSliced: true } sp && it.FillPolygon.Count == 4) DrawSliced(it, sp.Border, src, tex, h);
+        else
         {
-            // Counter-clockwise with y up is counter-clockwise as seen on the screen: raylib's front.
-            Vertex(it, poly[0], src, tex, h);
-            Vertex(it, poly[i], src, tex, h);
-            Vertex(it, poly[i + 1], src, tex, h);
+            var poly = it.FillPolygon;
+            for (int i = 1; i + 1 < poly.Count; i++)
+            {
+                // Counter-clockwise with y up is counter-clockwise as seen on the screen: raylib's front.
+                Vertex(it, poly[0], poly[0], src, tex, h);
+                Vertex(it, poly[i], poly[i], src, tex, h);
+                Vertex(it, poly[i + 1], poly[i + 1], src, tex, h);
+                Vertex(it, poly[i + 1], poly[i + 1], src, tex, h);
+            }
         }
         Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
-    private static void Vertex(UIDrawItem it, Vector2 f, Rectangle src, Texture2D tex, int h)
+    /// <summary>Nine patches: the corners keep their size (in canvas units, so they follow the interface scale), the edges and middle stretch.</summary>
+    private static void DrawSliced(UIDrawItem it, Border b, Rectangle src, Texture2D tex, int h)
+    {
+        var r = it.Rect;
+        float w = Math.Max(r.Width, 1e-3f), hh = Math.Max(r.Height, 1e-3f);
+        // Border sizes on the rect as fractions; shrunk together when the rect is smaller than both borders.
+        float k = it.PixelsPerUnit > 0f ? 1f / it.PixelsPerUnit : 1f;
+        float l = b.Left * k / w, rr = b.Right * k / w, bo = b.Bottom * k / hh, t = b.Top * k / hh;
+        if (l + rr > 1f) { var f = 1f / (l + rr); l *= f; rr *= f; }
+        if (bo + t > 1f) { var f = 1f / (bo + t); bo *= f; t *= f; }
+        Span<float> xs = stackalloc float[] { 0f, l, 1f - rr, 1f };
+        Span<float> ys = stackalloc float[] { 0f, bo, 1f - t, 1f };
+        // Texture fractions of the same lines (y up from the bottom of the source).
+        Span<float> us = stackalloc float[] { 0f, b.Left / src.Width, 1f - b.Right / src.Width, 1f };
+        Span<float> vs = stackalloc float[] { 0f, b.Bottom / src.Height, 1f - b.Top / src.Height, 1f };
+        for (int j = 0; j < 3; j++)
+            for (int i = 0; i < 3; i++)
+            {
+                if (xs[i + 1] - xs[i] <= 0f || ys[j + 1] - ys[j] <= 0f) continue;
+                Vertex(it, new(xs[i], ys[j]), new(us[i], vs[j]), src, tex, h);
+                Vertex(it, new(xs[i + 1], ys[j]), new(us[i + 1], vs[j]), src, tex, h);
+                Vertex(it, new(xs[i + 1], ys[j + 1]), new(us[i + 1], vs[j + 1]), src, tex, h);
+                Vertex(it, new(xs[i], ys[j + 1]), new(us[i], vs[j + 1]), src, tex, h);
+            }
+    }
+
+    /// <summary>A corner at rect fraction <paramref name="f"/> showing the source at fraction <paramref name="uv"/> (both y up).</summary>
+    private static void Vertex(UIDrawItem it, Vector2 f, Vector2 uv, Rectangle src, Texture2D tex, int h)
     {
         var p = it.MapFraction(f);
-        float u = (src.X + f.X * src.Width) / Math.Max(1, tex.Width);
-        float v = (src.Y + (1f - f.Y) * src.Height) / Math.Max(1, tex.Height);
+        float u = (src.X + uv.X * src.Width) / Math.Max(1, tex.Width);
+        float v = (src.Y + (1f - uv.Y) * src.Height) / Math.Max(1, tex.Height);
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex2f(p.X, h - p.Y);
     }
 
-    private Texture2D TextureOf(Sprite? sprite)
+    /// <summary>The texture a sprite draws from and the part of it that is the sprite's picture (the atlas for generated ones).</summary>
+    private (Texture2D tex, Rectangle area) TextureOf(Sprite? sprite)
     {
-        if (sprite == null) return WhiteTexture;
-        if (_textures.TryGetValue(sprite, out var t)) return t;
+        if (sprite == null) return (_atlas.Texture, _atlas.White);
+        if (sprite.GeneratedName is { } name && _atlas.Get(name) is { } at) return (_atlas.Texture, at);
+        if (_textures.TryGetValue(sprite, out var t)) return (t, new Rectangle(0, 0, t.Width, t.Height));
         if (sprite.Path != null)
         {
             var full = ContentPaths.Resolve(sprite.Path);
@@ -98,7 +133,7 @@ internal sealed unsafe class InterfaceDrawer : IDisposable, ITextMeasurer
                 t = Raylib.LoadTexture(full);
                 Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
             }
-            else { Report($"Sprite image missing: {sprite.Path}"); t = WhiteTexture; }
+            else { Report($"Sprite image missing: {sprite.Path}"); return (_atlas.Texture, _atlas.White); }
         }
         else if (Sprites.Picture(sprite.GeneratedName!) is { } pic && pic.Rgba.Length >= pic.Width * pic.Height * 4)
         {
@@ -109,12 +144,10 @@ internal sealed unsafe class InterfaceDrawer : IDisposable, ITextMeasurer
             Raylib.UnloadImage(img);
             Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
         }
-        else { Report($"Sprite '{sprite.GeneratedName}' has no generator"); t = WhiteTexture; }
+        else { Report($"Sprite '{sprite.GeneratedName}' has no generator"); return (_atlas.Texture, _atlas.White); }
         _textures[sprite] = t;
-        return t;
+        return (t, new Rectangle(0, 0, t.Width, t.Height));
     }
-
-    private static Texture2D WhiteTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
     private void Report(string line)
     {
@@ -130,8 +163,16 @@ internal sealed unsafe class InterfaceDrawer : IDisposable, ITextMeasurer
         foreach (var line in it.Lines)
         {
             if (line.Text.Length == 0) continue;
+            Texts++;
+            Changed(_font!.Font.Texture.Id);
             Raylib.DrawTextEx(_font!.Font, line.Text, new Vector2(line.TopLeft.X, h - line.TopLeft.Y), it.FontSize, Spacing * it.FontSize / FontAtlas.BaseSize, color);
         }
+    }
+
+    private void Changed(uint texture)
+    {
+        if (texture != _lastTexture) TextureChanges++;
+        _lastTexture = texture;
     }
 
     public float MeasureWidth(string text, float fontSize)
@@ -159,5 +200,6 @@ internal sealed unsafe class InterfaceDrawer : IDisposable, ITextMeasurer
         _font?.Dispose();
         foreach (var t in _textures.Values) if (t.Id != Rlgl.GetTextureIdDefault()) Raylib.UnloadTexture(t);
         _textures.Clear();
+        _atlas.Dispose();
     }
 }

@@ -71,6 +71,7 @@ internal sealed unsafe class Renderer : IDisposable
     private sealed class Locs
     {
         public int LightVP, LightDir, LightColor, Ambient, ShadowStrength, ShadowTexel, ReceiveShadows, Unlit, AlphaCutoff, ViewPos, FogColor, FogStart, FogEnd, ShadowMap;
+        public int PointCount = -1, PointPos = -1, PointColor = -1, PointRange = -1, TintColor = -1, TintAmount = -1;
         public int OutlineCenter = -1, OutlineGrow = -1;
     }
 
@@ -143,6 +144,9 @@ internal sealed unsafe class Renderer : IDisposable
             FogStart = Raylib.GetShaderLocation(s, "fogStart"), FogEnd = Raylib.GetShaderLocation(s, "fogEnd"),
             ShadowMap = Raylib.GetShaderLocation(s, "shadowMap"),
             OutlineCenter = Raylib.GetShaderLocation(s, "outlineCenter"), OutlineGrow = Raylib.GetShaderLocation(s, "outlineGrow"),
+            PointCount = Raylib.GetShaderLocation(s, "pointCount"), PointPos = Raylib.GetShaderLocation(s, "pointPos"),
+            PointColor = Raylib.GetShaderLocation(s, "pointColor"), PointRange = Raylib.GetShaderLocation(s, "pointRange"),
+            TintColor = Raylib.GetShaderLocation(s, "tintColor"), TintAmount = Raylib.GetShaderLocation(s, "tintAmount"),
         };
         _locs[s] = l;
         return s;
@@ -206,7 +210,7 @@ internal sealed unsafe class Renderer : IDisposable
         Rlgl.SetClipPlanes(cam.near_clip, cam.far_clip);
         var cam3 = ToCamera3D(cam);
         Raylib.BeginMode3D(cam3);
-        SetFrameUniforms(cam, light, shadows ? strength : 0f);
+        SetFrameUniforms(cam, light, shadows ? strength : 0f, frustum);
 
         // Near to far, so that hidden pixels skip shading; by the far edge of their bounds, so that the ground goes
         // after what stands on it.
@@ -371,7 +375,7 @@ internal sealed unsafe class Renderer : IDisposable
         Raylib.EndTextureMode();
     }
 
-    private void SetFrameUniforms(Camera cam, Light? light, float shadowStrength)
+    private void SetFrameUniforms(Camera cam, Light? light, float shadowStrength, in Frustum frustum)
     {
         var dir = light == null ? new Vector3(0, -1, 0) : RenderSpace.ToRender(MathX.Normalized(light.Transform.Forward));
         var lc = light == null ? EColor.Black : light.color * light.intensity;
@@ -380,9 +384,21 @@ internal sealed unsafe class Renderer : IDisposable
         float fogEnd = cam.far_clip, fogStart = RenderSettings.Fog ? cam.far_clip * RenderSettings.FogStart : 1e9f;
         if (!RenderSettings.Fog) fogEnd = 2e9f;
         var eye = RenderSpace.ToRender(cam.Transform.Position);
+        int points = CollectPointLights(cam, frustum, amb, lc);
+        var tint = RenderSettings.TintColor;
+        var tintAmount = Math.Clamp(RenderSettings.TintAmount, 0f, 1f);
         foreach (var s in _lit)
         {
             var l = _locs[s];
+            Raylib.SetShaderValue(s, l.TintColor, new Vector3(tint.r, tint.g, tint.b), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, l.TintAmount, tintAmount, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(s, l.PointCount, points, ShaderUniformDataType.Int);
+            if (points > 0)
+            {
+                Raylib.SetShaderValueV(s, l.PointPos, _pointPos, ShaderUniformDataType.Vec3, points);
+                Raylib.SetShaderValueV(s, l.PointColor, _pointColor, ShaderUniformDataType.Vec3, points);
+                Raylib.SetShaderValueV(s, l.PointRange, _pointRange, ShaderUniformDataType.Float, points);
+            }
             Raylib.SetShaderValueMatrix(s, l.LightVP, _lightVP);
             Raylib.SetShaderValue(s, l.LightDir, dir, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(s, l.LightColor, new Vector3(lc.r, lc.g, lc.b), ShaderUniformDataType.Vec3);
@@ -401,6 +417,53 @@ internal sealed unsafe class Renderer : IDisposable
             Rlgl.SetUniform(l.ShadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
             Rlgl.ActiveTextureSlot(0);
         }
+    }
+
+    /// <summary>The shader takes this many point lights: those nearest the camera whose light reaches into view.</summary>
+    public const int MaxPointLights = 4;
+    private readonly Vector3[] _pointPos = new Vector3[MaxPointLights], _pointColor = new Vector3[MaxPointLights];
+    private readonly float[] _pointRange = new float[MaxPointLights];
+    private readonly float[] _pointDist = new float[MaxPointLights];
+    /// <summary>Point lights drawn in the last frame.</summary>
+    public int PointLights;
+    /// <summary>Whether point lights are drawn at all (the benchmark times the night with and without them).</summary>
+    public bool UsePointLights = true;
+
+    /// <summary>
+    /// Fills the point-light uniforms from the active point lights within view, nearest the camera first. A fire's
+    /// light shows where the scene is dark and fades as the sun and the ambient light rise, as the eye sees it.
+    /// </summary>
+    private int CollectPointLights(Camera cam, in Frustum frustum, EColor ambient, EColor sun)
+    {
+        static float Lum(EColor c) => 0.3f * c.r + 0.59f * c.g + 0.11f * c.b;
+        // Full by night, gone in broad daylight, where it would cost every pixel its loop and show nothing.
+        var scale = Math.Clamp((1.1f - (Lum(ambient) + Lum(sun))) / 0.6f, 0f, 1f);
+        PointLights = 0;
+        if (scale < 0.02f || !UsePointLights) return 0;
+        var eye = cam.Transform.Position;
+        int n = 0;
+        foreach (var light in Light.All)
+        {
+            if (light.type != LightType.Point || light.intensity <= 0f || light.range <= 0f || !light.IsActiveAndEnabled) continue;
+            var world = light.Transform.Position;
+            var pos = RenderSpace.ToRender(world);
+            if (!frustum.Visible(pos, light.range)) continue;
+            var d = Vector3.DistanceSquared(world, eye);
+            // Insertion by distance into the few slots there are; a farther light than all of them is left out.
+            int at = n;
+            while (at > 0 && _pointDist[at - 1] > d) at--;
+            if (at >= MaxPointLights) continue;
+            for (int i = Math.Min(n, MaxPointLights - 1); i > at; i--)
+            {
+                _pointDist[i] = _pointDist[i - 1]; _pointPos[i] = _pointPos[i - 1];
+                _pointColor[i] = _pointColor[i - 1]; _pointRange[i] = _pointRange[i - 1];
+            }
+            var c = light.color * (light.intensity * scale);
+            _pointDist[at] = d; _pointPos[at] = pos; _pointColor[at] = new Vector3(c.r, c.g, c.b); _pointRange[at] = light.range;
+            if (n < MaxPointLights) n++;
+        }
+        PointLights = n;
+        return n;
     }
 
     private void SetMaterial(ref RlMaterial rm, Shader s, Material m, bool receive)

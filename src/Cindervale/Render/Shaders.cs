@@ -87,6 +87,14 @@ uniform vec3 viewPos;
 uniform vec3 fogColor;
 uniform float fogStart;
 uniform float fogEnd;
+// Point lights (fires, torches): position, colour times intensity, and the range where their light ends.
+uniform int pointCount;
+uniform vec3 pointPos[4];
+uniform vec3 pointColor[4];
+uniform float pointRange[4];
+// Moonlight: the sun's and the ambient light turn towards one colour by tintAmount.
+uniform vec3 tintColor;
+uniform float tintAmount;
 out vec4 finalColor;
 
 float shadowAt(vec3 n)
@@ -129,7 +137,18 @@ void main()
         }
         float diffuse = max(dot(n, -lightDir), 0.0);
         float shadow = (receiveShadows != 0 && shadowStrength > 0.0 && diffuse > 0.0) ? shadowAt(n) * shadowStrength : 0.0;
-        rgb = base.rgb * (ambient + lightColor * diffuse * (1.0 - shadow));
+        vec3 local = vec3(0.0);
+        for (int i = 0; i < pointCount; i++)
+        {
+            vec3 d = pointPos[i] - fragPosition;
+            float dist = length(d);
+            float fall = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
+            // Faces turned away still catch a little of it, as from the glow around a fire.
+            local += pointColor[i] * (fall * fall) * (0.35 + 0.65 * max(dot(n, d) / max(dist, 0.001), 0.0));
+        }
+        vec3 lit = base.rgb * (ambient + lightColor * diffuse * (1.0 - shadow));
+        if (tintAmount > 0.0) lit = mix(lit, dot(lit, vec3(0.3, 0.59, 0.11)) * tintColor, tintAmount);
+        rgb = lit + base.rgb * local;
     }
     float fog = clamp((length(toEye) - fogStart) / max(fogEnd - fogStart, 0.001), 0.0, 1.0);
     finalColor = vec4(mix(rgb, fogColor, fog), base.a);

@@ -64,7 +64,8 @@ public class Animator : Component
     private void Bind()
     {
         if (_bound == controller && _bound != null) return;
-        _bound = controller;
+        // A controller without states (its file was broken; the load logged why) poses nothing.
+        _bound = controller is { states.Count: > 0 } ? controller : null;
         if (_bound == null) return;
         var n = _bound.parameters.Count;
         _bools = new bool[n]; _floats = new float[n]; _triggers = new bool[n];
@@ -161,7 +162,7 @@ public class Animator : Component
 
     protected internal override void LateUpdate()
     {
-        if (controller != _bound) { Bind(); _partsBound = false; }
+        if (controller != _bound && controller is { states.Count: > 0 }) { Bind(); _partsBound = false; }
         if (_bound == null) return;
         BindParts();
         Evaluate(Time.DeltaTime, true);

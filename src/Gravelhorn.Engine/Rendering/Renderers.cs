@@ -89,11 +89,18 @@ public static class RenderSettings
     public static bool Fog { get; set; } = true;
     /// <summary>Fog starts at this fraction of the camera's far plane.</summary>
     public static float FogStart { get; set; } = 0.45f;
+    /// <summary>
+    /// How much of the sun's and the ambient light loses its colours to <see cref="TintColor"/>, 0 to 1: moonlight,
+    /// under which the eye sees little colour. Point lights keep theirs.
+    /// </summary>
+    public static float TintAmount { get; set; }
+    public static Color TintColor { get; set; } = Color.Hex("#7F9CFF");
 
     public static void Reset()
     {
         AmbientIntensity = 1f; AmbientColor = new(0.55f, 0.6f, 0.7f);
         SkyColor = Color.Hex("#9CC7E8"); FogColor = SkyColor; Fog = true; FogStart = 0.45f;
+        TintAmount = 0f; TintColor = Color.Hex("#7F9CFF");
     }
 }
 

@@ -45,5 +45,5 @@ public class JoystickMobile : Component
         }
     }
 
-    private static bool IsFirstPlayerBuildMode() => false;
+    private static bool IsFirstPlayerBuildMode() => PlayerUI.GetFirst()?.IsBuildMode() ?? false;
 }

@@ -319,8 +319,8 @@ public class PlayerControlsMouse : Component
 
     public bool IsMouseOverUI() => UIEventSystem.IsPointerOverUI(Input.MousePosition);
 
-    private static bool IsBlockingPanelOpened() => false;
-    private static bool IsFirstPlayerBuildMode() => false;
+    private static bool IsBlockingPanelOpened() => TheUI.Get()?.IsBlockingPanelOpened() ?? false;
+    private static bool IsFirstPlayerBuildMode() => PlayerUI.GetFirst()?.IsBuildMode() ?? false;
 
     private static Vector3 ToV3(Vector2 v) => new(v.X, v.Y, 0f);
 }

@@ -252,5 +252,5 @@ public class TheCamera : Component
         return MathX.Normalized(far - character.GetColliderCenter());
     }
 
-    private static bool IsBlockingPanelOpened() => false;
+    private static bool IsBlockingPanelOpened() => TheUI.Get()?.IsBlockingPanelOpened() ?? false;
 }

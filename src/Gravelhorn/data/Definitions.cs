@@ -175,6 +175,24 @@ public class ItemData : CraftData
             if (a is MAction m && m.merge_target != null && other.HasGroup(m.merge_target)) return m;
         return null;
     }
+
+    /// <summary>The first merge action of this item whose target group the world object has.</summary>
+    public MAction? FindMergeAction(Selectable? other)
+    {
+        if (!other.Exists()) return null;
+        foreach (var a in actions)
+            if (a is MAction m && m.merge_target != null && other.HasGroup(m.merge_target)) return m;
+        return null;
+    }
+
+    /// <summary>The first automatic action of this item that can be done on the slot now.</summary>
+    public AAction? FindAutoAction(PlayerCharacter? character, IItemSlot? islot)
+    {
+        if (!character.Exists() || islot == null) return null;
+        foreach (var a in actions)
+            if (a is AAction auto && auto.CanDoAction(character, islot)) return auto;
+        return null;
+    }
 }
 
 public class ConstructionData : CraftData

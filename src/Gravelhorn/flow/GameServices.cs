@@ -22,9 +22,16 @@ public interface IGameScreens
     void HideBlack(bool instant);
 }
 
-/// <summary>The music channels.</summary>
+/// <summary>The music channels (the scene's audio component).</summary>
 public interface IGameMusic
 {
     bool IsMusicPlaying(string channel);
     void PlayMusic(string clip, string channel, float volume, bool loop);
+}
+
+/// <summary>The weather of the scene, as the light controller sees it.</summary>
+public interface IGameWeather
+{
+    /// <summary>Multiplies the day's and the night's light: 1 leaves it as it is, below 1 darkens it.</summary>
+    float GetLightMult();
 }

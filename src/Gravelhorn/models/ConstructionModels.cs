@@ -24,6 +24,7 @@ internal static class ConstructionModels
         ModelLibrary.Register(new ModelKind { Name = "door", Build = Door, Category = "construction", Exact = true });
         ModelLibrary.Register(new ModelKind { Name = "tent", Build = Tent, Category = "construction", Exact = true });
         ModelLibrary.Register(new ModelKind { Name = "drying_rack", Build = DryingRack, Category = "construction", Exact = true });
+        ModelLibrary.Register(new ModelKind { Name = "training_dummy", Build = TrainingDummy, Category = "construction", Exact = true });
     }
 
     public const float Grid = 2f;
@@ -149,6 +150,32 @@ internal static class ConstructionModels
             b.Box(new Vector3(x, 1.22f, 0), new Vector3(0.12f, 0.4f, 0.03f), i % 2 == 0 ? meat : meat * 0.8f);
         }
         return c.Part("drying_rack", b);
+    }
+
+    /// <summary>A straw-stuffed sack on a post with a crossbar for arms, standing on two crossed boards; about 1.8 m tall.</summary>
+    private static ModelNode TrainingDummy(ModelContext c)
+    {
+        var b = c.Builder();
+        var post = c.Color("post", "bark"); var board = c.Style.Get("wood");
+        var sack = c.Color("color", "cloth"); var straw = c.Style.Get("wheat"); var rope = c.Style.Get("rope");
+        b.Box(new Vector3(0, 0.05f, 0), new Vector3(0.9f, 0.1f, 0.14f), board, top: board * 1.05f);
+        b.Box(new Vector3(0, 0.05f, 0), new Vector3(0.14f, 0.1f, 0.9f), board * 0.93f, top: board);
+        b.Frustum(6, 0.07f, 0.06f, 0.1f, 1.55f, post, jitter: 0.02f);
+        b.Limb(new Vector3(-0.55f, 1.22f, 0), new Vector3(0.55f, 1.22f, 0), 0.045f, 0.045f, 5, post * 1.08f);
+        b.Blob(new Vector3(0, 1.0f, 0), new Vector3(0.3f, 0.42f, 0.24f), 1, 0.04f, sack);
+        b.Push(new Vector3(0, 0.82f, 0), Quaternion.Identity);
+        b.Frustum(8, 0.29f, 0.29f, 0f, 0.05f, rope);
+        b.Pop();
+        b.Blob(new Vector3(0, 1.6f, 0), new Vector3(0.17f, 0.19f, 0.17f), 1, 0.03f, sack * 0.95f);
+        foreach (var x in new[] { -0.6f, 0.6f })
+            b.Blob(new Vector3(x, 1.22f, 0), new Vector3(0.08f, 0.06f, 0.06f), 0, 0.02f, straw);
+        b.Blob(new Vector3(0, 1.79f, 0), new Vector3(0.1f, 0.05f, 0.1f), 0, 0.03f, straw);
+        // A painted ring on the chest to aim at.
+        b.Push(new Vector3(0, 1.08f, -0.245f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2));
+        b.Frustum(8, 0.12f, 0.12f, 0f, 0.015f, c.Style.Get("berry"));
+        b.Frustum(8, 0.06f, 0.06f, 0.015f, 0.025f, sack);
+        b.Pop();
+        return c.Part("training_dummy", b);
     }
 
     private static ModelNode Floor(ModelContext c)

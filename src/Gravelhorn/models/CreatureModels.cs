@@ -8,7 +8,9 @@ namespace Gravelhorn.Models;
 /// the left flank (so a death roll about z lays any body on its side, whatever its proportions), then "body",
 /// "head", legs ("leg_l"/"leg_r" or "leg_fl", "leg_fr", "leg_bl", "leg_br"), "arm_l"/"arm_r", "neck", "tail",
 /// "ear_l"/"ear_r", "wing_l"/"wing_r". Each limb's mesh hangs from its joint so a rotation swings it there.
-/// Models face +z.
+/// Models face +z. The humanoid also carries empty points where worn gear sits, moving with their parts: "hand_r" and
+/// "hand_l" in the fists, "head_top" on the crown, "torso" at the waist joint of the body, "back" between the
+/// shoulder blades, "foot_r" and "foot_l" on the ground under each leg.
 /// </summary>
 internal static class CreatureModels
 {
@@ -47,7 +49,8 @@ internal static class CreatureModels
             var lb = c.Builder();
             lb.Box(new Vector3(0, -0.36f, 0), new Vector3(0.14f, 0.72f, 0.15f), pants);
             lb.Box(new Vector3(0, -legLen + 0.07f, 0.035f), new Vector3(0.15f, 0.14f, 0.24f), boots, top: boots * 1.1f);
-            hips.Add(new ModelNode(name) { position = new Vector3(x, -0.02f, 0), mesh = lb.ToMesh("humanoid/" + name) });
+            var leg = hips.Add(new ModelNode(name) { position = new Vector3(x, -0.02f, 0), mesh = lb.ToMesh("humanoid/" + name) });
+            leg.Add(Node(name == "leg_r" ? "foot_r" : "foot_l", new Vector3(0, 0.02f - legLen, 0)));
         }
 
         var body = hips.Add(Node("body", new Vector3(0, 0.08f, 0)));
@@ -57,6 +60,8 @@ internal static class CreatureModels
         tb.Box(new Vector3(0, 0.4f, 0), new Vector3(0.44f, 0.26f, 0.25f), shirt);
         body.mesh = tb.ToMesh("humanoid/body");
 
+        body.Add(Node("torso", Vector3.Zero));
+        body.Add(Node("back", new Vector3(0, 0.32f, -0.125f)));
         var head = body.Add(Node("head", new Vector3(0, 0.53f, 0)));
         var hb = c.Builder();
         hb.Box(new Vector3(0, 0.04f, 0), new Vector3(0.1f, 0.08f, 0.1f), skin);
@@ -67,15 +72,16 @@ internal static class CreatureModels
         hb.Box(new Vector3(-0.06f, 0.22f, 0.137f), new Vector3(0.04f, 0.045f, 0.012f), eye);
         hb.Box(new Vector3(0, 0.17f, 0.145f), new Vector3(0.04f, 0.05f, 0.03f), skin * 0.95f);
         head.mesh = hb.ToMesh("humanoid/head");
+        head.Add(Node("head_top", new Vector3(0, 0.34f, 0)));
 
-        foreach (var (name, x) in new[] { ("arm_l", -0.28f), ("arm_r", 0.28f) })
+        // The right arm first: a hand-held item that names no side goes to the first hand found, the right fist.
+        foreach (var (name, x) in new[] { ("arm_r", 0.28f), ("arm_l", -0.28f) })
         {
             var ab = c.Builder();
             ab.Box(new Vector3(0, -0.14f, 0), new Vector3(0.12f, 0.3f, 0.13f), shirt);
             ab.Box(new Vector3(0, -0.41f, 0), new Vector3(0.1f, 0.25f, 0.1f), skin);
             ab.Box(new Vector3(0, -0.58f, 0.01f), new Vector3(0.11f, 0.1f, 0.11f), skin * 0.96f);
             var arm = body.Add(new ModelNode(name) { position = new Vector3(x, 0.48f, 0), mesh = ab.ToMesh("humanoid/" + name) });
-            // Equipment attaches at the hands.
             arm.Add(Node(name == "arm_r" ? "hand_r" : "hand_l", new Vector3(0, -0.6f, 0.03f)));
         }
         return model;

@@ -6,7 +6,9 @@ namespace Gravelhorn.Models;
 /// <summary>
 /// Small models of carried items, a little larger than life so they read on the ground from the camera
 /// (0.2 to 0.5 m). One kind, "item", with a "shape"; colours are parameters with palette defaults.
-/// The origin is the ground under the item.
+/// The origin is the ground under the item. The "worn_" shapes are gear as the character wears it, fitted to the
+/// humanoid around its attachment point instead: the hat on "head_top", the coat on "torso", one boot on a "foot_",
+/// the pack on "back".
 /// </summary>
 internal static class ItemModels
 {
@@ -22,6 +24,7 @@ internal static class ItemModels
         ["arrow"] = Arrow, ["torch"] = Torch, ["bottle"] = Bottle, ["watering_can"] = WateringCan, ["fishing_rod"] = FishingRod,
         ["bag"] = Bag, ["hat"] = Hat, ["armor"] = Armor, ["box"] = BoxItem, ["boots"] = Boots, ["sapling"] = Sapling,
         ["bread"] = Bread, ["crate"] = Crate, ["kit"] = Kit,
+        ["worn_hat"] = WornHat, ["worn_coat"] = WornCoat, ["worn_boot"] = WornBoot, ["worn_bag"] = WornBag,
     };
 
     public static IEnumerable<string> ShapeNames => Shapes.Keys;
@@ -343,6 +346,67 @@ internal static class ItemModels
         {
             b.Box(new Vector3(x, 0.05f, 0.03f), new Vector3(0.11f, 0.08f, 0.24f), col * 0.9f);
             b.Box(new Vector3(x, 0.14f, -0.04f), new Vector3(0.1f, 0.16f, 0.11f), col);
+        }
+    }
+
+    // Worn gear. Each piece is a little larger than the part it covers so the body never shows through it.
+
+    private static void WornHat(ModelContext c, MeshBuilder b)
+    {
+        var fur = c.Color("color", "fur_brown");
+        var trim = c.Color("trim", "fur_tan");
+        // The crown sits over the hair; the band stops above the eyes.
+        b.Box(new Vector3(0, 0.02f, -0.005f), new Vector3(0.31f, 0.13f, 0.31f), fur, top: fur * 1.08f, jitter: 0.006f);
+        b.Box(new Vector3(0, 0.095f, -0.005f), new Vector3(0.24f, 0.05f, 0.24f), fur * 0.95f, top: fur * 1.1f);
+        b.Box(new Vector3(0, -0.05f, -0.005f), new Vector3(0.34f, 0.06f, 0.34f), trim, jitter: 0.006f);
+        // Ear flaps.
+        foreach (var x in new[] { -0.16f, 0.16f })
+            b.Box(new Vector3(x, -0.11f, 0.0f), new Vector3(0.04f, 0.1f, 0.1f), trim * 0.95f);
+        b.Blob(new Vector3(0, 0.14f, -0.005f), new Vector3(0.045f), 0, 0.1f, trim);
+    }
+
+    private static void WornCoat(ModelContext c, MeshBuilder b)
+    {
+        var fur = c.Color("color", "fur_brown");
+        var trim = c.Color("trim", "fur_tan");
+        var dark = c.Style.Get("leather_dark");
+        b.Box(new Vector3(0, 0.4f, 0), new Vector3(0.46f, 0.27f, 0.27f), fur, jitter: 0.005f);
+        b.Box(new Vector3(0, 0.13f, 0), new Vector3(0.37f, 0.3f, 0.23f), fur * 0.96f, jitter: 0.005f);
+        // The hem over the hips, flaring a little.
+        b.Box(new Vector3(0, -0.05f, 0), new Vector3(0.4f, 0.17f, 0.26f), fur * 0.92f, jitter: 0.006f);
+        // A fur mantle over the shoulders and a collar round the neck.
+        b.Box(new Vector3(0, 0.515f, -0.005f), new Vector3(0.68f, 0.075f, 0.31f), trim, jitter: 0.008f);
+        b.Box(new Vector3(0, 0.57f, -0.01f), new Vector3(0.24f, 0.06f, 0.22f), trim * 0.95f);
+        // The closing down the front, with toggles.
+        b.Box(new Vector3(0, 0.2f, 0.131f), new Vector3(0.05f, 0.6f, 0.02f), dark);
+        foreach (var y in new[] { 0.08f, 0.22f, 0.36f })
+            b.Box(new Vector3(0, y, 0.145f), new Vector3(0.08f, 0.025f, 0.02f), c.Style.Get("bone"));
+        b.Box(new Vector3(0, 0.03f, 0), new Vector3(0.38f, 0.05f, 0.24f), dark);
+    }
+
+    private static void WornBoot(ModelContext c, MeshBuilder b)
+    {
+        var col = c.Color("color", "leather");
+        b.Box(new Vector3(0, 0.02f, 0.04f), new Vector3(0.175f, 0.04f, 0.28f), c.Style.Get("leather_dark"));
+        b.Box(new Vector3(0, 0.085f, 0.045f), new Vector3(0.17f, 0.1f, 0.265f), col * 0.92f, top: col);
+        b.Box(new Vector3(0, 0.21f, 0f), new Vector3(0.17f, 0.26f, 0.18f), col);
+        b.Box(new Vector3(0, 0.345f, 0f), new Vector3(0.185f, 0.05f, 0.195f), c.Color("trim", "fur_tan"), jitter: 0.005f);
+    }
+
+    private static void WornBag(ModelContext c, MeshBuilder b)
+    {
+        var col = c.Color("color", "leather");
+        var dark = c.Style.Get("leather_dark");
+        b.Box(new Vector3(0, -0.04f, -0.11f), new Vector3(0.32f, 0.36f, 0.17f), col, top: col * 0.9f, jitter: 0.008f);
+        b.Box(new Vector3(0, 0.09f, -0.12f), new Vector3(0.34f, 0.12f, 0.19f), col * 0.85f);
+        b.Box(new Vector3(0, -0.1f, -0.2f), new Vector3(0.22f, 0.14f, 0.04f), dark);
+        // A rolled blanket on top.
+        b.Limb(new Vector3(-0.19f, 0.2f, -0.1f), new Vector3(0.19f, 0.2f, -0.1f), 0.06f, 0.06f, 6, c.Style.Get("blanket"));
+        // Straps over the shoulders and down the chest.
+        foreach (var x in new[] { -0.1f, 0.1f })
+        {
+            b.Box(new Vector3(x, 0.22f, 0.13f), new Vector3(0.05f, 0.025f, 0.3f), dark);
+            b.Box(new Vector3(x, 0.09f, 0.275f), new Vector3(0.05f, 0.26f, 0.02f), dark);
         }
     }
 

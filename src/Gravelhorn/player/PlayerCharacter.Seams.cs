@@ -11,16 +11,21 @@ namespace Gravelhorn;
 // character calls only these.
 public partial class PlayerCharacter
 {
-    public bool is_dead;
     private static readonly PlayerCharacterData _no_data = new();
 
     // Siblings found when created.
     public PlayerCharacterAttribute? character_attr;
     public PlayerCharacterAttribute? Attributes => character_attr;
+    public PlayerCharacterCombat? character_combat;
+    public PlayerCharacterCombat? Combat => character_combat.Exists() ? character_combat : null;
+    public PlayerCharacterAnim? character_anim;
+    public PlayerCharacterAnim? Animation => character_anim;
 
     private void FindParts()
     {
         character_attr = GetComponent<PlayerCharacterAttribute>();
+        character_combat = GetComponent<PlayerCharacterCombat>();
+        character_anim = GetComponent<PlayerCharacterAnim>();
         rigid = GetComponent<Rigidbody>();
         collide = GetComponentInChildren<CapsuleCollider>(true);
     }
@@ -28,20 +33,17 @@ public partial class PlayerCharacter
     // Without a current world state (a bare test scene) the character writes into a record of its own.
     private PlayerCharacterData GetData() => PlayerCharacterData.Get(player_id) ?? _no_data;
 
-    /// <summary>Kills the character: it stops and all its updates end.</summary>
-    public void Kill()
-    {
-        if (is_dead) return;
-        StopMove();
-        is_dead = true;
-    }
+    /// <summary>Kills the character through its combat: it stops and all its updates end. Without combat it cannot die.</summary>
+    public void Kill() => Combat?.Kill();
+
+    public bool IsDead() => Combat?.IsDead() ?? false;
 
     private static bool IsGamePaused() => TheGame.Get()?.IsPaused() ?? false;
 
     // Interface: full-screen panels, the selected slot, keyboard panel focus.
-    private static bool IsFullPanelOpened() => false;
-    private static int GetSelectedSlotIndex() => -1;
-    private static InventoryData? GetSelectedSlotInventory() => null;
+    private static bool IsFullPanelOpened() => TheUI.Get()?.IsFullPanelOpened() ?? false;
+    private int GetSelectedSlotIndex() => PlayerUI.Get(player_id)?.GetSelectedSlotIndex() ?? -1;
+    private InventoryData? GetSelectedSlotInventory() => PlayerUI.Get(player_id)?.GetSelectedSlotInventory();
     private static bool IsKeyPanelFocus() => false;
 
     // Meters and bonuses.
@@ -59,10 +61,17 @@ public partial class PlayerCharacter
     // Attacking.
     private void ClearAttackTarget() => auto_move_attack = null;
     private bool HasAttackTarget() => auto_move_attack.Exists();
-    private bool CanAttackNow() => can_attack;
+    private bool CanAttackNow() => Combat?.can_attack ?? false;
+    private bool CanAttackTarget(Destructible target) => Combat?.CanAttack(target) ?? false;
+    private bool CanAutoAttackTarget(Destructible target) => Combat?.CanAutoAttack(target) ?? false;
+    private bool HasRangedProjectile() => Combat?.HasRangedProjectile() ?? false;
+    private void DoAttackNoTarget() => Combat?.DoAttackNoTarget();
+    /// <summary>How fast the attack clip plays (the weapon's attack speed); 1 without combat.</summary>
+    public float GetAttackAnimSpeed() => Combat?.GetAttackAnimSpeed() ?? 1f;
 
     // Crafting and building.
-    private bool IsBuildMode() => false;
+    public bool IsCrafting() => false;
+    public bool IsBuildMode() => false;
     private bool IsClickedBuild() => false;
     private float GetBuildDistance() => 0f;
     private bool HasBuildableInHand() => false;

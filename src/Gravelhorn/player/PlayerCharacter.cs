@@ -141,7 +141,6 @@ public partial class PlayerCharacter : Component
 
     // ------------------------------------------------------------ queries
 
-    public bool IsDead() => is_dead;
     public Vector3 GetPosition() => Transform.Position;
 
     public bool IsControlsEnabled() => controls_enabled && !IsFullPanelOpened();

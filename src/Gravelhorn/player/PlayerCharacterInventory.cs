@@ -176,20 +176,20 @@ public class PlayerCharacterInventory : Component
         return null;
     }
 
-    public IEquipModel? GetEquippedWeaponMesh()
+    public EquipItem? GetEquippedWeaponMesh()
     {
         var weapon = EquipData.GetEquippedWeapon();
         return weapon != null ? ModelOf(weapon.item_id) : null;
     }
 
-    public IEquipModel? GetEquippedItemMesh(EquipSlot slot)
+    public EquipItem? GetEquippedItemMesh(EquipSlot slot)
     {
         var stack = EquipData.GetEquippedItem(slot);
         return stack != null ? ModelOf(stack.item_id) : null;
     }
 
-    private IEquipModel? ModelOf(string item_id)
-        => equipped_items.TryGetValue(item_id, out var obj) && obj.Exists() ? obj!.GetComponent<IEquipModel>() : null;
+    private EquipItem? ModelOf(string item_id)
+        => equipped_items.TryGetValue(item_id, out var obj) && obj.Exists() ? obj!.GetComponent<EquipItem>() : null;
 
     public PlayerCharacter? GetCharacter() => character;
 
@@ -544,7 +544,7 @@ public class PlayerCharacterInventory : Component
         var data = ItemData.Get(item_id);
         if (data?.equipped_prefab == null) return null;
         var obj = data.equipped_prefab.Instantiate(Position, Quaternion.Identity);
-        var model = obj.GetComponent<IEquipModel>();
+        var model = obj.GetComponent<EquipItem>();
         model?.SetTargets(data,
             GetEquipAttachment(data.equip_slot, data.equip_side),
             model.HasChildLeft ? GetEquipAttachment(data.equip_slot, EquipSide.Left) : null,

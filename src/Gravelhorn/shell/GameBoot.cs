@@ -17,5 +17,7 @@ public static class GameBoot
         Assets.EnsureLoaded = static () => DefinitionKinds.Read("");
         // Saves go to files in the data folder.
         PlayerData.Storage = new SaveFiles();
+        UISprites.Register();
+        IconPictures.Register();
     }
 }

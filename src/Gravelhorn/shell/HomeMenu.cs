@@ -8,8 +8,9 @@ namespace Gravelhorn;
 
 /// <summary>
 /// The home scene's menu: continue the last save, start a new game on the authored map or on a generated one,
-/// the best number of days survived, quit, and a settings panel with the three volumes and fullscreen. Its
-/// buttons, texts and bars are authored in the panel template; it only wires them.
+/// the best number of days survived, quit, and a settings panel with the three volumes, fullscreen, touch
+/// controls, the interface language and the interface size. Its buttons, texts and bars are authored in the
+/// panel template; it only wires them and writes their texts in the interface language.
 /// </summary>
 public class HomeMenu : Component
 {
@@ -44,14 +45,33 @@ public class HomeMenu : Component
     public string fullscreen_on = "FULLSCREEN: ON";
     public string fullscreen_off = "FULLSCREEN: OFF";
 
+    public Button? touch_button, language_button, scale_button;
+    public Text? touch_text, language_text, scale_text;
+
     /// <summary>The labels that take the interface language's home texts.</summary>
     public Text? title_text, title_shadow_text, summer_text, winner_text, continue_text, newgame_text;
+    public Text? settings_text, quit_text, close_text, audio_text, master_text, music_text, effects_text;
+
+    /// <summary>The narrowest the home canvas may get in canvas units (the menu and the settings side by side).</summary>
+    public float min_canvas_width = 1060f;
+
+    private Canvas? _canvas;
+    private (int w, int h, float scale) _scaled;
+    private System.Numerics.Vector2 _authored_resolution;
+    private bool _shown_fullscreen;
 
     /// <summary>The volumes shown; they go into the current record and on into the game that starts.</summary>
     public float master_volume = 1f, music_volume = 1f, sfx_volume = 1f;
 
+    protected override void Awake()
+    {
+        _canvas = GetComponent<Canvas>();
+        if (_canvas != null) { _authored_resolution = _canvas.reference_resolution; ApplyScale(); }
+    }
+
     protected override void Start()
     {
+        ApplyLanguage(LanguageSetting.Ensure());
         // The home screen shows (and edits) the volumes of the last game.
         var live = PlayerData.Get();
         var pd = live ?? PlayerData.LoadLast();
@@ -81,8 +101,18 @@ public class HomeMenu : Component
         On(sfx_down, () => ChangeVolume(ref sfx_volume, -VolumeStep));
         On(sfx_up, () => ChangeVolume(ref sfx_volume, VolumeStep));
         On(fullscreen_button, ToggleFullscreen);
+        On(touch_button, ToggleTouch);
+        On(language_button, NextLanguage);
+        On(scale_button, NextScale);
         ShowSettings(false);
         Refresh();
+    }
+
+    protected override void Update()
+    {
+        // F11 changes fullscreen outside the panel: the label follows.
+        if (Screen.FullScreen != _shown_fullscreen) Refresh();
+        if (_scaled != (Screen.Width, Screen.Height, InterfaceScale.Get())) ApplyScale();
     }
 
     private static void On(Button? b, Action a)
@@ -96,7 +126,19 @@ public class HomeMenu : Component
         // Shown greyed without a save, so that the player sees there is something to come back to.
         if (continue_button.Exists()) continue_button!.interactable = CanContinue();
         if (generated_button.Exists()) generated_button!.interactable = CanStartGenerated();
+        var lang = LanguageSetting.Instance;
         if (best_text.Exists()) best_text!.text = string.Format(CultureInfo.InvariantCulture, best_format, GetBestDays());
+        _shown_fullscreen = Screen.FullScreen;
+        if (touch_text.Exists()) touch_text.text = Label(lang, TouchControls.IsOn() ? "touch_on" : "touch_off");
+        if (language_text.Exists())
+        {
+            var stored = Settings.GetString(LanguageSetting.SettingKey, LanguageSetting.Auto);
+            var i = Array.IndexOf(InterfaceTexts.Codes, stored);
+            var name = i >= 0 ? InterfaceTexts.Names[i] : Label(lang, "language_auto");
+            language_text.text = string.Format(CultureInfo.InvariantCulture, Label(lang, "language"), name);
+        }
+        if (scale_text.Exists())
+            scale_text.text = string.Format(CultureInfo.InvariantCulture, Label(lang, "scale"), (int)MathF.Round(InterfaceScale.Get() * 100f));
         if (master_bar.Exists()) master_bar!.fill_amount = master_volume;
         if (music_bar.Exists()) music_bar!.fill_amount = music_volume;
         if (sfx_bar.Exists()) sfx_bar!.fill_amount = sfx_volume;
@@ -113,6 +155,55 @@ public class HomeMenu : Component
         Set(title_text, gamename); Set(title_shadow_text, gamename);
         Set(summer_text, summer); Set(winner_text, winner);
         Set(continue_text, continue_label); Set(newgame_text, newgame);
+    }
+
+    private static string Label(LanguageSetting? lang, string key) => InterfaceTexts.Get(key, lang?.languageIndex ?? 0);
+
+    /// <summary>Writes every home text in the language: the fixed texts and the home screen's own.</summary>
+    public void ApplyLanguage(LanguageSetting lang)
+    {
+        ApplyTexts(lang.gamename_text, lang.summer_text, lang.winner_text, lang.continue_text, lang.newgame_text);
+        void Set(Text? t, string key) { if (t.Exists()) t.text = lang.Text(key); }
+        Set(settings_text, "settings"); Set(quit_text, "quit"); Set(close_text, "close");
+        Set(master_text, "master"); Set(music_text, "music"); Set(effects_text, "effects");
+        if (audio_text.Exists()) audio_text.text = lang.audio_text;
+        best_format = lang.Text("best_format");
+        fullscreen_on = lang.Text("fullscreen_on");
+        fullscreen_off = lang.Text("fullscreen_off");
+        Refresh();
+    }
+
+    private void ApplyScale()
+    {
+        _scaled = (Screen.Width, Screen.Height, InterfaceScale.Get());
+        InterfaceScale.Apply(_canvas, _authored_resolution, min_canvas_width);
+    }
+
+    /// <summary>Turns touch controls on or off, stored for the next games too.</summary>
+    public void ToggleTouch()
+    {
+        TouchControls.Set(!TouchControls.IsOn());
+        Refresh();
+    }
+
+    /// <summary>The next interface language: automatic, then each of the five; it applies at once.</summary>
+    public void NextLanguage()
+    {
+        var stored = Settings.GetString(LanguageSetting.SettingKey, LanguageSetting.Auto);
+        var i = Array.IndexOf(InterfaceTexts.Codes, stored);
+        var next = i + 1 >= InterfaceTexts.Codes.Length ? LanguageSetting.Auto : InterfaceTexts.Codes[i + 1];
+        Settings.SetString(LanguageSetting.SettingKey, next);
+        var lang = LanguageSetting.Ensure();
+        lang.Choose(LanguageSetting.ChosenIndex());
+        ApplyLanguage(lang);
+    }
+
+    /// <summary>The next interface size; the home screen takes it at once, games from their start.</summary>
+    public void NextScale()
+    {
+        InterfaceScale.Set(InterfaceScale.Next(InterfaceScale.Get()));
+        ApplyScale();
+        Refresh();
     }
 
     /// <summary>Whether there is a save to continue.</summary>

@@ -17,8 +17,10 @@ public enum GameCommand : byte
     NewGame = 3,
     /// <summary>Goes to the scene named by the text.</summary>
     Scene = 4,
-    /// <summary>Goes to a viewpoint and a light preset: "N;NAME", either part may be empty.</summary>
+    /// <summary>Goes to a viewpoint, a light preset and an hour: "N;NAME;H", any part may be empty.</summary>
     View = 5,
+    /// <summary>Puts equipment on the first player: item ids separated by commas.</summary>
+    Equip = 6,
 }
 
 /// <summary>
@@ -124,15 +126,37 @@ public sealed class ReplayWorld : IReplayWorld
                 var parts = command.Text.Split(';');
                 int? view = parts.Length > 0 && int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : null;
                 var light = parts.Length > 1 && parts[1].Length > 0 ? parts[1] : null;
-                MapViews.Apply(view, light);
+                float? hour = parts.Length > 2 && float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var h) ? h : null;
+                MapViews.Apply(view, light, hour);
                 break;
+            case GameCommand.Equip: Equip(command.Text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)); break;
             default: Log.Error($"Replay: unknown command {command.Kind} ('{command.Text}')"); break;
         }
     }
 
-    /// <summary>The command that goes to a viewpoint and a light preset.</summary>
-    public static ReplayCommand ViewCommand(int? view, string? light) =>
-        new((byte)GameCommand.View, (view?.ToString(CultureInfo.InvariantCulture) ?? "") + ";" + (light ?? ""));
+    /// <summary>The command that goes to a viewpoint, a light preset and an hour.</summary>
+    public static ReplayCommand ViewCommand(int? view, string? light, float? hour = null) =>
+        new((byte)GameCommand.View, (view?.ToString(CultureInfo.InvariantCulture) ?? "") + ";" + (light ?? "") + ";" + (hour?.ToString("R", CultureInfo.InvariantCulture) ?? ""));
+
+    /// <summary>The command that puts equipment on the first player.</summary>
+    public static ReplayCommand EquipCommand(IEnumerable<string> ids) => new((byte)GameCommand.Equip, string.Join(",", ids));
+
+    /// <summary>
+    /// Puts equipment on the first player through its inventory, as if it had been gained, each into its own equipment
+    /// slot; a name that is no equipment item, or a scene without a player, is logged.
+    /// </summary>
+    public static void Equip(IReadOnlyList<string> ids)
+    {
+        var inv = PlayerCharacter.GetFirst()?.Inventory;
+        if (inv == null) { Log.Error($"--equip: the scene has no player to wear {string.Join(", ", ids)}"); return; }
+        foreach (var id in ids)
+        {
+            var item = ItemData.Get(id);
+            if (item == null || item.type != ItemType.Equipment || item.equip_slot == EquipSlot.None)
+                Log.Error($"--equip: '{id}' is no item that can be worn");
+            else inv.GainItem(inv.EquipData, item, 1);
+        }
+    }
 
     /// <summary>The data folder's files a run may read: the saves, their backups and the settings (controls, last save, best days).</summary>
     public static bool IsDataFile(string name)

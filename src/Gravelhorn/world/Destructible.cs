@@ -177,7 +177,7 @@ public class Destructible : Component
         if (IsNearCamera())
         {
             hit_fx?.Instantiate(Transform.Position, Quaternion.Identity);
-            if (hit_sound != null) Sound.PlaySFX("destruct", hit_sound, 0.8f);
+            TheAudio.SFX("destruct", hit_sound, 0.8f);
         }
         onDamaged?.Invoke();
     }
@@ -200,7 +200,7 @@ public class Destructible : Component
         if (IsNearCamera())
         {
             death_fx?.Instantiate(Transform.Position, Quaternion.Identity);
-            if (death_sound != null) Sound.PlaySFX("destruct", death_sound, 0.8f);
+            TheAudio.SFX("destruct", death_sound, 0.8f);
         }
         KillNoLoot();
     }
@@ -346,7 +346,7 @@ public class Destructible : Component
 
     /// <summary>The nearest destructible strictly within range that the character would attack on a click.</summary>
     public static Destructible? GetNearestAutoAttack(PlayerCharacter character, Vector3 pos, float range)
-        => Nearest(pos, range, d => character.CanAutoAttack(d));
+        => Nearest(pos, range, d => character.Combat?.CanAutoAttack(d) ?? false);
 
     /// <summary>The nearest destructible of an active, enabled selectable strictly within range.</summary>
     public static Destructible? GetNearest(Vector3 pos, float range) => Nearest(pos, range, null);

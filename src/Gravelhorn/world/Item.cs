@@ -90,7 +90,7 @@ public class Item : SObject
         onTake?.Invoke();
         var pos = Transform.Position;
         DestroyItem();
-        if (take_audio != null) Sound.PlaySFX("item", take_audio, 0.8f);
+        TheAudio.SFX("item", take_audio, 0.8f);
         take_fx?.Instantiate(pos, Quaternion.Identity);
     }
 

@@ -36,8 +36,9 @@ public class MapViewpoint : Component
 
 /// <summary>
 /// Light of one time of day set by hand: the sun's colour, strength and direction, the ambient light, the sky and
-/// the fog. The first enabled preset of a scene applies when the scene starts; others wait for <see cref="Apply"/>.
-/// Day lighting that follows the clock takes over from these when it runs.
+/// the fog. The first preset of a scene marked <c>apply_on_start</c> applies when the scene starts; others wait for
+/// <see cref="Apply"/>. In a scene whose light follows the clock a preset is an override (screenshots, still-sun
+/// comparisons): applied, it holds the light controller until the clock is set again.
 /// </summary>
 public class DayLightPreset : Component
 {
@@ -67,6 +68,8 @@ public class DayLightPreset : Component
 
     public void Apply()
     {
+        var clock = TheRender.Get();
+        if (clock != null) clock.follow_clock = false;
         var sun = Light.MainDirectional;
         if (sun != null)
         {
@@ -93,10 +96,14 @@ public static class MapViews
     public static readonly Vector3 CameraOffset = new(0f, 9f, -9f);
     public const float CameraPitch = 40f;
 
-    /// <summary>Goes to viewpoint <paramref name="index"/> (0 the start) and applies the light preset; false with a log line when either is missing.</summary>
-    public static bool Apply(int? index, string? light)
+    /// <summary>
+    /// Puts the clock at <paramref name="hour"/> with its light, applies the light preset over it, and goes to
+    /// viewpoint <paramref name="index"/> (0 the start); false with a log line when one is missing or out of range.
+    /// </summary>
+    public static bool Apply(int? index, string? light, float? hour = null)
     {
         var ok = true;
+        if (hour is { } h && !TheRender.SetHour(h)) ok = false;
         if (light != null)
         {
             var p = DayLightPreset.Find(light);

@@ -240,7 +240,7 @@ public class Plant : SObject
         inv.GainItem(fruit, 1, from);
         RemoveFruit();
         if (death_on_harvest) destruct?.Kill();
-        if (gather_audio != null) Sound.PlaySFX("plant", gather_audio, 0.8f);
+        TheAudio.SFX("plant", gather_audio, 0.8f);
         gather_fx?.Instantiate(Transform.Position, Quaternion.Identity);
     }
 

@@ -162,7 +162,18 @@ public class Selectable : Component
     public void Use(PlayerCharacter character, Vector3 pos)
     {
         if (!Enabled || destroying) return;
-        FindAutoAction(character)?.DoAction(character, this);
+        // The item selected in the player's interface is applied first, when it has a merge action for this object.
+        var ui = character.Exists() ? PlayerUI.Get(character.player_id) : null;
+        var slot = ui?.GetSelectedSlot();
+        var merge = slot?.GetItem()?.FindMergeAction(this);
+        var auto = FindAutoAction(character);
+        if (slot != null && merge != null && merge.CanDoAction(character, slot, this))
+        {
+            merge.DoAction(character, slot, this);
+            ui!.CancelSelection();
+        }
+        else if (auto != null) auto.DoAction(character, this);
+        else if (actions.Count > 0) ui?.GetWorldSelector()?.Show(character, this, pos);
         onUse?.Invoke(character);
     }
 

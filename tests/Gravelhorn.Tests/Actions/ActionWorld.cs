@@ -39,6 +39,7 @@ public abstract class ActionWorld : HostedTest
                 { "type": "CapsuleCollider", "center": [0, 0.9, 0], "radius": 0.35, "height": 1.8 },
                 { "type": "PlayerCharacter" },
                 { "type": "PlayerCharacterAttribute", "attributes": ["health", "hunger", "thirst", "happiness"] },
+                { "type": "PlayerCharacterCombat" },
                 { "type": "PlayerCharacterInventory"{{(inventory.Length > 0 ? ", " + inventory : "")}} } ] }
             {{(extra.Length > 0 ? "," + extra : "")}}
         ] }
@@ -50,9 +51,14 @@ public abstract class ActionWorld : HostedTest
         if (!ok) throw new InvalidOperationException("could not load " + what);
     }
 
+    /// <summary>Runs the world; the new-day panel that stops it at midnight is closed at once, as by a player playing on.</summary>
     protected static void Run(float seconds)
     {
-        for (float t = 0; t < seconds - 1e-6f; t += FrameTime) GameLoop.Frame(FrameTime);
+        for (float t = 0; t < seconds - 1e-6f; t += FrameTime)
+        {
+            GameLoop.Frame(FrameTime);
+            if (NewDayPanel.Get()?.IsVisible() ?? false) TheUI.Get()!.CloseNewDay();
+        }
     }
 
     protected static PlayerData Record => PlayerData.Get()!;

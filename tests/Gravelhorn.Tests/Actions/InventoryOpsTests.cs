@@ -4,20 +4,6 @@ using Xunit;
 
 namespace Gravelhorn.Tests.Actions;
 
-/// <summary>A model component standing in for the equipment models: records where it was attached.</summary>
-public class ProbeEquipModel : Component, IEquipModel
-{
-    public bool HasChildLeft => false;
-    public bool HasChildRight => false;
-    public ItemData? data;
-    public EquipAttach? target;
-    public void SetTargets(ItemData data, EquipAttach? target, EquipAttach? target_left, EquipAttach? target_right)
-    {
-        this.data = data;
-        this.target = target;
-    }
-}
-
 /// <summary>The inventory side of the character: starting items, paying, equipment models, building from the inventory.</summary>
 public sealed class InventoryOpsTests : ActionWorld
 {
@@ -58,7 +44,7 @@ public sealed class InventoryOpsTests : ActionWorld
     [Fact]
     public void EquipmentModels_FollowTheEquipment_OnePerItemId()
     {
-        Templates.Register("test/probe_axe", """{ "name": "ProbeAxe", "components": [ { "type": "ProbeEquipModel" } ] }""");
+        Templates.Register("test/probe_axe", """{ "name": "ProbeAxe", "components": [ { "type": "EquipItem" } ] }""");
         var probe = Templates.Get("test/probe_axe");
         LoadMap();
         var hand = new SceneObject("hand_r");
@@ -74,7 +60,7 @@ public sealed class InventoryOpsTests : ActionWorld
             Equip.EquipItem(EquipSlot.Hand, "axe", 10, "a1");
             Equip.EquipItem(EquipSlot.Slot8, "axe", 10, "a2");
             Run(0.05f);
-            var model = Inv.GetEquippedItemMesh(EquipSlot.Hand) as ProbeEquipModel;
+            var model = Inv.GetEquippedItemMesh(EquipSlot.Hand);
             Assert.NotNull(model);
             Assert.Same(model, Inv.GetEquippedWeaponMesh());
             Assert.Equal((axe, attach), (model!.data, model.target));

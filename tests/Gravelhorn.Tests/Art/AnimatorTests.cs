@@ -269,6 +269,27 @@ public class AnimatorTests : IDisposable
         Assert.Contains(loop!.Errors, e => e.Contains("includes itself"));
     }
 
+    [Fact]
+    public void AControllerWithoutStates_PosesNothing_AndNeverFailsAFrame()
+    {
+        AnimatorControllers.Register("test/stateless", """{ "parameters": [ { "name": "Move" }, { "name": "Hit", "type": "Trigger" } ] }""");
+        Templates.Register("test/stateless_rig", """
+        { "name": "Stateless", "components": [ { "type": "Animator", "controller": "test/stateless" } ], "children": [ { "name": "arm" } ] }
+        """);
+        var root = Templates.Get("test/stateless_rig")!.Instantiate(Vector3.Zero, Quaternion.Identity);
+        var logged = _errors.Count;
+        var a = root.GetComponent<Animator>()!;
+        a.SetBool("Move", true);
+        a.SetTrigger("Hit");
+        a.Play("idle");
+        a.ResetState();
+        Run(0.5f);
+        Assert.Equal("", a.CurrentState);
+        Assert.False(a.GetBool("Move"));
+        Assert.Equal(Quaternion.Identity, root.Transform.Find("arm")!.LocalRotation);
+        Assert.Equal(logged, _errors.Count);
+    }
+
     [Theory]
     [InlineData("""{ "states": [] }""", "at least one state")]
     [InlineData("""{ "parameters": [ { "name": "Move" } ], "states": [ { "name": "a", "clip": "x" } ], "clips": [] }""", "unknown clip 'x'")]

@@ -100,6 +100,7 @@ public class ContentCheckTests : HostedTest
         var leg = Find(p.Transform, "leg_l")!;
         Run(0.2f);
         anim.SetBool("Move", true);
+        anim.SetFloat("MoveZ", 1f);
         var swings = new List<float>();
         for (int i = 0; i < 20; i++) { GameLoop.Frame(0.05f); swings.Add(MathX.Angle(Vector3.UnitY, Vector3.Transform(Vector3.UnitY, leg.LocalRotation))); }
         Assert.Equal("walk", anim.CurrentState);

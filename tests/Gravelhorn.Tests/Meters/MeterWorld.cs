@@ -90,7 +90,7 @@ public sealed class MeterWorld : IDisposable
         var json = new StringBuilder();
         json.Append("{ \"objects\": [ { \"name\": \"Data\", \"components\": [ { \"type\": \"TheData\", \"data\": \"" + FastGame + "\" } ] },");
         json.Append("""{ "name": "Game", "components": [ { "type": "TheGame" } ] },""");
-        json.Append("""{ "name": "PlayerCharacter", "components": [ { "type": "PlayerCharacter" }, { "type": "PlayerCharacterAttribute", "attributes": [""");
+        json.Append("""{ "name": "PlayerCharacter", "components": [ { "type": "PlayerCharacter" }, { "type": "PlayerCharacterCombat" }, { "type": "PlayerCharacterAttribute", "attributes": [""");
         json.Append(ids);
         json.Append("] }");
         if (heat.Length > 0) json.Append(", { \"type\": \"PlayerCharacterHeat\"").Append(heat.Length > 1 ? ", " + heat : "").Append(" }");

@@ -10,6 +10,7 @@ public class ClockTests : SpineFixture
     {
         RegisterMap("ClockMap");
         Scenes.LoadNow("ClockMap");
+        UseFakeScreens();
         Frames(1);
     }
 
@@ -48,7 +49,9 @@ public class ClockTests : SpineFixture
         Frames(1, 0.1f);
         Assert.Equal(2, Record.day);
         Assert.Equal(0f, Record.day_time);
-        Assert.True(Game.isNewDayTxt);
+        // The interface takes the new-day flag in the same frame and writes the days survived.
+        Assert.False(Game.isNewDayTxt);
+        Assert.Equal("YOU SURVIVED FOR 1 DAY", GameLoop.FindObjectOfType<UILanguage>()!.newDay!.text);
         Assert.Contains("过了一天", Logged);
         var expected = new List<string> { "new day", "score 1" };
         if (insertReady) expected.Add("insert");
@@ -133,32 +136,27 @@ public class ClockTests : SpineFixture
         Assert.True(Game.Enabled);
     }
 
-    private sealed class FakeMusic : IGameMusic
-    {
-        public bool Playing;
-        public readonly List<(string clip, string channel, float volume, bool loop)> Played = new();
-        public bool IsMusicPlaying(string channel) => Playing && channel == "music";
-        public void PlayMusic(string clip, string channel, float volume, bool loop) { Played.Add((clip, channel, volume, loop)); Playing = true; }
-    }
-
     [Fact]
     public void Music_StartsARandomTrackOfThePlaylistWhenTheChannelIsSilent_AndNotWhilePaused()
     {
-        var music = new FakeMusic();
-        Services.Register<IGameMusic>(music);
         StartMap();
-        var played = Assert.Single(music.Played);
-        Assert.Contains(played.clip, GameData.Get()!.music_playlist);
-        Assert.Equal(("music", 0.4f, false), (played.channel, played.volume, played.loop));
+        // The scene's audio component is its music service.
+        Assert.Same(TheAudio.Get(), Services.Get<IGameMusic>());
+        var music = TheAudio.Get()!.GetMusicChannel("music")!;
+        Assert.True(music.IsPlaying);
+        Assert.Contains(GameData.Get()!.music_playlist, p => p.EndsWith("/" + music.Clip!.Name, StringComparison.Ordinal));
+        Assert.Equal((0.4f, false), (music.Volume, music.Loop));
+        var plays = music.Version;
         Frames(30);
-        Assert.Single(music.Played);
+        Assert.Equal(plays, music.Version);
 
-        music.Playing = false; // the track ended
+        music.Stop(); // the track ended
         Game.Pause();
         Frames(5);
-        Assert.Single(music.Played);
+        Assert.False(music.IsPlaying);
         Game.Unpause();
         Frames(1);
-        Assert.Equal(2, music.Played.Count);
+        Assert.True(music.IsPlaying);
+        Assert.Equal(plays + 2, music.Version); // the stop, then the next track
     }
 }

@@ -134,7 +134,7 @@ public class DefinitionTests : SpineFixture
         var fish = new ItemData { id = "fish", actions = { new ActionEat { id = "eat" }, cook } };
         Assert.Same(cook, fish.FindMergeAction(item));
         Assert.Null(fish.FindMergeAction(Item("stone")));
-        Assert.Null(fish.FindMergeAction(null));
+        Assert.Null(fish.FindMergeAction((ItemData?)null));
         Assert.True(cook.IsMerge());
         Assert.False(cook.IsAuto());
     }

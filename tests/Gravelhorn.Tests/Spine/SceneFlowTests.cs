@@ -79,7 +79,8 @@ public class SceneFlowTests : SpineFixture
         Assert.Null(TheGame.Find());
         Assert.Null(GameData.Get());
         Assert.NotNull(game);
-        Assert.Single(GameLoop.Roots);
+        // Only the interface language outlives its scene.
+        Assert.Equal(new[] { "LanguageSetting", "Nothing" }, GameLoop.Roots.Select(r => r.Name).OrderBy(n => n, StringComparer.Ordinal));
     }
 
     [Fact]
@@ -88,6 +89,7 @@ public class SceneFlowTests : SpineFixture
         RegisterMap("From");
         RegisterMap("To", playerPos: "[50, 0, 50]");
         Scenes.LoadNow("From");
+        UseFakeScreens();
         Frames(1);
         var changes = new List<string>();
         TheGame.beforeChangeScene += changes.Add;

@@ -49,6 +49,12 @@ public abstract class SpineFixture : HostedTest
         Services.Register<IGameShell>(Screens);
     }
 
+    /// <summary>
+    /// Puts the fake panels back in front of the scene's own interface controller, which registers itself as the
+    /// screens service when its scene loads.
+    /// </summary>
+    protected void UseFakeScreens() => Services.Register<IGameScreens>(Screens);
+
     protected static void Frames(int n, float dt = 1f / 60f)
     {
         for (int i = 0; i < n; i++) GameLoop.Frame(dt);
@@ -61,7 +67,7 @@ public abstract class SpineFixture : HostedTest
         { "objects": [
             { "name": "Data", "components": [ { "type": "TheData", "data": "game", "assets": "assets" } ] },
             { "name": "Game", "components": [ { "type": "TheGame" } ] },
-            { "name": "Player", "position": {{playerPos}}, "components": [ { "type": "PlayerCharacter" } ] }
+            { "name": "Player", "position": {{playerPos}}, "components": [ { "type": "PlayerCharacter" }, { "type": "PlayerCharacterCombat" } ] }
             {{(extraObjects.Length > 0 ? "," + extraObjects : "")}}
         ] }
         """);

@@ -34,12 +34,13 @@ public sealed class WorldActionTests : ActionWorld
 
         Player.OnClickObject(S("Pine"), S("Pine").GetPosition());
         Assert.Same(tree, Player.GetAutoAttackTarget());
-        Run(1.5f);
+        Run(2f);
         Assert.True(strikes >= 1, "the first strike once in reach");
-        Assert.InRange(Vector3.Distance(Player.GetPosition(), tree.Transform.Position), 0.5f, Player.GetAttackRange() + tree.hit_range);
+        Assert.InRange(Vector3.Distance(Player.GetPosition(), tree.Transform.Position), 0.5f, Player.Combat!.GetTargetAttackRange(tree));
         Run(0.1f);
         Assert.True(tree.hbar.Exists());
-        Run(8f);
+        // An attack every 2.1 s: the wind-up, the wind-out and the axe's second of cooldown.
+        Run(8.5f);
 
         Assert.True(tree.IsDead());
         Assert.Equal(5, strikes); // 40 hit points at 8 a strike
@@ -125,7 +126,7 @@ public sealed class WorldActionTests : ActionWorld
                 { "type": "Destructible", "attack_group": "{{group}}"{{(needsTool ? ", \"required_item\": \"tool_axe\"" : "")}} } ] }
             """);
         if (toolInHand) Hold("axe");
-        Assert.Equal((attack, click), (Player.CanAttack(D("Thing")), Player.CanAutoAttack(D("Thing"))));
+        Assert.Equal((attack, click), (Player.Combat!.CanAttack(D("Thing")), Player.Combat.CanAutoAttack(D("Thing"))));
         Assert.Equal(click ? D("Thing") : null, Destructible.GetNearestAutoAttack(Player, Vector3.Zero, 4f));
     }
 

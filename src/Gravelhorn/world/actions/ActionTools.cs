@@ -8,7 +8,7 @@ internal static class ActionTools
     public static PlayerCharacterInventory? Inventory(PlayerCharacter character) => character.GetComponent<PlayerCharacterInventory>();
 
     /// <summary>The name the character's animation driver gives "take_anim", "dig_anim" or "water_anim"; "" without a driver.</summary>
-    public static string Anim(PlayerCharacter character, string name) => "";
+    public static string Anim(PlayerCharacter character, string name) => character.Animation?.GetAnimName(name) ?? "";
 
     // What the actions ask of the object they act on. Storages, fire pits, furnaces, item providers, traps,
     // constructions and creatures would each be a component of the object; no component of this game makes an
@@ -28,10 +28,7 @@ internal static class ActionTools
     /// <summary>Removes one from the slot's stack.</summary>
     public static void RemoveOne(IItemSlot slot) => slot.GetInventory()?.RemoveItemAt(slot.index, 1);
 
-    public static void PlaySFX(string channel, AudioClip? clip, float volume = 0.8f)
-    {
-        if (clip != null) Sound.PlaySFX(channel, clip, volume);
-    }
+    public static void PlaySFX(string channel, AudioClip? clip, float volume = 0.8f) => TheAudio.SFX(channel, clip, volume);
 
     /// <summary>A sound named by its content path (definitions store paths); nothing for "".</summary>
     public static void PlaySFX(string channel, string clip_path, float volume = 0.8f)

@@ -46,10 +46,18 @@ public class ActionDrop : SAction
 
 public class ActionEat : SAction
 {
+    /// <summary>Heard on the "player" channel as the item is eaten or drunk.</summary>
+    public AudioClip? eat_audio;
+
     public override bool CanDoAction(PlayerCharacter character, IItemSlot slot) => slot.GetItem()?.type == ItemType.Consumable;
 
     public override void DoAction(PlayerCharacter character, IItemSlot slot)
-        => ActionTools.Inventory(character)?.EatItem(slot.GetInventory(), slot.index);
+    {
+        var inv = ActionTools.Inventory(character);
+        if (inv == null || !CanDoAction(character, slot)) return;
+        inv.EatItem(slot.GetInventory(), slot.index);
+        ActionTools.PlaySFX("player", eat_audio);
+    }
 }
 
 /// <summary>Equips an item, or unequips it when it is done from the equipment.</summary>

@@ -1,3 +1,4 @@
+using Gravelhorn.Engine.Audio;
 using Gravelhorn.Engine;
 
 namespace Gravelhorn;
@@ -21,12 +22,15 @@ public class ActionDrinkPond : SAction
     public float drink_hunger;
     public float drink_thirst;
     public float drink_happiness;
+    /// <summary>Heard on the "player" channel as the character drinks.</summary>
+    public AudioClip? drink_audio;
 
     public override void DoAction(PlayerCharacter character, Selectable select)
     {
         character.TriggerAnim(ActionTools.Anim(character, "take_anim"), select.GetPosition());
         character.TriggerAction(0.5f, () =>
         {
+            ActionTools.PlaySFX("player", drink_audio);
             ActionTools.AddAttribute(character, AttributeType.Health, drink_hp);
             ActionTools.AddAttribute(character, AttributeType.Hunger, drink_hunger);
             ActionTools.AddAttribute(character, AttributeType.Thirst, drink_thirst);
