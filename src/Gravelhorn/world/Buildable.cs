@@ -238,7 +238,8 @@ public class Buildable : Component
     public Quaternion FindGridRotation(Quaternion rot)
     {
         var e = MathX.ToEuler(rot);
-        var yaw = MathF.Round(e.Y / 90f, MidpointRounding.ToEven) * 90f;
+        // Read back from a rotation, 45 comes out a hair off: to the thousandth, a half step is a half step.
+        var yaw = MathF.Round(MathF.Round(e.Y, 3) / 90f, MidpointRounding.ToEven) * 90f;
         return MathX.Euler(e.X, yaw, e.Z);
     }
 
