@@ -355,6 +355,8 @@ public class Buildable : Component
                 var copy = color.a < 0.99f ? materials_transparent[index] : materials[index];
                 if (copy == null) continue;
                 copy.Color = replace ? color : color * materials_color[index];
+                // Replaced, the colour stands alone: the model's own colours are its vertex colours.
+                copy.IgnoreVertexColor = replace;
                 render.materials[slot] = copy;
             }
         }

@@ -79,7 +79,8 @@ public sealed class BuildingTests : CraftWorld
         Assert.False(Craft.ClickedBuild());
         Assert.False(ghost.IsPositionSet());
         Run(0.1f);
-        Assert.Equal((Buildable.InvalidTint, true), Tint(ghost));
+        // Red replaces the model's own colours, faded.
+        Assert.Equal((Buildable.InvalidTint, true, true), Tint(ghost));
         Assert.Equal((3, 2), (Main.CountItem("stone"), Main.CountItem("wood")));
         Assert.Empty(Record.built_constructions);
 
@@ -88,6 +89,7 @@ public sealed class BuildingTests : CraftWorld
         Assert.True(Craft.ClickedBuild());
         Run(0.1f);
         Assert.True(Tint(ghost).faded);
+        Assert.False(Tint(ghost).alone);
         Assert.Equal(1f, Tint(ghost).color.g);
         Assert.True(Until(() => !Craft.IsBuildMode(), 3f));
         var built = Assert.Single(Construction.GetAll());
@@ -100,7 +102,7 @@ public sealed class BuildingTests : CraftWorld
         GiveAll("stone:3 wood:2");
         Run(1.1f); // the character is busy for a second after building
         Craft.StartCraftingOrBuilding(Building("campfire"));
-        Craft.TryBuildAt(built.Transform.Position + new Vector3(0.3f, 0, 0));
+        Craft.TryBuildAt(built.Transform.Position + new Vector3(1.2f, 0, 0));
         Assert.False(Craft.ClickedBuild());
     }
 

@@ -53,11 +53,11 @@ public abstract class CraftWorld : ActionWorld
         return condition();
     }
 
-    /// <summary>The ghost's first tinted slot: its colour and whether it is the faded copy.</summary>
-    protected static (Color color, bool faded) Tint(Buildable ghost)
+    /// <summary>The ghost's first tinted slot: its colour, whether it is the faded copy, and whether the colour stands alone.</summary>
+    protected static (Color color, bool faded, bool alone) Tint(Buildable ghost)
     {
         var m = ghost.renders.First(r => r.Material != null).Material!;
-        return (m.Color, m.Mode == BlendMode.Fade);
+        return (m.Color, m.Mode == BlendMode.Fade, m.IgnoreVertexColor);
     }
 
     protected static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 2), MathF.Round(v.Y, 2), MathF.Round(v.Z, 2));
