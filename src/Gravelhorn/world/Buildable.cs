@@ -69,6 +69,7 @@ public class Buildable : Component
 
     private static readonly Vector3[] _probe_offsets = { Vector3.Zero, Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ };
     private readonly List<Collider> _found = new();
+    private bool? _kept_dont_optimize;
 
     // ------------------------------------------------------------ lifecycle
 
@@ -164,7 +165,13 @@ public class Buildable : Component
         building_mode = true;
         position_set = false;
         building_character = character;
-        if (selectable != null) selectable.Enabled = false;
+        if (selectable != null)
+        {
+            // A ghost never sleeps: waking it would make it selectable while it is still being placed.
+            _kept_dont_optimize = selectable.dont_optimize;
+            selectable.dont_optimize = true;
+            selectable.Enabled = false;
+        }
         if (destruct != null) destruct.Enabled = false;
         foreach (var c in colliders) if (c.Exists()) c.is_trigger = true;
         if (TheGame.IsMobile()) SetVisible(false);
@@ -206,7 +213,12 @@ public class Buildable : Component
             PhysicsWorld.SyncTransform(c);
         }
         SetVisible(true);
-        if (selectable != null) selectable.Enabled = true;
+        if (selectable != null)
+        {
+            if (_kept_dont_optimize is { } kept) selectable.dont_optimize = kept;
+            _kept_dont_optimize = null;
+            selectable.Enabled = true;
+        }
         if (destruct != null) destruct.Enabled = true;
         SetModelColor(Color.White, false);
         build_fx?.Instantiate(Transform.Position, Quaternion.Identity);

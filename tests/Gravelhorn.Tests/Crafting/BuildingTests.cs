@@ -55,9 +55,15 @@ public sealed class BuildingTests : CraftWorld
         Run(0.1f);
         Assert.Equal(new Vector3(3, 0, 2), Round(ghost.Transform.Position));
         Assert.True(MathX.Angle(ghost.Transform.Rotation, MathX.Euler(0, 90, 0)) < 0.5f, $"yaw {ghost.Transform.EulerAngles.Y}");
-        // While placing it is neither selectable nor solid.
+        // While placing it is neither selectable nor solid, and the sleep pass leaves it alone.
         Assert.False(ghost.GetSelectable()!.Enabled);
         Assert.All(ghost.colliders, c => Assert.True(c.is_trigger));
+        Selectable.OptimizeAll(new Vector3(900, 0, 900), 1f, false);
+        Input.Simulated.mouse_position = ScreenOf(new Vector3(5.2f, 0, 2.1f));
+        Run(0.1f);
+        Assert.Equal(new Vector3(5, 0, 2), Round(ghost.Transform.Position));
+        Selectable.OptimizeAll(Vector3.Zero, 1f, false);
+        Assert.False(ghost.GetSelectable()!.Enabled);
 
         // A free-standing campfire keeps the camera's own yaw.
         Craft.CancelBuilding();
