@@ -269,6 +269,30 @@ public sealed class BuildingTests : CraftWorld
     }
 
     [Fact]
+    public void SowingASeed_PlacesItsPlantThroughBuildingMode_AndRecordsItOnlyOncePlaced()
+    {
+        LoadCraftMap();
+        var seeds = Put(Main, 2, "berry_seed", 3);
+        var bush = PlantData.Get("berry_bush")!;
+        Action<ActionPlant>("sow").DoAction(Player, seeds);
+        var ghost = Craft.GetCurrentBuildable()!;
+        var plant = ghost.GetComponent<Plant>()!;
+        Assert.Equal(0, plant.growth_stage);
+        // Being placed, it is a plant of the scene but not one that counts, and it does not grow.
+        Assert.Contains(plant.Owner, CraftData.GetAllObjectsOf(bush));
+        Assert.Equal(0, CraftData.CountSceneObjects(bush));
+        Run(0.6f);
+        Assert.Empty(Record.sowed_plants);
+
+        Craft.TryBuildAt(new Vector3(0, 0, 1.5f));
+        Assert.True(Until(() => !Craft.IsBuildMode(), 3f));
+        Assert.Equal(2, Main.CountItem("berry_seed"));
+        var record = Assert.Single(Record.sowed_plants.Values);
+        Assert.Equal((bush.id, plant.GetUID()), (record.plant_id, record.uid));
+        Assert.Equal(1, CraftData.CountSceneObjects(bush));
+    }
+
+    [Fact]
     public void TakingAChestBack_GivesItsKitWithItsIdAndWear_RemovesItsRecord_AndCountsAKill()
     {
         LoadCraftMap();

@@ -65,4 +65,34 @@ public sealed class ConstructionRecordTests : CraftWorld
         Assert.Equal(4, Record.built_constructions.Count);
         Assert.Equal(errors + 3, NewErrors);
     }
+
+    [Fact]
+    public void AConstructionWithHitPoints_DiesThroughThem_WithItsLoot_WhenItLosesItsFloor()
+    {
+        LoadCraftMap();
+        Templates.Register("templates/test/hut", """
+        { "name": "Hut", "components": [
+            { "type": "UniqueID" },
+            { "$type": "Selectable", "use_range": 1.5 },
+            { "type": "Construction" },
+            { "$type": "Buildable", "auto_destroy": true },
+            { "type": "Destructible", "hp": 20, "loots": ["stone"] },
+            { "type": "BoxCollider", "center": [0, 0.5, 0], "size": [1, 1, 1] } ] }
+        """);
+        var hut = new ConstructionData { id = "test_hut", construction_prefab = Templates.Get("templates/test/hut") };
+        ConstructionData.construction_data.Add(hut);
+        var made = Construction.Create(hut, new Vector3(0, 0, 3))!;
+        Assert.NotNull(made.GetDestructible());
+        Run(1f);
+        Assert.True(made.IsBuilt());
+        Assert.Empty(Item.GetAll());
+
+        // Lifted off the ground, it is killed by its hit points: the loot falls and its record goes.
+        made.Transform.Position = new Vector3(0, 5, 3);
+        Assert.True(Until(() => !made.Exists(), 0.7f));
+        Run(0.1f);
+        Assert.Single(Item.GetAll(), i => i.data == Def("stone"));
+        Assert.Empty(Record.built_constructions);
+        Assert.Equal(1, Record.GetPlayerCharacter(0).GetKillCount("test_hut"));
+    }
 }
