@@ -332,12 +332,30 @@ public sealed class BuildingTests : CraftWorld
         Run(1.5f);
         Assert.True(wall.Exists());
 
+        // The floor dies through its hit points: its colliders go at once, the object after its death motion.
         floor.Kill();
-        Run(0.1f);
-        Assert.False(floor.Exists());
-        Assert.True(Until(() => !wall.Exists(), 0.7f));
+        Assert.True(floor.IsDead());
+        Assert.True(Until(() => wall.IsDead(), 0.7f));
         Assert.Empty(Record.built_constructions);
         Assert.Equal(1, Record.GetPlayerCharacter(0).GetKillCount("wood_wall"));
+        // Their loot gives back some of the wood.
+        Assert.True(Until(() => !wall.Exists(), 1f));
+        Assert.Equal(2, Item.GetAll().Count(i => i.data == Def("wood")));
+    }
+
+    [Fact]
+    public void AWoodenWall_IsTakenDownOnlyWithAnAxe_AndGivesBackSomeWood()
+    {
+        LoadCraftMap();
+        var wall = Construction.Create(Building("wood_wall"), new Vector3(0, 0, 2))!;
+        var hp = wall.GetDestructible()!;
+        Assert.False(Player.CanAttack(hp));
+        Equip.EquipItem(EquipSlot.Hand, "axe", Def("axe").durability, "axe1");
+        Assert.True(Player.CanAutoAttack(hp));
+        Player.Attack(hp);
+        Assert.True(Until(() => wall.IsDead(), 60f));
+        Assert.Empty(Record.built_constructions);
+        Assert.True(Until(() => Item.GetAll().Any(i => i.data == Def("wood")), 1f));
     }
 
     [Fact]
