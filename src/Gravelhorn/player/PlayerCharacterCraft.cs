@@ -36,7 +36,22 @@ public class PlayerCharacterCraft : Component
     public bool build_pay_cost;
     public Action<Buildable>? build_callback;
 
+    private PlayerUI? _ui;
+
     protected override void Awake() => character = GetComponent<PlayerCharacter>();
+
+    // The player's display cancelling its selection leaves building mode too.
+    protected override void Start()
+    {
+        _ui = character.Exists() ? PlayerUI.Get(character!.player_id) : null;
+        if (_ui != null) _ui.onCancelSelection += CancelBuilding;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_ui != null) _ui.onCancelSelection -= CancelBuilding;
+        _ui = null;
+    }
 
     protected override void Update()
     {
@@ -351,6 +366,7 @@ public class PlayerCharacterCraft : Component
         current_buildable = null;
         current_build_data = null;
         character.StopAutoMove();
+        PlayerUI.Get(character.player_id)?.CancelSelection();
         if (ghost.build_audio != null) ActionTools.PlaySFX("craft", ghost.build_audio, 0.8f);
         onBuild?.Invoke(ghost);
         callback?.Invoke(ghost);

@@ -333,6 +333,7 @@ public class PlayerCharacterInventory : Component
             record.durability = durability;
         var audio = built!.GetComponent<Buildable>()?.build_audio;
         if (audio != null) ActionTools.PlaySFX("craft", audio, 0.8f);
+        PlayerUI.Get(character!.player_id)?.CancelSelection();
     }
 
     /// <summary>

@@ -21,7 +21,23 @@ public class CraftStation : Component
         buildable = GetComponent<Buildable>();
     }
 
-    protected override void OnDestroy() => station_list.Remove(this);
+    protected override void Start()
+    {
+        if (select != null) select.onUse += OnUse;
+    }
+
+    protected override void OnDestroy()
+    {
+        station_list.Remove(this);
+        if (select != null) select.onUse -= OnUse;
+    }
+
+    /// <summary>Using the station opens the user's crafting panel.</summary>
+    private void OnUse(PlayerCharacter character)
+    {
+        var panel = CraftPanel.Get(character.player_id);
+        if (panel != null && !panel.IsVisible()) panel.Show();
+    }
 
     public bool HasCrafting() => craft_groups.Count > 0;
 

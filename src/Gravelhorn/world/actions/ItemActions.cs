@@ -120,6 +120,7 @@ public class ActionLearn : SAction
             if (craft != null) data.UnlockID(craft.id);
         ActionTools.PlaySFX("learn", learn_audio);
         if (destroy_on_learn) ActionTools.RemoveOne(slot);
+        CraftSubPanel.Get(character.player_id)?.RefreshCraftPanel();
     }
 }
 
