@@ -29,7 +29,8 @@ public class Item : SObject
 
     private bool destroyed;
 
-    private static readonly List<Item> item_list = new();
+    private static readonly LiveList<Item> item_list = new(static i => ref i.list_slot);
+    private int list_slot = -1;
 
     // ------------------------------------------------------------ lifecycle
 
@@ -268,5 +269,5 @@ public class Item : SObject
         return list;
     }
 
-    public static List<Item> GetAll() => item_list;
+    public static IReadOnlyList<Item> GetAll() => item_list;
 }
