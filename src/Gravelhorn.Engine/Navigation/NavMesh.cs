@@ -53,8 +53,36 @@ public sealed partial class NavMesh
     public const int NotWalkableArea = 1;
     public const int AllAreas = -1;
 
-    /// <summary>The mesh path queries use (the last one built), or none: then every query fails harmlessly.</summary>
-    public static NavMesh? Active { get; set; }
+    private static NavMesh? _active;
+    /// <summary>A surface whose bake runs on a worker thread and will give the active mesh.</summary>
+    private static NavMeshSurface? _baking;
+
+    /// <summary>The mesh path queries use (the last one built), or none: then every query fails harmlessly. While a
+    /// surface bakes in the background, reading it waits for that bake.</summary>
+    public static NavMesh? Active
+    {
+        get
+        {
+            _baking?.Finish(true);
+            return _active;
+        }
+        set { _baking = null; _active = value; }
+    }
+
+    internal static void BakeStarted(NavMeshSurface s) { _baking = s; _active = null; }
+
+    internal static void BakeEnded(NavMeshSurface s, NavMesh? mesh)
+    {
+        if (_baking != s) return;
+        _baking = null;
+        _active = mesh;
+    }
+
+    internal static void SurfaceGone(NavMeshSurface s, NavMesh? mesh)
+    {
+        if (_baking == s) _baking = null;
+        if (mesh != null && _active == mesh) _active = null;
+    }
 
     internal readonly float cell;
     internal readonly float x0, z0;

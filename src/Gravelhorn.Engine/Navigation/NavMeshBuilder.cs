@@ -20,6 +20,10 @@ public static class NavMeshBuilder
     /// <summary>Bakes over every enabled, non-trigger collider without a body of the layers in the mask (with
     /// <paramref name="staticOnly"/>, of objects marked static only).</summary>
     public static NavMesh? BuildFromPhysics(NavMeshSettings settings, int layerMask = Layers.AllLayers, bool staticOnly = false)
+        => Build(Gather(layerMask, staticOnly), settings);
+
+    /// <summary>The world triangles of the colliders <see cref="BuildFromPhysics"/> bakes over (main thread: it reads the scene).</summary>
+    internal static TriangleSink Gather(int layerMask, bool staticOnly)
     {
         // Room for the triangles up front: a terrain's run into the hundreds of thousands.
         var estimate = 0;
@@ -34,7 +38,7 @@ public static class NavMeshBuilder
             tris.area = (byte)Math.Clamp(areaComp?.area ?? NavMesh.WalkableArea, 0, 31);
             AddCollider(c, tris);
         }
-        return Build(tris, settings);
+        return tris;
     }
 
     /// <summary>Bakes over an explicit triangle list (front faces clockwise as seen, like our meshes).</summary>
