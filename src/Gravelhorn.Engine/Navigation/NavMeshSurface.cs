@@ -74,9 +74,13 @@ public class NavMeshSurface : Component
         NavMesh.BakeEnded(this, _mesh);
     }
 
+    /// <summary>Off, a surface started bakes in place, in the frame that starts it (the benchmark compares the two).</summary>
+    internal static bool BakeBesideFrames = true;
+
     protected internal override void Start()
     {
-        if (build_on_start) BeginBake();
+        if (!build_on_start) return;
+        if (BakeBesideFrames) BeginBake(); else BuildNavMesh();
     }
 
     protected internal override void Update() => Finish(false);

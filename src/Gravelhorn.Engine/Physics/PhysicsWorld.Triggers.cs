@@ -40,7 +40,7 @@ public static partial class PhysicsWorld
     /// <summary>An object's layer changed: overlaps of colliders standing still may end or begin.</summary>
     internal static void LayerChanged(SceneObject o)
     {
-        if (_world == null) return;
+        if (_worldRaw == null) return;
         foreach (var c in o._components)
             if (c is Collider col && col._body != null) { _retestTriggers = true; return; }
     }
