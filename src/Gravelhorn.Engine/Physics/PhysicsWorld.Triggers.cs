@@ -196,10 +196,11 @@ public static partial class PhysicsWorld
             for (int ti = 0; ti < _triggers.Count; ti++) Meet(_triggers[ti], mover, shape, order);
             return;
         }
+        if (!_grid.AnyTriggers) return;
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
             {
-                var cell = _grid.At(x, z);
+                var cell = _grid.WithTriggersAt(x, z);
                 if (cell == null) continue;
                 foreach (var e in cell)
                     if (e.collider.is_trigger && Overlaps(box, e.box)) Meet(e.collider, mover, shape, order);
