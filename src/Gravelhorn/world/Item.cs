@@ -29,7 +29,8 @@ public class Item : Craftable
 
     private bool destroyed;
 
-    private static readonly List<Item> item_list = new();
+    private static readonly LiveList<Item> item_list = new(static i => ref i.list_slot);
+    private int list_slot = -1;
 
     // ------------------------------------------------------------ lifecycle
 
@@ -270,5 +271,5 @@ public class Item : Craftable
         return list;
     }
 
-    public static new List<Item> GetAll() => item_list;
+    public static new IReadOnlyList<Item> GetAll() => item_list;
 }

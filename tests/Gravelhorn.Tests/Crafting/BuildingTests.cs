@@ -349,9 +349,9 @@ public sealed class BuildingTests : CraftWorld
         LoadCraftMap();
         var wall = Construction.Create(Building("wood_wall"), new Vector3(0, 0, 2))!;
         var hp = wall.GetDestructible()!;
-        Assert.False(Player.CanAttack(hp));
+        Assert.False(Player.Combat!.CanAttack(hp));
         Equip.EquipItem(EquipSlot.Hand, "axe", Def("axe").durability, "axe1");
-        Assert.True(Player.CanAutoAttack(hp));
+        Assert.True(Player.Combat!.CanAutoAttack(hp));
         Player.Attack(hp);
         Assert.True(Until(() => wall.IsDead(), 60f));
         Assert.Empty(Record.built_constructions);
