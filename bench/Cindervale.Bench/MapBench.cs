@@ -17,20 +17,31 @@ namespace Cindervale.Bench;
 /// </summary>
 public static class MapBench
 {
+    /// <summary>Tells the cold load's process to start the old way.</summary>
+    private const string InPlaceVariable = "CINDERVALE_BENCH_IN_PLACE";
+
     [Bench("map")]
     public static void Run()
     {
         Log.Console = false;
-        // Cold: each load in a process of its own; the figure is the load as the process timed it, beside the
-        // process's whole life (the runtime starting, the load, exiting).
-        var cold = new List<double>(); var wall = new List<double>();
-        for (int round = 0; round < Runs.Count(); round++)
+        // Cold: each load in a process of its own, in turns with the old start (the terrain's colliders built and the
+        // navigation baked in the first frame); the figure is the load as the process timed it, beside the process's
+        // whole life (the runtime starting, the load, exiting).
+        var cold = new List<double>(); var wall = new List<double>(); var old = new List<double>(); var oldWall = new List<double>();
+        var inPlace = new Dictionary<string, string> { [InPlaceVariable] = "1" };
+        double Fresh(Dictionary<string, string>? env, List<double> walls)
         {
-            var output = BenchRun.RunFresh("mapcold", out var wallMs);
+            var output = BenchRun.RunFresh("mapcold", out var wallMs, env);
             var line = output?.Split('\n').FirstOrDefault(l => l.StartsWith("mapcold ", StringComparison.Ordinal));
             if (line == null || !double.TryParse(line["mapcold ".Length..], NumberStyles.Float, CultureInfo.InvariantCulture, out var ms))
                 throw new InvalidOperationException("the cold load in a fresh process gave no figure");
-            cold.Add(ms); wall.Add(wallMs);
+            walls.Add(wallMs);
+            return ms;
+        }
+        for (int round = 0; round < Runs.Count(); round++)
+        {
+            cold.Add(Fresh(null, wall));
+            old.Add(Fresh(inPlace, oldWall));
         }
         var warm = new List<double>();
         var phases = (scene: 0.0, frame: 0.0);
@@ -41,9 +52,12 @@ public static class MapBench
         var placed = GameLoop.FindObjectOfType<MapPlacement>()!.PlacedCount;
         var ids = GameLoop.FindObjectsOfType<UniqueID>().Count;
         var tris = terrain.GroundRenderers.Sum(r => r.mesh!.Triangles.Length / 3);
+        var oldRuns = new Runs(old.ToArray());
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"map: LargeMap cold load in a fresh process ms {coldRuns.Show("F0")} (the whole process {new Runs(wall.ToArray()).Show("F0")}); warm {warmRuns.Show("F0")} (scene {phases.scene:F0} ms + first frame {phases.frame:F0} ms); " +
             $"goal 1000 ms, cold at {coldRuns.Median / 1000.0:P0} of it"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"map: the old start (terrain colliders built and navigation baked in the first frame), cold ms {oldRuns.Show("F0")} (the whole process {new Runs(oldWall.ToArray()).Show("F0")}); {oldRuns.Median / coldRuns.Median:F2}x the time"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"map: {terrain.Resolution}x{terrain.Resolution} heights, {terrain.GroundRenderers.Count} ground chunks ({tris} triangles), {terrain.WaterRenderers.Count} water chunks, {placed} placed objects, {ids} with ids, {PhysicsWorld.StaticColliderCount} static colliders"));
         var surface = GameLoop.FindObjectOfType<NavMeshSurface>()!;
@@ -66,6 +80,11 @@ public static class MapBench
     public static void Cold()
     {
         Log.Console = false;
+        if (Environment.GetEnvironmentVariable(InPlaceVariable) == "1")
+        {
+            PhysicsWorld.BuildStaticsAhead = false;
+            NavMeshSurface.BakeBesideFrames = false;
+        }
         var ms = LoadOnce(out _, out _);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"mapcold {ms:F1}"));
     }

@@ -32,7 +32,7 @@ public static class NavMeshBench
         PhysicsBench.BuildMap(BenchRun.Size(2000, 50), 5);
         PhysicsWorld.SyncTransforms();
         var settings = new NavMeshSettings();
-        var mesh = Bake($"{PhysicsBench.MapSize} m synthetic map, {PhysicsBench.MapSize * PhysicsBench.MapSize * 2} triangles, {BenchRun.Size(2000, 50)} obstacles", () => NavMeshBuilder.BuildFromPhysics(settings), 0, 0);
+        var mesh = Bake($"{PhysicsBench.MapSize} m synthetic map, {PhysicsBench.MapSize * PhysicsBench.MapSize * 2} triangles, {BenchRun.Size(2000, 50)} obstacles", () => NavMeshBuilder.BuildFromPhysics(settings), 0.7, 150);
         GC.KeepAlive(large);
 
         NavMesh.Active = mesh;
@@ -66,11 +66,12 @@ public static class NavMeshBench
         {
             mesh = null;
             var heap = GC.GetTotalMemory(true);
-            var before = GC.GetAllocatedBytesForCurrentThread();
+            // Every thread's allocations: the bake works in bands and walks side by side.
+            var before = GC.GetTotalAllocatedBytes(true);
             var sw = Stopwatch.StartNew();
             mesh = bake();
             var ms = sw.Elapsed.TotalMilliseconds;
-            allocated.Add((GC.GetAllocatedBytesForCurrentThread() - before) / 1e6);
+            allocated.Add((GC.GetTotalAllocatedBytes(true) - before) / 1e6);
             keeps.Add((GC.GetTotalMemory(true) - heap) / 1e6);
             return ms;
         });

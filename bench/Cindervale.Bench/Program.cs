@@ -29,7 +29,7 @@ public static class BenchRun
     internal const string SmokeVariable = "CINDERVALE_BENCH_SMOKE";
 
     /// <summary>Runs a hidden case of this program in a fresh process; its standard output, or null when it failed.</summary>
-    public static string? RunFresh(string caseName, out double wallMs)
+    public static string? RunFresh(string caseName, out double wallMs, IReadOnlyDictionary<string, string>? environment = null)
     {
         var self = Environment.ProcessPath!;
         var dll = typeof(BenchRun).Assembly.Location;
@@ -38,6 +38,7 @@ public static class BenchRun
         if (host) psi.ArgumentList.Add(dll);
         psi.ArgumentList.Add(caseName);
         if (Smoke) psi.Environment[SmokeVariable] = "1";
+        if (environment != null) foreach (var (k, v) in environment) psi.Environment[k] = v;
         var sw = System.Diagnostics.Stopwatch.StartNew();
         using var p = System.Diagnostics.Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();

@@ -7,8 +7,8 @@ using Gravelhorn.Engine;
 namespace Cindervale.Bench;
 
 /// <summary>
-/// The nearest queries over a crowded map (goal: under 50 us a query with 5,000 selectables), and one
-/// frame of the durability pass over 200 inventories of 30 stacks.
+/// The nearest queries over 5,000 and 50,000 selectables by their spatial index beside the walk over the whole active
+/// set (goal: 50 us a query at 50,000), and one frame of the durability pass over 200 inventories of 30 stacks.
 /// </summary>
 public static class WorldQueryBench
 {
@@ -16,14 +16,21 @@ public static class WorldQueryBench
     public static void Nearest()
     {
         Log.Console = false;
+        var sizes = BenchRun.Smoke ? new[] { 200 } : new[] { 5000, 50000 };
+        foreach (var count in sizes) Crowd(count);
+    }
+
+    /// <summary>The queries over <paramref name="count"/> selectables spread over a square of 20 m per hundred (the density of 5,000 on 1 km), by the index and by the walk over the active set.</summary>
+    private static void Crowd(int count)
+    {
         GameLoop.Reset();
         var rnd = new GameRandom(7);
         var food = new GroupData { id = "bench_food" };
-        var count = BenchRun.Size(5000, 200);
+        var half = 500f * MathF.Sqrt(count / 5000f);
         for (int i = 0; i < count; i++)
         {
             var o = new SceneObject("S" + i);
-            o.Transform.Position = new Vector3(rnd.Range(-500f, 500f), 0, rnd.Range(-500f, 500f));
+            o.Transform.Position = new Vector3(rnd.Range(-half, half), 0, rnd.Range(-half, half));
             var s = o.AddComponent<Selectable>();
             if (i % 3 == 0) s.AddGroup(food);
             if (i % 2 == 0) s.onUse += _ => { };
@@ -31,41 +38,66 @@ public static class WorldQueryBench
         GameLoop.Frame(0.02f);
 
         var points = new Vector3[256];
-        for (int i = 0; i < points.Length; i++) points[i] = new Vector3(rnd.Range(-500f, 500f), 0, rnd.Range(-500f, 500f));
+        for (int i = 0; i < points.Length; i++) points[i] = new Vector3(rnd.Range(-half, half), 0, rnd.Range(-half, half));
         Measure("GetNearest", count, p => Selectable.GetNearest(p, 999f), points);
         Measure("GetNearestGroup", count, p => Selectable.GetNearestGroup(food, p, 999f), points);
-        Measure("GetNearestAutoInteract", count, p => Selectable.GetNearestAutoInteract(p, 999f), points);
+        Measure("GetNearestAutoInteract (4 m)", count, p => Selectable.GetNearestAutoInteract(p, 4f), points);
+
+        // A hundredth of the crowd walks every frame (creatures): the index brings the movers up to date at the first
+        // query after their move. The moves' own cost is timed alone beside it.
+        var movers = Selectable.GetAll().Where((_, i) => i % 100 == 0).ToArray();
+        var frame = 0;
+        void Walk()
+        {
+            frame++;
+            foreach (var m in movers) m.Transform.Position += new Vector3(MathF.Sin(frame), 0, MathF.Cos(frame)) * 0.05f;
+        }
+        var moves = Runs.Of(Runs.Count(9), () => Runs.Ms(() => { for (int i = 0; i < 50; i++) Walk(); }) * 1000 / 50);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"selectables: moving {movers.Length} of them (the moves alone), us: {moves.Show()}"));
+        Measure($"GetNearest after {movers.Length} moved", count, p => Selectable.GetNearest(p, 999f), points, perBatch: BenchRun.Size(50, 2), before: Walk, goal: false);
 
         // After a sleep pass half the map is asleep: the queries walk only the active half.
         var sw = Stopwatch.StartNew();
-        Selectable.OptimizeAll(new Vector3(-250, 0, 0), 1f, false);
+        Selectable.OptimizeAll(new Vector3(-half / 2, 0, 0), 1f, false);
         Selectable.GetNearest(Vector3.Zero);
         sw.Stop();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"selectables: sleep pass over {count} and the rebuild of the active set {sw.Elapsed.TotalMilliseconds:F3} ms, {Selectable.GetAllActive().Count} stay active"));
         GameLoop.Reset();
     }
 
-    private static void Measure(string name, int count, Func<Vector3, Selectable?> query, Vector3[] points)
+    /// <summary>Median and range of batches of queries by the index and by the walk, in turns; checks they agree.</summary>
+    private static void Measure(string name, int count, Func<Vector3, Selectable?> queryOnly, Vector3[] points, int perBatch = 0, Action? before = null, bool goal = true)
     {
+        Selectable? query(Vector3 p) { before?.Invoke(); return queryOnly(p); }
+        if (perBatch == 0) perBatch = BenchRun.Size(400, 10);
         // Long enough a warm-up for the optimising compiler to have replaced the first code.
-        for (int i = 0; i < BenchRun.Size(3000, 10); i++) query(points[i % points.Length]);
-        if (!BenchRun.Smoke) Thread.Sleep(200);
-        for (int i = 0; i < BenchRun.Size(500, 10); i++) query(points[i % points.Length]);
-        // The machine is shared: the best of several batches is the figure, the median shows the spread.
-        int batches = BenchRun.Size(15, 1), perBatch = BenchRun.Size(400, 10);
+        foreach (var walk in new[] { false, true })
+        {
+            Selectable.WalkForNearest = walk;
+            for (int i = 0; i < BenchRun.Size(walk ? 600 : 3000, 10); i++) query(points[i % points.Length]);
+        }
+        for (int i = 0; i < points.Length; i++)
+        {
+            Selectable.WalkForNearest = false;
+            var a = query(points[i]);
+            Selectable.WalkForNearest = true;
+            if (!ReferenceEquals(a, queryOnly(points[i]))) throw new InvalidOperationException($"{name}: the index and the walk differ at {points[i]}");
+        }
+        int batches = Runs.Count(9);
+        var index = new double[batches]; var scan = new double[batches];
         var found = 0;
-        var times = new List<double>();
         for (int b = 0; b < batches; b++)
         {
-            var sw = Stopwatch.StartNew();
-            for (int i = 0; i < perBatch; i++) if (query(points[(b * perBatch + i) % points.Length]) != null) found++;
-            sw.Stop();
-            times.Add(sw.Elapsed.TotalMilliseconds * 1000 / perBatch);
+            Selectable.WalkForNearest = false;
+            index[b] = Runs.Ms(() => { for (int i = 0; i < perBatch; i++) if (query(points[(b * perBatch + i) % points.Length]) != null) found++; }) * 1000 / perBatch;
+            Selectable.WalkForNearest = true;
+            var walkBatch = Math.Max(1, perBatch / 10);
+            scan[b] = Runs.Ms(() => { for (int i = 0; i < walkBatch; i++) query(points[(b * walkBatch + i) % points.Length]); }) * 1000 / walkBatch;
         }
-        times.Sort();
-        var best = times[0];
+        Selectable.WalkForNearest = false;
+        var idx = new Runs(index); var walked = new Runs(scan);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"selectables: {name} over {count}: {best:F2} us per query best, {times[batches / 2]:F2} median ({50 / best:F1}x under the 50 us goal; {found} of {batches * perBatch} found)"));
+            $"selectables: {name} over {count}, us per query: index {idx.Show()}; walk over the active set {walked.Show()} ({walked.Median / idx.Median:F0}x; {(goal ? "goal 50 us " + (idx.Median <= 50 ? "met" : "MISSED") : "each query after a move of the walkers")}; {found} of {batches * perBatch} found)"));
     }
 
     [Bench("durability")]

@@ -70,12 +70,12 @@ internal sealed unsafe class Renderer : IDisposable
 
     private sealed class Locs
     {
-        public int LightVP, LightDir, LightColor, Ambient, ShadowStrength, ShadowTexel, ReceiveShadows, Unlit, AlphaCutoff, ViewPos, FogColor, FogStart, FogEnd, ShadowMap;
+        public int LightVP, LightDir, LightColor, Ambient, ShadowStrength, ShadowTexel, ReceiveShadows, Unlit, IgnoreVertexColor, AlphaCutoff, ViewPos, FogColor, FogStart, FogEnd, ShadowMap;
         public int PointCount = -1, PointPos = -1, PointColor = -1, PointRange = -1, TintColor = -1, TintAmount = -1;
         public int OutlineCenter = -1, OutlineGrow = -1;
     }
 
-    private readonly record struct MatKey(uint Rgba, string? Texture, bool Unlit, bool DoubleSided, bool Receive, bool Cutout);
+    private readonly record struct MatKey(uint Rgba, string? Texture, bool Unlit, bool DoubleSided, bool Receive, bool Cutout, bool IgnoreVertexColor);
 
     private sealed class Group
     {
@@ -139,6 +139,7 @@ internal sealed unsafe class Renderer : IDisposable
             LightColor = Raylib.GetShaderLocation(s, "lightColor"), Ambient = Raylib.GetShaderLocation(s, "ambient"),
             ShadowStrength = Raylib.GetShaderLocation(s, "shadowStrength"), ShadowTexel = Raylib.GetShaderLocation(s, "shadowTexel"),
             ReceiveShadows = Raylib.GetShaderLocation(s, "receiveShadows"), Unlit = Raylib.GetShaderLocation(s, "unlit"),
+            IgnoreVertexColor = Raylib.GetShaderLocation(s, "ignoreVertexColor"),
             AlphaCutoff = Raylib.GetShaderLocation(s, "alphaCutoff"),
             ViewPos = Raylib.GetShaderLocation(s, "viewPos"), FogColor = Raylib.GetShaderLocation(s, "fogColor"),
             FogStart = Raylib.GetShaderLocation(s, "fogStart"), FogEnd = Raylib.GetShaderLocation(s, "fogEnd"),
@@ -322,7 +323,7 @@ internal sealed unsafe class Renderer : IDisposable
         return _frame - m.MovedFrame < SettleFrames;
     }
 
-    private static MatKey KeyOf(Material m, bool receive) => new(Pack(m.Color), m.Texture, m.Unlit, m.DoubleSided, receive, m.Mode == Gravelhorn.Engine.Rendering.BlendMode.Cutout);
+    private static MatKey KeyOf(Material m, bool receive) => new(Pack(m.Color), m.Texture, m.Unlit, m.DoubleSided, receive, m.Mode == Gravelhorn.Engine.Rendering.BlendMode.Cutout, m.IgnoreVertexColor);
 
     private static uint Pack(EColor c) => (uint)(GpuMeshes.ToByte(c.r) << 24 | GpuMeshes.ToByte(c.g) << 16 | GpuMeshes.ToByte(c.b) << 8 | GpuMeshes.ToByte(c.a));
 
@@ -473,6 +474,7 @@ internal sealed unsafe class Renderer : IDisposable
         var l = _locs[s];
         Raylib.SetShaderValue(s, l.ReceiveShadows, receive ? 1 : 0, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(s, l.Unlit, m.Unlit ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(s, l.IgnoreVertexColor, m.IgnoreVertexColor ? 1 : 0, ShaderUniformDataType.Int);
         // Cut-out materials drop the pixels of their texture's transparent parts (leaves, fences).
         Raylib.SetShaderValue(s, l.AlphaCutoff, m.Mode == Gravelhorn.Engine.Rendering.BlendMode.Cutout ? 0.5f : -1f, ShaderUniformDataType.Float);
     }

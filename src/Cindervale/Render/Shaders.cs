@@ -82,6 +82,7 @@ uniform float shadowStrength;
 uniform float shadowTexel;
 uniform int receiveShadows;
 uniform int unlit;
+uniform int ignoreVertexColor;
 uniform float alphaCutoff;
 uniform vec3 viewPos;
 uniform vec3 fogColor;
@@ -117,7 +118,7 @@ float shadowAt(vec3 n)
 
 void main()
 {
-    vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+    vec4 base = texture(texture0, fragTexCoord) * colDiffuse * (ignoreVertexColor == 1 ? vec4(1.0, 1.0, 1.0, fragColor.a) : fragColor);
     if (base.a < alphaCutoff) discard;
     vec3 rgb = base.rgb;
     vec3 toEye = viewPos - fragPosition;

@@ -24,6 +24,18 @@ public sealed class Transform
     /// <summary>When this transform's local pose or parent last changed, on one clock for all transforms.</summary>
     internal long _stamp;
 
+    /// <summary>The watches that hear of this transform's moves (none for nearly every transform).</summary>
+    internal WatchLink? _watches;
+    /// <summary>Watches on this transform and its descendants: a move looks further down only where this is not zero.</summary>
+    internal int _watchedBelow;
+
+    /// <summary>Marks a change of the local pose or the parent and tells the watches of this subtree.</summary>
+    private void Touch()
+    {
+        _stamp = ++_clock;
+        if (_watchedBelow != 0) WatchLink.Moved(this);
+    }
+
     /// <summary>The latest change on the chain of parents up from here: a world pose can only have changed if this grew.</summary>
     internal long ChainStamp
     {
@@ -41,14 +53,14 @@ public sealed class Transform
     public Transform GetChild(int index) => _children[index];
     public IReadOnlyList<Transform> Children => _children;
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; _stamp = ++_clock; } }
-    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = MathX.NormalizeSafe(value); _stamp = ++_clock; } }
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; _stamp = ++_clock; } }
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Touch(); } }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = MathX.NormalizeSafe(value); Touch(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Touch(); } }
 
     public Vector3 Position
     {
         get => _parent == null ? _localPosition : _parent.TransformPoint(_localPosition);
-        set { _localPosition = _parent == null ? value : _parent.InverseTransformPoint(value); _stamp = ++_clock; }
+        set { _localPosition = _parent == null ? value : _parent.InverseTransformPoint(value); Touch(); }
     }
 
     public Quaternion Rotation
@@ -151,15 +163,17 @@ public sealed class Transform
         var pos = Position; var rot = Rotation; var scale = LossyScale;
         var wasActive = Owner.ActiveInHierarchy;
         if (_parent != null) _parent._children.Remove(this); else GameLoop.RemoveRoot(Owner);
+        WatchLink.CountUp(_parent, -_watchedBelow);
         _parent = parent;
-        _stamp = ++_clock;
+        WatchLink.CountUp(_parent, _watchedBelow);
+        Touch();
         if (parent != null) parent._children.Add(this); else GameLoop.AddRoot(Owner);
         if (worldPositionStays)
         {
             Position = pos; Rotation = rot;
             var ps = parent?.LossyScale ?? Vector3.One;
             _localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
-            _stamp = ++_clock;
+            Touch();
         }
         Owner.OnHierarchyActiveMaybeChanged(wasActive);
     }
@@ -167,6 +181,7 @@ public sealed class Transform
     internal void DetachForDestroy()
     {
         if (_parent != null) _parent._children.Remove(this); else GameLoop.RemoveRoot(Owner);
+        WatchLink.CountUp(_parent, -_watchedBelow);
         _parent = null;
     }
 

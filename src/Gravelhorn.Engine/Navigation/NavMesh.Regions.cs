@@ -142,18 +142,22 @@ public sealed partial class NavMesh
         var count = y.Length;
         _nbr = new int[count * 8];
         _cx = new int[count]; _cz = new int[count];
-        for (int n = 0; n < count; n++) { _cx[n] = col[n] % nx; _cz[n] = col[n] / nx; }
-        for (int n = 0; n < count; n++)
+        var nbr = _nbr; var cxs = _cx; var czs = _cz;
+        ForChunks(count, (from, to) =>
         {
-            var b = n * 8;
-            for (int d = 0; d < 4; d++) _nbr[b + d] = Step(n, d);
-            for (int d = 4; d < 8; d++)
+            for (int n = from; n < to; n++)
             {
-                // As Neighbour: no corner cutting, both side cells must be walkable too.
-                var sideX = d is 4 or 5 ? 0 : 1; var sideZ = d is 4 or 6 ? 2 : 3;
-                _nbr[b + d] = _nbr[b + sideX] < 0 || _nbr[b + sideZ] < 0 ? -1 : Step(n, d);
+                cxs[n] = col[n] % nx; czs[n] = col[n] / nx;
+                var b = n * 8;
+                for (int d = 0; d < 4; d++) nbr[b + d] = Step(n, d);
+                for (int d = 4; d < 8; d++)
+                {
+                    // As Neighbour: no corner cutting, both side cells must be walkable too.
+                    var sideX = d is 4 or 5 ? 0 : 1; var sideZ = d is 4 or 6 ? 2 : 3;
+                    nbr[b + d] = nbr[b + sideX] < 0 || nbr[b + sideZ] < 0 ? -1 : Step(n, d);
+                }
             }
-        }
+        });
     }
 
     private void PlaceLandmarks(Regions regions, int mask)
@@ -165,8 +169,10 @@ public sealed partial class NavMesh
             if (regions.start[r + 1] - regions.start[r] > regions.start[largest + 1] - regions.start[largest]) largest = r;
         if (regions.start[largest + 1] - regions.start[largest] < 64) return;
         var table = new float[count * LandmarkCount];
-        var dist = new float[count];
-        var queue = new DistanceBuckets(count, cell, step);
+        // Each floor's height beside its distance, so that a step reads one place of memory for both.
+        var walk = new float[count * 2];
+        for (int n = 0; n < count; n++) walk[2 * n] = y[n];
+        var queue = new DistanceBuckets(cell, step);
         var minDist = new float[count];
         Array.Fill(minDist, float.PositiveInfinity);
         // Farthest-point placement: each landmark is the floor farthest from those before, so they sit round the
@@ -183,43 +189,46 @@ public sealed partial class NavMesh
                     if (float.IsFinite(minDist[n]) && minDist[n] > farD) { farD = minDist[n]; far = n; }
                 }
             }
-            Distances(far, mask, dist, queue);
+            Distances(far, mask, walk, queue);
             for (int n = 0; n < count; n++)
             {
-                table[n * LandmarkCount + k] = dist[n];
-                if (dist[n] < minDist[n]) minDist[n] = dist[n];
+                var d = walk[2 * n + 1];
+                table[n * LandmarkCount + k] = d;
+                if (d < minDist[n]) minDist[n] = d;
             }
         }
         regions.landmarks = table;
     }
 
-    /// <summary>Walking distance from one floor to every floor (Dijkstra; +∞ where it cannot go).</summary>
-    private void Distances(int source, int mask, float[] dist, DistanceBuckets queue)
+    /// <summary>Walking distance from one floor to every floor (Dijkstra; +∞ where it cannot go), written beside the
+    /// heights: walk[2n] is floor n's height, walk[2n + 1] its distance.</summary>
+    private void Distances(int source, int mask, float[] walk, DistanceBuckets queue)
     {
-        Array.Fill(dist, float.PositiveInfinity);
+        for (int i = 1; i < walk.Length; i += 2) walk[i] = float.PositiveInfinity;
         queue.Begin();
-        dist[source] = 0f;
+        walk[2 * source + 1] = 0f;
         queue.Add(source, 0f);
         // Locals, so that the loop reads the arrays without going back to the fields (the same sums as StepCost).
-        var nbr = _nbr; var ys = y; var areas = area;
+        var nbr = _nbr; var areas = area;
         float straight = cell * cell, diagonal = 2 * cell * cell;
+        var everyArea = (mask & _areasPresent) == _areasPresent;
         while (queue.NextBucket(out var list))
         {
-            // Every floor of the bucket is final: a step adds more than the bucket's width.
+            // Every floor of the bucket is final: a step adds more than the bucket's width. A floor whose distance
+            // dropped after it was listed has a later copy with the distance it has now; this one is stale.
             for (int i = 0; i < list.Count; i++)
             {
-                var n = list[i];
-                if (!queue.Settle(n)) continue;
-                var d0 = dist[n];
-                var yn = ys[n];
+                var (n, d0) = list[i];
+                if (d0 != walk[2 * n + 1]) continue;
+                var yn = walk[2 * n];
                 var b = n * 8;
                 for (int d = 0; d < 8; d++)
                 {
                     var m = nbr[b + d];
-                    if (m < 0 || (mask & (1 << areas[m])) == 0) continue;
-                    var dy = ys[m] - yn;
+                    if (m < 0 || !everyArea && (mask & (1 << areas[m])) == 0) continue;
+                    var dy = walk[2 * m] - yn;
                     var g = d0 + MathF.Sqrt((d < 4 ? straight : diagonal) + dy * dy);
-                    if (g < dist[m]) { dist[m] = g; queue.Add(m, g); }
+                    if (g < walk[2 * m + 1]) { walk[2 * m + 1] = g; queue.Add(m, g); }
                 }
             }
         }
@@ -234,54 +243,51 @@ public sealed partial class NavMesh
     /// </summary>
     private sealed class DistanceBuckets
     {
-        private readonly float _width;
-        private readonly List<int>[] _ring;
-        private readonly bool[] _done;
+        private readonly float _perBucket;
+        private readonly int _wrap;
+        private readonly List<(int floor, float distance)>[] _ring;
         private int _pending;
         private long _current;
-        private List<int>? _last;
+        private List<(int, float)>? _last;
 
-        public DistanceBuckets(int floors, float cell, float step)
+        public DistanceBuckets(float cell, float step)
         {
-            _width = cell * 0.999f;
+            var width = cell * 0.999f;
+            _perBucket = 1f / width;
             var longest = MathF.Sqrt(2f * cell * cell + step * step);
-            _ring = new List<int>[(int)MathF.Ceiling(longest / _width) + 2];
-            for (int i = 0; i < _ring.Length; i++) _ring[i] = new List<int>();
-            _done = new bool[floors];
+            // A power of two, so that the ring wraps with a mask.
+            var size = 1;
+            while (size < (int)MathF.Ceiling(longest / width) + 2) size *= 2;
+            _ring = new List<(int, float)>[size];
+            _wrap = size - 1;
+            for (int i = 0; i < _ring.Length; i++) _ring[i] = new List<(int, float)>();
         }
 
         public void Begin()
         {
             foreach (var b in _ring) b.Clear();
-            Array.Clear(_done);
             _pending = 0; _current = 0; _last = null;
         }
 
         public void Add(int n, float distance)
         {
-            _ring[(int)((long)(distance / _width) % _ring.Length)].Add(n);
+            // The bucket's number by a product instead of a division: rounding can only move a floor across a bucket
+            // edge by far less than the 0.1 % the buckets are narrower than a step, so the nearest bucket stays final.
+            _ring[(int)((long)(distance * _perBucket) & _wrap)].Add((n, distance));
             _pending++;
         }
 
         /// <summary>The nearest bucket with floors in it; the one handed out before is emptied first.</summary>
-        public bool NextBucket(out List<int> list)
+        public bool NextBucket(out List<(int floor, float distance)> list)
         {
             if (_last != null) { _pending -= _last.Count; _last.Clear(); _last = null; }
             while (_pending > 0)
             {
-                var b = _ring[(int)(_current++ % _ring.Length)];
+                var b = _ring[(int)(_current++ & _wrap)];
                 if (b.Count > 0) { _last = list = b; return true; }
             }
             list = _ring[0];
             return false;
-        }
-
-        /// <summary>True the first time a floor comes out (later copies are stale).</summary>
-        public bool Settle(int n)
-        {
-            if (_done[n]) return false;
-            _done[n] = true;
-            return true;
         }
     }
 

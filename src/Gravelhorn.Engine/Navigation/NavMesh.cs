@@ -53,8 +53,36 @@ public sealed partial class NavMesh
     public const int NotWalkableArea = 1;
     public const int AllAreas = -1;
 
-    /// <summary>The mesh path queries use (the last one built), or none: then every query fails harmlessly.</summary>
-    public static NavMesh? Active { get; set; }
+    private static NavMesh? _active;
+    /// <summary>A surface whose bake runs on a worker thread and will give the active mesh.</summary>
+    private static NavMeshSurface? _baking;
+
+    /// <summary>The mesh path queries use (the last one built), or none: then every query fails harmlessly. While a
+    /// surface bakes in the background, reading it waits for that bake.</summary>
+    public static NavMesh? Active
+    {
+        get
+        {
+            _baking?.Finish(true);
+            return _active;
+        }
+        set { _baking = null; _active = value; }
+    }
+
+    internal static void BakeStarted(NavMeshSurface s) { _baking = s; _active = null; }
+
+    internal static void BakeEnded(NavMeshSurface s, NavMesh? mesh)
+    {
+        if (_baking != s) return;
+        _baking = null;
+        _active = mesh;
+    }
+
+    internal static void SurfaceGone(NavMeshSurface s, NavMesh? mesh)
+    {
+        if (_baking == s) _baking = null;
+        if (mesh != null && _active == mesh) _active = null;
+    }
 
     internal readonly float cell;
     internal readonly float x0, z0;
@@ -72,7 +100,7 @@ public sealed partial class NavMesh
         this.cell = cell; this.x0 = x0; this.z0 = z0; this.nx = nx; this.nz = nz;
         this.colStart = colStart; this.y = y; this.ceil = ceil; this.area = area; this.col = col;
         this.step = step; this.height = height;
-        comp = new int[y.Length];
+        comp = label ? new int[y.Length] : Array.Empty<int>();
         if (label) Label();
     }
 
@@ -95,6 +123,17 @@ public sealed partial class NavMesh
     }
 
     public int NodeCount => y.Length;
+
+    /// <summary>Runs <paramref name="work"/> over [0, count) in chunks, side by side when the count is large; each chunk
+    /// must write only what belongs to its own items.</summary>
+    internal static void ForChunks(int count, Action<int, int> work)
+    {
+        const int Large = 50_000;
+        if (count < Large) { work(0, count); return; }
+        var chunks = Math.Clamp(Environment.ProcessorCount, 2, 16);
+        var size = (count + chunks - 1) / chunks;
+        Parallel.For(0, chunks, k => work(k * size, Math.Min(count, (k + 1) * size)));
+    }
     public Bounds2 Area => new(x0, z0, x0 + nx * cell, z0 + nz * cell);
 
     public readonly record struct Bounds2(float minX, float minZ, float maxX, float maxZ);

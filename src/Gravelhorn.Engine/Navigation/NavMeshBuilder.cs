@@ -20,11 +20,21 @@ public static class NavMeshBuilder
     /// <summary>Bakes over every enabled, non-trigger collider without a body of the layers in the mask (with
     /// <paramref name="staticOnly"/>, of objects marked static only).</summary>
     public static NavMesh? BuildFromPhysics(NavMeshSettings settings, int layerMask = Layers.AllLayers, bool staticOnly = false)
+        => Build(Gather(layerMask, staticOnly), settings);
+
+    /// <summary>The world triangles of the colliders <see cref="BuildFromPhysics"/> bakes over (main thread: it reads the scene).</summary>
+    internal static TriangleSink Gather(int layerMask, bool staticOnly)
     {
         // Room for the triangles up front: a terrain's run into the hundreds of thousands.
         var estimate = 0;
         foreach (var c in PhysicsWorld.StaticColliders())
-            estimate += c is MeshCollider { SourceMesh: { } sm } ? sm.Triangles.Length / 3 : 256;
+            estimate += c switch
+            {
+                MeshCollider { SourceMesh: { } sm } => sm.Triangles.Length / 3,
+                BoxCollider => 12,
+                SphereCollider or CapsuleCollider => RoundTriangles,
+                _ => 0,
+            };
         var tris = new TriangleSink(estimate);
         foreach (var c in PhysicsWorld.StaticColliders())
         {
@@ -34,7 +44,7 @@ public static class NavMeshBuilder
             tris.area = (byte)Math.Clamp(areaComp?.area ?? NavMesh.WalkableArea, 0, 31);
             AddCollider(c, tris);
         }
-        return Build(tris, settings);
+        return tris;
     }
 
     /// <summary>Bakes over an explicit triangle list (front faces clockwise as seen, like our meshes).</summary>
@@ -123,10 +133,14 @@ public static class NavMeshBuilder
         }
     }
 
+    private const int RoundSegments = 8, RoundRings = 4; // rings per half
+    /// <summary>Triangles of a capsule as <see cref="AddRound"/> makes it (a sphere has a row fewer).</summary>
+    private const int RoundTriangles = (2 * RoundRings + 1) * RoundSegments * 2;
+
     /// <summary>A sphere swept from a to b (a capsule; a sphere when a = b) as a closed low-poly solid.</summary>
     private static void AddRound(Vector3 a, Vector3 b, float r, TriangleSink into)
     {
-        const int seg = 8, rings = 4; // rings per half
+        const int seg = RoundSegments, rings = RoundRings;
         var axis = b - a;
         var up = axis.LengthSquared() > 1e-8f ? Vector3.Normalize(axis) : Vector3.UnitY;
         var side = MathF.Abs(up.Y) < 0.9f ? Vector3.Normalize(Vector3.Cross(up, Vector3.UnitY)) : Vector3.UnitX;
@@ -204,73 +218,119 @@ public static class NavMeshBuilder
         if (bands == 1) Band(0);
         else Parallel.For(0, bands, Band);
 
-        // Merge each column's spans and read its floors.
+        // Merge each column's spans and read its floors, a band of rows at a time (side by side on a large map): the
+        // first pass sorts each column's spans (relinking them in that order) and counts its floors, the second writes
+        // them where the counts put them, so the floors go straight into arrays of their final size.
         var colStart = new int[nx * nz + 1];
-        var filled = 0;
-        foreach (var h in head) if (h >= 0) filled++;
-        var ys = new List<float>(filled); var ceils = new List<float>(filled); var areas = new List<byte>(filled); var cols = new List<int>(filled);
-        var list = new List<int>();
         var byMin = new Comparison<int>[bands];
-        for (int band = 0; band < bands; band++) { var pool = pools[band]; byMin[band] = (p, q) => pool.min[p].CompareTo(pool.min[q]); }
+        for (int band = 0; band < bands; band++) { var pool = pools[band]; byMin[band] = (p, q) => pool.Min(p).CompareTo(pool.Min(q)); }
         var step = Math.Max(0f, st.step_height);
-        for (int colIdx = 0; colIdx < head.Length; colIdx++)
+        var agentHeight = st.agent_height;
+        void CountBand(int band)
         {
-            colStart[colIdx] = ys.Count;
-            if (head[colIdx] < 0) continue;
-            var bandOf = colIdx / nx / bandRows;
-            var spans = pools[bandOf];
-            list.Clear();
-            for (int s = head[colIdx]; s >= 0; s = spans.next[s]) list.Add(s);
-            list.Sort(byMin[bandOf]);
-            // Merged spans: [mMin, mMax] with the top's walkability and area.
-            float mMax = spans.max[list[0]]; var mWalk = spans.walk[list[0]]; var mArea = spans.area[list[0]];
-            for (int k = 1; k <= list.Count; k++)
+            var spans = pools[band];
+            var list = new List<int>();
+            for (int colIdx = band * bandRows * nx, end = Math.Min(nz, (band + 1) * bandRows) * nx; colIdx < end; colIdx++)
             {
-                if (k < list.Count)
-                {
-                    var s = list[k];
-                    // Touching spans (within a step-size sliver) are one solid.
-                    if (spans.min[s] <= mMax + MergeEpsilon)
-                    {
-                        if (spans.max[s] > mMax + MergeEpsilon) { mMax = spans.max[s]; mWalk = spans.walk[s]; mArea = spans.area[s]; }
-                        else if (spans.max[s] >= mMax - MergeEpsilon)
-                        {
-                            // Two tops at the same height: a walkable surface wins, the higher area number marks it.
-                            if (spans.walk[s] && !mWalk) { mWalk = true; mArea = spans.area[s]; }
-                            else if (spans.walk[s] == mWalk) mArea = Math.Max(mArea, spans.area[s]);
-                            mMax = MathF.Max(mMax, spans.max[s]);
-                        }
-                        continue;
-                    }
-                }
-                var ceiling = k < list.Count ? spans.min[list[k]] : float.PositiveInfinity;
-                if (mWalk && mArea != NavMesh.NotWalkableArea && ceiling - mMax >= st.agent_height)
-                {
-                    ys.Add(mMax); ceils.Add(ceiling); areas.Add(mArea); cols.Add(colIdx);
-                }
-                if (k < list.Count) { var s = list[k]; mMax = spans.max[s]; mWalk = spans.walk[s]; mArea = spans.area[s]; }
+                if (head[colIdx] < 0) continue;
+                list.Clear();
+                for (int s = head[colIdx]; s >= 0; s = spans.Next(s)) list.Add(s);
+                list.Sort(byMin[band]);
+                head[colIdx] = list[0];
+                for (int k = 0; k + 1 < list.Count; k++) spans.SetNext(list[k], list[k + 1]);
+                spans.SetNext(list[^1], -1);
+                colStart[colIdx] = MergeColumn(spans, list[0], agentHeight, null, 0, colIdx);
             }
         }
-        colStart[^1] = ys.Count;
+        if (bands == 1) CountBand(0);
+        else Parallel.For(0, bands, CountBand);
+        var floors = 0;
+        for (int colIdx = 0; colIdx < head.Length; colIdx++) { var n = colStart[colIdx]; colStart[colIdx] = floors; floors += n; }
+        colStart[^1] = floors;
+        var columns = new FloorColumns(floors);
+        void FillBand(int band)
+        {
+            var spans = pools[band];
+            for (int colIdx = band * bandRows * nx, end = Math.Min(nz, (band + 1) * bandRows) * nx; colIdx < end; colIdx++)
+                if (head[colIdx] >= 0) MergeColumn(spans, head[colIdx], agentHeight, columns, colStart[colIdx], colIdx);
+        }
+        if (bands == 1) FillBand(0);
+        else Parallel.For(0, bands, FillBand);
 
-        var raw = new NavMesh(cell, x0, z0, nx, nz, colStart, ys.ToArray(), ceils.ToArray(), areas.ToArray(), cols.ToArray(), step, st.agent_height, label: false);
+        var raw = new NavMesh(cell, x0, z0, nx, nz, colStart, columns.y, columns.ceil, columns.area, columns.col, step, st.agent_height, label: false);
         // Shrink by the agent radius: floors next to an edge (a missing neighbour) go, once per cell of radius.
-        var keep = new bool[raw.NodeCount];
-        Array.Fill(keep, true);
         var iterations = (int)MathF.Round(Math.Max(0f, st.agent_radius) / cell);
         var current = raw;
         for (int it = 0; it < iterations && current.NodeCount > 0; it++)
         {
             var flags = new bool[current.NodeCount];
-            for (int n = 0; n < current.NodeCount; n++)
+            var mesh = current;
+            NavMesh.ForChunks(mesh.NodeCount, (from, to) =>
             {
-                var ok = true;
-                for (int d = 0; d < 4 && ok; d++) if (current.Neighbour(n, d) < 0) ok = false;
-                flags[n] = ok;
-            }
+                for (int n = from; n < to; n++)
+                {
+                    var ok = true;
+                    for (int d = 0; d < 4 && ok; d++) if (mesh.Neighbour(n, d) < 0) ok = false;
+                    flags[n] = ok;
+                }
+            });
             current = current.Subset(flags, label: it == iterations - 1);
         }
-        return iterations == 0 ? raw.Subset(keep, label: true) : current;
+        if (iterations > 0) return current;
+        var keep = new bool[raw.NodeCount];
+        Array.Fill(keep, true);
+        return raw.Subset(keep, label: true);
+    }
+
+    /// <summary>The floors of the grid, in column order.</summary>
+    private sealed class FloorColumns(int count)
+    {
+        public readonly float[] y = new float[count], ceil = new float[count];
+        public readonly byte[] area = new byte[count];
+        public readonly int[] col = new int[count];
+    }
+
+    /// <summary>
+    /// Merges one column's spans (linked from <paramref name="first"/> in order of their bottoms) into solids and
+    /// reads the floors on them: a walkable top with room for the agent below the next solid. Writes them into
+    /// <paramref name="into"/> from <paramref name="at"/> when given; returns how many there are.
+    /// </summary>
+    private static int MergeColumn(SpanPool spans, int first, float agentHeight, FloorColumns? into, int at, int colIdx)
+    {
+        var found = 0;
+        // Merged spans: [mMin, mMax] with the top's walkability and area.
+        float mMax = spans.Max(first); var mWalk = spans.Walk(first); var mArea = spans.Area(first);
+        for (int s = spans.Next(first); ; s = spans.Next(s))
+        {
+            if (s >= 0)
+            {
+                // Touching spans (within a step-size sliver) are one solid.
+                if (spans.Min(s) <= mMax + MergeEpsilon)
+                {
+                    if (spans.Max(s) > mMax + MergeEpsilon) { mMax = spans.Max(s); mWalk = spans.Walk(s); mArea = spans.Area(s); }
+                    else if (spans.Max(s) >= mMax - MergeEpsilon)
+                    {
+                        // Two tops at the same height: a walkable surface wins, the higher area number marks it.
+                        if (spans.Walk(s) && !mWalk) { mWalk = true; mArea = spans.Area(s); }
+                        else if (spans.Walk(s) == mWalk) mArea = Math.Max(mArea, spans.Area(s));
+                        mMax = MathF.Max(mMax, spans.Max(s));
+                    }
+                    continue;
+                }
+            }
+            var ceiling = s >= 0 ? spans.Min(s) : float.PositiveInfinity;
+            if (mWalk && mArea != NavMesh.NotWalkableArea && ceiling - mMax >= agentHeight)
+            {
+                if (into != null)
+                {
+                    var i = at + found;
+                    into.y[i] = mMax; into.ceil[i] = ceiling; into.area[i] = mArea; into.col[i] = colIdx;
+                }
+                found++;
+            }
+            if (s < 0) return found;
+            mMax = spans.Max(s); mWalk = spans.Walk(s); mArea = spans.Area(s);
+        }
     }
 
     /// <summary>The solid spans of the triangles in the rows [rowFrom, rowTo) of the grid, prepended to the columns' lists.</summary>
@@ -358,24 +418,48 @@ public static class NavMeshBuilder
         return outCount;
     }
 
+    /// <summary>
+    /// The solid spans of a band: one block sized to half the band's bound up front (a triangle covers about half the
+    /// columns of its bounds), then more blocks as needed, so no span is copied and little room goes unused.
+    /// </summary>
     private sealed class SpanPool(int capacity)
     {
-        public float[] min = new float[Math.Max(16, capacity)];
-        public float[] max = new float[Math.Max(16, capacity)];
-        public bool[] walk = new bool[Math.Max(16, capacity)];
-        public byte[] area = new byte[Math.Max(16, capacity)];
-        public int[] next = new int[Math.Max(16, capacity)];
+        private const int BlockShift = 15, BlockSize = 1 << BlockShift, BlockMask = BlockSize - 1;
+        private readonly Block _first = new(Math.Max(16, capacity / 2));
+        private readonly List<Block> _more = new();
         private int _count;
+        public int Count => _count;
+
+        private sealed class Block(int size)
+        {
+            public readonly float[] min = new float[size], max = new float[size];
+            /// <summary>The area in the low bits, walkable in the top bit.</summary>
+            public readonly byte[] kind = new byte[size];
+            public readonly int[] next = new int[size];
+        }
+
+        private Block At(int s, out int i)
+        {
+            var first = _first.min.Length;
+            if (s < first) { i = s; return _first; }
+            var k = s - first;
+            i = k & BlockMask;
+            return _more[k >> BlockShift];
+        }
+
+        public float Min(int s) { var b = At(s, out var i); return b.min[i]; }
+        public float Max(int s) { var b = At(s, out var i); return b.max[i]; }
+        public int Next(int s) { var b = At(s, out var i); return b.next[i]; }
+        public void SetNext(int s, int next) { var b = At(s, out var i); b.next[i] = next; }
+        public bool Walk(int s) { var b = At(s, out var i); return b.kind[i] >= 0x80; }
+        public byte Area(int s) { var b = At(s, out var i); return (byte)(b.kind[i] & 0x7F); }
 
         public int Add(float lo, float hi, bool walkable, byte a, int nextSpan)
         {
-            if (_count == min.Length)
-            {
-                var size = min.Length * 2;
-                Array.Resize(ref min, size); Array.Resize(ref max, size); Array.Resize(ref walk, size);
-                Array.Resize(ref area, size); Array.Resize(ref next, size);
-            }
-            min[_count] = lo; max[_count] = hi; walk[_count] = walkable; area[_count] = a; next[_count] = nextSpan;
+            var s = _count;
+            if (s >= _first.min.Length && ((s - _first.min.Length) & BlockMask) == 0) _more.Add(new Block(BlockSize));
+            var b = At(s, out var i);
+            b.min[i] = lo; b.max[i] = hi; b.kind[i] = (byte)(a | (walkable ? 0x80 : 0)); b.next[i] = nextSpan;
             return _count++;
         }
     }

@@ -2,7 +2,10 @@ namespace Gravelhorn.Engine.Navigation;
 
 /// <summary>
 /// Bakes the scene's navigation mesh from its static colliders (triggers and bodies left out) and makes it the one
-/// path queries use. Built on demand (<see cref="BuildNavMesh"/>) or when started, with <see cref="build_on_start"/>.
+/// path queries use. Built on demand (<see cref="BuildNavMesh"/>) or when started, with <see cref="build_on_start"/>:
+/// then the colliders' triangles are gathered at once and baked on a worker thread, so the scene's first frame does
+/// not wait for it. The mesh becomes the active one as soon as it is ready, or earlier at the first query that needs
+/// it (which then waits for the bake): every query answers as if the bake had run at the start.
 /// </summary>
 public class NavMeshSurface : Component
 {
@@ -17,7 +20,14 @@ public class NavMeshSurface : Component
     public bool static_only;
     public bool build_on_start;
 
-    public NavMesh? Mesh { get; private set; }
+    private NavMesh? _mesh;
+    private Task<NavMesh?>? _baking;
+
+    /// <summary>The baked mesh (waits for a bake still running).</summary>
+    public NavMesh? Mesh { get { Finish(true); return _mesh; } }
+
+    /// <summary>Whether a bake started by <see cref="BeginBake"/> is still running.</summary>
+    public bool IsBaking => _baking != null;
 
     public NavMeshSettings Settings => new()
     {
@@ -27,19 +37,58 @@ public class NavMeshSurface : Component
     /// <summary>Bakes now; false (and no mesh) when there is nothing to walk on.</summary>
     public bool BuildNavMesh()
     {
-        try { Mesh = NavMeshBuilder.BuildFromPhysics(Settings, layer_mask, static_only); }
-        catch (Exception e) { Log.Error($"Navigation mesh of {Name} failed: {e.Message}"); Mesh = null; }
-        NavMesh.Active = Mesh;
-        return Mesh != null;
+        _baking = null;
+        try { _mesh = NavMeshBuilder.BuildFromPhysics(Settings, layer_mask, static_only); }
+        catch (Exception e) { Log.Error($"Navigation mesh of {Name} failed: {e.Message}"); _mesh = null; }
+        NavMesh.Active = _mesh;
+        return _mesh != null;
     }
+
+    /// <summary>Gathers the colliders' triangles now and bakes them on a worker thread (see the class summary).</summary>
+    public void BeginBake()
+    {
+        _baking = null;
+        NavMeshBuilder.TriangleSink tris;
+        try { tris = NavMeshBuilder.Gather(layer_mask, static_only); }
+        catch (Exception e)
+        {
+            Log.Error($"Navigation mesh of {Name} failed: {e.Message}");
+            _mesh = null;
+            NavMesh.Active = null;
+            return;
+        }
+        var settings = Settings;
+        _mesh = null;
+        _baking = Task.Run(() => NavMeshBuilder.Build(tris, settings));
+        NavMesh.BakeStarted(this);
+    }
+
+    /// <summary>Takes the result of a running bake: when it is done, or (with <paramref name="wait"/>) waiting for it.</summary>
+    internal void Finish(bool wait)
+    {
+        var task = _baking;
+        if (task == null || !wait && !task.IsCompleted) return;
+        _baking = null;
+        try { _mesh = task.GetAwaiter().GetResult(); }
+        catch (Exception e) { Log.Error($"Navigation mesh of {Name} failed: {e.Message}"); _mesh = null; }
+        NavMesh.BakeEnded(this, _mesh);
+    }
+
+    /// <summary>Off, a surface started bakes in place, in the frame that starts it (the benchmark compares the two).</summary>
+    internal static bool BakeBesideFrames = true;
 
     protected internal override void Start()
     {
-        if (build_on_start) BuildNavMesh();
+        if (!build_on_start) return;
+        if (BakeBesideFrames) BeginBake(); else BuildNavMesh();
     }
+
+    protected internal override void Update() => Finish(false);
 
     protected internal override void OnDestroy()
     {
-        if (Mesh != null && NavMesh.Active == Mesh) NavMesh.Active = null;
+        // A bake still running is left to finish on its own; nothing takes its result.
+        _baking = null;
+        NavMesh.SurfaceGone(this, _mesh);
     }
 }

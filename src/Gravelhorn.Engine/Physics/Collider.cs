@@ -232,6 +232,14 @@ public class MeshCollider : Collider
     /// <summary>Sets the mesh and rebuilds the shape.</summary>
     public void SetMesh(Mesh? m) { mesh = m; Refresh(); }
 
+    /// <summary>
+    /// Builds the triangle shapes of <paramref name="mesh"/> and their static body on a worker thread now, for a
+    /// static mesh collider at the given pose and scale that will take the mesh: its entry into the world (at the
+    /// next physics step) then costs little. For a large mesh made while a scene loads, such as a terrain; a collider
+    /// that takes the mesh at another pose builds as usual.
+    /// </summary>
+    public static void PrepareInBackground(Mesh mesh, Vector3 position, Quaternion rotation, Vector3 scale) => PhysicsWorld.Prepare(mesh, position, rotation, scale);
+
     internal override bool StaticOnly => !convex;
 
     public override Bounds Bounds
@@ -252,27 +260,38 @@ public class MeshCollider : Collider
         var m = SourceMesh;
         if (m == null || m.Vertices.Length < (convex ? 4 : 3) || (!convex && m.Triangles.Length < 3)) return;
         var scale = Transform.LossyScale;
-        var src = m.Vertices;
-        var tris = m.Triangles;
-        var verts = new Vector3[src.Length];
-        // Same index order: Jitter's front face (cross(b-a, c-a)) is our clockwise-front face normal.
         var (pos, rot) = RelativeTo(Vector3.Zero, framePos, frameRot);
         var identity = pos.LengthSquared() < 1e-12f && MathF.Abs(rot.W) > 0.999999f;
+        if (convex)
+        {
+            var src = m.Vertices;
+            var pts = new Jitter2.LinearMath.JVector[src.Length];
+            for (int i = 0; i < src.Length; i++)
+            {
+                var v = src[i] * scale;
+                pts[i] = Jx.J(identity ? v : pos + Vector3.Transform(v, rot));
+            }
+            into.Add(new PointCloudShape(pts));
+            return;
+        }
+        var error = TriangleShapes(m.Vertices, m.Triangles, scale, pos, rot, identity, into);
+        if (error != null) Log.Error($"MeshCollider on {Name}: {error}");
+    }
+
+    /// <summary>The triangle shapes of a mesh scaled and placed in its body's frame; an error text, or null. Reads
+    /// only its arguments (the background build of large meshes calls it on a worker thread).</summary>
+    internal static string? TriangleShapes(Vector3[] src, int[] tris, Vector3 scale, Vector3 pos, Quaternion rot, bool identity, List<RigidBodyShape> into)
+    {
+        var verts = new Vector3[src.Length];
+        // Same index order: Jitter's front face (cross(b-a, c-a)) is our clockwise-front face normal.
         for (int i = 0; i < src.Length; i++)
         {
             var v = src[i] * scale;
             verts[i] = identity ? v : pos + Vector3.Transform(v, rot);
         }
-        if (convex)
-        {
-            var pts = new Jitter2.LinearMath.JVector[verts.Length];
-            for (int i = 0; i < verts.Length; i++) pts[i] = Jx.J(verts[i]);
-            into.Add(new PointCloudShape(pts));
-            return;
-        }
         var count = tris.Length - tris.Length % 3;
         for (int i = 0; i < count; i++)
-            if ((uint)tris[i] >= (uint)verts.Length) { Log.Error($"MeshCollider on {Name}: triangle index {tris[i]} out of range"); return; }
+            if ((uint)tris[i] >= (uint)verts.Length) return $"triangle index {tris[i]} out of range";
         ReadOnlySpan<int> idx = tris.AsSpan(0, count);
         if (scale.X * scale.Y * scale.Z < 0f)
         {
@@ -283,5 +302,6 @@ public class MeshCollider : Collider
         }
         var tm = TriangleMesh.Create<Vector3>(verts, idx, true);
         foreach (var t in TriangleShape.CreateAllShapes(tm)) into.Add(t);
+        return null;
     }
 }

@@ -12,7 +12,8 @@ namespace Gravelhorn.Engine.Physics;
 internal sealed class MeshQuery
 {
     private const float Cell = 2f;
-    public readonly Collider collider;
+    /// <summary>The mesh's collider (set on entry when the query was built ahead of it).</summary>
+    public Collider collider;
     public readonly JBoundingBox box;
     private readonly Vector3[] _a, _b, _c;
     private readonly RigidBodyShape[] _shapes;
@@ -23,9 +24,9 @@ internal sealed class MeshQuery
     private readonly int[] _stamp;
     private int _stampNow;
 
-    public MeshQuery(Collider owner, List<RigidBodyShape> shapes)
+    public MeshQuery(Collider? owner, List<RigidBodyShape> shapes)
     {
-        collider = owner;
+        collider = owner!;
         var n = shapes.Count;
         _a = new Vector3[n]; _b = new Vector3[n]; _c = new Vector3[n];
         _shapes = shapes.ToArray();

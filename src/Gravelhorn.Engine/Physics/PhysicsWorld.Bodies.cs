@@ -1,6 +1,7 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using JBody = Jitter2.Dynamics.RigidBody;
 using Jitter2.LinearMath;
 
 namespace Gravelhorn.Engine.Physics;
@@ -61,17 +62,28 @@ public static partial class PhysicsWorld
             else
             {
                 var pos = c.Transform.Position; var rot = c.Transform.Rotation;
-                c.BuildShapes(shapes, pos, rot);
-                if (shapes.Count == 0) return;
-                var b = _world!.CreateRigidBody();
-                b.MotionType = MotionType.Static;
-                b.Position = Jx.J(pos);
-                b.Orientation = Jx.J(rot);
-                b.Tag = new BodyTag { single = c };
-                b.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
-                // Static proxies never move by themselves: keep them out of the tree's per-step update.
-                foreach (var s in shapes) { _world.DynamicTree.DeactivateProxy(s); s.UpdateWorldBoundingBox(0f); }
-                IndexStatic(c, shapes);
+                JBody b;
+                MeshQuery? query = null;
+                if (TakePrepared(c) is { } ready)
+                {
+                    shapes.AddRange(ready.shapes);
+                    b = ready.body!;
+                    query = ready.query;
+                }
+                else
+                {
+                    c.BuildShapes(shapes, pos, rot);
+                    if (shapes.Count == 0) return;
+                    b = _world!.CreateRigidBody();
+                    b.MotionType = MotionType.Static;
+                    b.Position = Jx.J(pos);
+                    b.Orientation = Jx.J(rot);
+                    b.Tag = new BodyTag { single = c };
+                    b.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+                    // Static proxies never move by themselves: keep them out of the tree's per-step update.
+                    foreach (var s in shapes) { _world!.DynamicTree.DeactivateProxy(s); s.UpdateWorldBoundingBox(0f); }
+                }
+                IndexStatic(c, shapes, query);
                 c._shapes.AddRange(shapes);
                 c._body = b;
                 c._attached = null;
@@ -174,6 +186,12 @@ public static partial class PhysicsWorld
     internal static void AddBody(Rigidbody rb)
     {
         if (!rb.IsAlive) return;
+        // While static meshes are built on a worker, a new body waits for the next flush (its colliders wait too).
+        if (_preparing.Count != 0 && rb._body == null)
+        {
+            if (!rb._pendingBody) { rb._pendingBody = true; _pendingBodies.Add(rb); }
+            return;
+        }
         EnsureBody(rb);
         // Colliders that entered the world before this body (or stood alone) now move with it.
         foreach (var c in rb.GetComponentsInChildren<Collider>())
@@ -186,6 +204,7 @@ public static partial class PhysicsWorld
 
     internal static void RemoveBody(Rigidbody rb)
     {
+        rb._pendingBody = false;
         var b = rb._body;
         if (b == null) return;
         if (b.Tag is BodyTag tag)
@@ -205,11 +224,19 @@ public static partial class PhysicsWorld
 
     private static void FlushPending()
     {
+        if (_pendingBodies.Count != 0)
+        {
+            var bodies = _pendingBodies.ToArray();
+            _pendingBodies.Clear();
+            foreach (var rb in bodies)
+                if (rb._pendingBody) { rb._pendingBody = false; if (rb.IsAlive && rb.IsActiveAndEnabled) AddBody(rb); }
+        }
         if (_pendingAdd.Count == 0) return;
         var list = _pendingAdd.ToArray();
         _pendingAdd.Clear();
         foreach (var c in list)
             if (c._pending) { c._pending = false; AddCollider(c); }
+        if (_prepared.Count != 0) DropPrepared();
     }
 
     internal static void ApplyMotion(Rigidbody rb)

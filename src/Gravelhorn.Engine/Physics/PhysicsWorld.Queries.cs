@@ -57,12 +57,12 @@ public static partial class PhysicsWorld
     private static readonly QueryGrid _grid = new();
     private static readonly List<MeshQuery> _meshes = new();
 
-    private static void IndexStatic(Collider c, List<RigidBodyShape> shapes)
+    private static void IndexStatic(Collider c, List<RigidBodyShape> shapes, MeshQuery? built = null)
     {
         c._outsideCells = false;
         if (c.StaticOnly && shapes.Count > 0 && shapes[0] is TriangleShape)
         {
-            c._mesh = new MeshQuery(c, shapes);
+            c._mesh = built ?? new MeshQuery(c, shapes);
             _meshes.Add(c._mesh);
             c._outsideCells = true;
         }

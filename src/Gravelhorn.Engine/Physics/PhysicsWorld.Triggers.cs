@@ -40,7 +40,7 @@ public static partial class PhysicsWorld
     /// <summary>An object's layer changed: overlaps of colliders standing still may end or begin.</summary>
     internal static void LayerChanged(SceneObject o)
     {
-        if (_world == null) return;
+        if (_worldRaw == null) return;
         foreach (var c in o._components)
             if (c is Collider col && col._body != null) { _retestTriggers = true; return; }
     }
@@ -196,10 +196,11 @@ public static partial class PhysicsWorld
             for (int ti = 0; ti < _triggers.Count; ti++) Meet(_triggers[ti], mover, shape, order);
             return;
         }
+        if (!_grid.AnyTriggers) return;
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
             {
-                var cell = _grid.At(x, z);
+                var cell = _grid.WithTriggersAt(x, z);
                 if (cell == null) continue;
                 foreach (var e in cell)
                     if (e.collider.is_trigger && Overlaps(box, e.box)) Meet(e.collider, mover, shape, order);

@@ -49,7 +49,14 @@ internal sealed class BodyTag
 /// </summary>
 public static partial class PhysicsWorld
 {
-    private static World? _world;
+    private static World? _worldRaw;
+    /// <summary>The library's world. Reading it first waits for the static bodies still being built on worker threads
+    /// (<see cref="Prepare"/>), so nothing on this thread touches the world while they enter it.</summary>
+    private static World? _world
+    {
+        get { if (_preparing.Count != 0) JoinPrepared(); return _worldRaw; }
+        set => _worldRaw = value;
+    }
     private static readonly Stepper _stepper = new();
     private static readonly LayerFilter _filter = new();
     private static readonly uint[] _collide = NewMatrix();
@@ -59,14 +66,16 @@ public static partial class PhysicsWorld
     private static readonly List<(Transform t, long stamp)> _staticPoses = new();
     private static readonly LiveList<Rigidbody> _bodies = new(static b => ref b._bodySlot);
     private static readonly List<Collider> _pendingAdd = new();
+    /// <summary>Bodies enabled while static meshes were being built ahead; they enter at the next flush.</summary>
+    private static readonly List<Rigidbody> _pendingBodies = new();
     private static readonly List<RigidBodyShape> _shapeScratch = new();
 
 
     /// <summary>Sets up the world and hooks it into the frame loop; called by the first body or collider.</summary>
     public static void Init()
     {
-        if (_world != null) return;
-        _world = new World
+        if (_worldRaw != null) return;
+        _worldRaw = new World
         {
             // The 50 Hz game step runs as two 100 Hz substeps: the solver wants steps of 1/60 s or less.
             SubstepCount = 2,
@@ -75,13 +84,13 @@ public static partial class PhysicsWorld
         };
         // Static against static never collides: keeping such pairs out of the tree's pair set spares the first
         // seconds after a load a narrow phase over every obstacle standing in the terrain.
-        var tree = _world.DynamicTree;
+        var tree = _worldRaw.DynamicTree;
         var inner = tree.Filter;
         tree.Filter = (a, b) => inner(a, b) && !(IsStatic(a) && IsStatic(b));
         GameLoop.Physics = _stepper;
     }
 
-    public static bool IsInitialized => _world != null;
+    public static bool IsInitialized => _worldRaw != null;
 
     private static bool _repeatable;
 
@@ -146,6 +155,7 @@ public static partial class PhysicsWorld
 
     private static void Reset()
     {
+        DropPrepared();
         foreach (var c in _statics) { c._body = null; c._shapes.Clear(); c._moved = false; c._movedStep = false; c._mesh = null; }
         foreach (var p in _pairs.Values) { p.a._pairKeys?.Clear(); p.b._pairKeys?.Clear(); }
         foreach (var rb in _bodies)
@@ -154,6 +164,8 @@ public static partial class PhysicsWorld
             rb._body = null;
         }
         foreach (var c in _pendingAdd) c._pending = false;
+        foreach (var rb in _pendingBodies) rb._pendingBody = false;
+        _pendingBodies.Clear();
         foreach (var c in _statics) c._staticSlot = -1;
         _statics.Clear(); _staticPoses.Clear(); _bodyTriggers.Clear(); _outsideTriggers.Clear(); _bodies.Clear(); _triggers.Clear(); _pendingAdd.Clear();
         _pairs.Clear(); _events.Clear(); _grid.Clear(); _meshes.Clear(); _moving.Reset(); _movedStatics.Clear(); _enteredStatics.Clear(); _everMoved = 0; _retestTriggers = TestEveryMovedStatic; _dynamicDirty = true;

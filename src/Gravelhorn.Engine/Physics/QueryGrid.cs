@@ -8,7 +8,8 @@ namespace Gravelhorn.Engine.Physics;
 /// as its own leaf, which makes a short ground probe walk a deep tree; the game's queries are mostly short rays
 /// near the ground, which a flat grid answers by looking at one or two cells.
 /// </summary>
-internal readonly record struct GridEntry(RigidBodyShape shape, Collider collider, JBoundingBox box);
+/// <summary>A shape in a grid with its bounds; <c>trigger</c> says whether its collider was a trigger when it went in.</summary>
+internal readonly record struct GridEntry(RigidBodyShape shape, Collider collider, JBoundingBox box, bool trigger = false);
 
 internal sealed class QueryGrid
 {
@@ -19,6 +20,8 @@ internal sealed class QueryGrid
 
     // Bounds are kept beside the shape: reading a shape's world bounds from the library costs far more than a box test.
     private readonly Dictionary<long, List<GridEntry>> _cells = new();
+    /// <summary>How many trigger shapes each cell holds, for the cells that hold any: far fewer than the cells.</summary>
+    private readonly Dictionary<long, int> _triggerCells = new();
     public readonly List<GridEntry> Large = new();
 
     private static long Key(int x, int z) => ((long)x << 32) | (uint)z;
@@ -36,7 +39,7 @@ internal sealed class QueryGrid
     public bool Add(RigidBodyShape s, Collider c)
     {
         var b = s.WorldBoundingBox;
-        var e = new GridEntry(s, c, b);
+        var e = new GridEntry(s, c, b, c.is_trigger);
         Range(b, out var x0, out var z0, out var x1, out var z1);
         if (IsLarge(x0, z0, x1, z1)) { Large.Add(e); return true; }
         for (int x = x0; x <= x1; x++)
@@ -45,6 +48,7 @@ internal sealed class QueryGrid
                 var k = Key(x, z);
                 if (!_cells.TryGetValue(k, out var list)) _cells[k] = list = new List<GridEntry>(8);
                 list.Add(e);
+                if (e.trigger) _triggerCells[k] = _triggerCells.GetValueOrDefault(k) + 1;
             }
         return false;
     }
@@ -63,6 +67,7 @@ internal sealed class QueryGrid
                 var i = list.Count - 1;
                 while (i >= 0 && list[i].shape != s) i--;
                 if (i < 0) continue;
+                if (list[i].trigger && _triggerCells.TryGetValue(k, out var t)) { if (t > 1) _triggerCells[k] = t - 1; else _triggerCells.Remove(k); }
                 list[i] = list[^1];
                 list.RemoveAt(list.Count - 1);
                 if (list.Count == 0) _cells.Remove(k);
@@ -71,5 +76,15 @@ internal sealed class QueryGrid
 
     public List<GridEntry>? At(int x, int z) => _cells.TryGetValue(Key(x, z), out var l) ? l : null;
 
-    public void Clear() { _cells.Clear(); Large.Clear(); }
+    /// <summary>Whether any trigger shapes are in the grid's cells.</summary>
+    public bool AnyTriggers => _triggerCells.Count > 0;
+
+    /// <summary>The cell's shapes when it holds a trigger shape, else none.</summary>
+    public List<GridEntry>? WithTriggersAt(int x, int z)
+    {
+        var k = Key(x, z);
+        return _triggerCells.ContainsKey(k) && _cells.TryGetValue(k, out var l) ? l : null;
+    }
+
+    public void Clear() { _cells.Clear(); _triggerCells.Clear(); Large.Clear(); }
 }

@@ -25,6 +25,8 @@ public class Rigidbody : Component
     /// <summary>Where this body's shapes start in the physics layer's list of moving shapes (−1: not listed).</summary>
     internal int _dynIndex = -1;
     internal int _bodySlot = -1;
+    /// <summary>Waiting in the physics world's list of bodies to enter at the next flush.</summary>
+    internal bool _pendingBody;
     internal Vector3 _syncPos;
     internal Quaternion _syncRot;
 

@@ -25,6 +25,8 @@ public sealed class Material
     /// <summary>Draw order: opaque 2000, alpha-blended 3000 and above (drawn back to front).</summary>
     public int RenderQueue { get; set; } = 2000;
     public bool Unlit { get; set; }
+    /// <summary>The surface takes the colour alone, without the mesh's vertex colours (a tint that replaces a model's own colours).</summary>
+    public bool IgnoreVertexColor { get; set; }
     public bool DoubleSided { get; set; }
 
     public bool IsTransparent => Mode is BlendMode.Fade or BlendMode.Transparent || RenderQueue >= 3000;

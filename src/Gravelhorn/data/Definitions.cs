@@ -1,3 +1,4 @@
+using System.Numerics;
 using Gravelhorn.Engine;
 using Gravelhorn.Engine.UI;
 
@@ -90,6 +91,13 @@ public abstract class CraftData : IdData
         }
         return list;
     }
+
+    // Counting and making objects of a definition in the scene, whatever its kind: the craftables answer.
+    public static int CountSceneObjects(CraftData? data) => Craftable.CountSceneObjects(data);
+    public static int CountSceneObjects(CraftData? data, Vector3 pos, float range) => Craftable.CountSceneObjects(data, pos, range);
+    public static int CountObjectInRadius(CraftData? data, Vector3 pos, float radius) => Craftable.CountObjectInRadius(data, pos, radius);
+    public static List<SceneObject> GetAllObjectsOf(CraftData? data) => Craftable.GetAllObjectsOf(data);
+    public static SceneObject? Create(CraftData? data, Vector3 pos) => Craftable.Create(data, pos);
 
     /// <summary>The title in the interface language of that index (0 English, 1 simplified Chinese, 2 traditional Chinese, 3 Japanese, 4 Korean).</summary>
     public string GetTitle(int language) => Texts.Pick(language, title, titleCN, titleTC, titleJA, titleKO);

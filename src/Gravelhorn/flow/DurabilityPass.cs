@@ -7,8 +7,8 @@ namespace Gravelhorn;
 /// dropped items, wear and spoilage in every inventory, decaying constructions, timed bonuses and pending
 /// regrowths. It works on the records, so countdowns go on for objects of other scenes; what happens when
 /// one ends is done only for objects of the current scene, the others catch up when their scene is active.
-/// Each step collects before it removes, so no map changes while it is walked. A construction worn to 0 and
-/// a regrowth that is due keep their records until something in the scene acts on them.
+/// Each step collects before it removes, so no map changes while it is walked. A construction worn to 0 keeps its
+/// record until its scene is active; a regrowth that is due keeps it until something in the scene acts on it.
 /// </summary>
 public static class DurabilityPass
 {
@@ -37,12 +37,16 @@ public static class DurabilityPass
         // Inventories.
         foreach (var inv in pdata.inventories.Values) inv.UpdateAllDurability(game_speed, frame_time);
 
-        // Constructions.
+        // Constructions: those of this scene that are worn out die (the others stay recorded, spent).
+        uids.Clear();
         foreach (var rec in pdata.built_constructions.Values)
         {
             var data = ConstructionData.Get(rec.construction_id);
-            if (data != null && data.durability_type is DurabilityType.UsageTime or DurabilityType.Spoilage) rec.durability -= step;
+            if (data == null) continue;
+            if (data.durability_type is DurabilityType.UsageTime or DurabilityType.Spoilage) rec.durability -= step;
+            if (data.HasDurability() && rec.durability <= 0f) uids.Add(rec.uid);
         }
+        foreach (var uid in uids) Construction.GetByUID(uid)?.Kill();
 
         // Timed bonuses.
         foreach (var character in pdata.player_characters.Values)

@@ -65,6 +65,8 @@ public class TheGame : Component
 
         // What the record keeps comes back in a fixed order: constructions, the players and their pets, trained
         // creatures, sown plants, spawned objects, then dropped items.
+        foreach (var uid in pdata.built_constructions.Keys.ToArray()) Construction.Spawn(uid, holder);
+
         if (!string.IsNullOrEmpty(pdata.current_scene) && pdata.current_scene == scene)
             foreach (var player in PlayerCharacter.players_list.ToArray())
                 if (player.Exists()) PlacePlayer(pdata, player);

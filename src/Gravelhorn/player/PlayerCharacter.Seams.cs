@@ -20,12 +20,15 @@ public partial class PlayerCharacter
     public PlayerCharacterCombat? Combat => character_combat.Exists() ? character_combat : null;
     public PlayerCharacterAnim? character_anim;
     public PlayerCharacterAnim? Animation => character_anim;
+    public PlayerCharacterCraft? character_craft;
+    public PlayerCharacterCraft? Crafting => character_craft.Exists() ? character_craft : null;
 
     private void FindParts()
     {
         character_attr = GetComponent<PlayerCharacterAttribute>();
         character_combat = GetComponent<PlayerCharacterCombat>();
         character_anim = GetComponent<PlayerCharacterAnim>();
+        character_craft = GetComponent<PlayerCharacterCraft>();
         rigid = GetComponent<Rigidbody>();
         collide = GetComponentInChildren<CapsuleCollider>(true);
     }
@@ -70,17 +73,22 @@ public partial class PlayerCharacter
     public float GetAttackAnimSpeed() => Combat?.GetAttackAnimSpeed() ?? 1f;
 
     // Crafting and building.
-    public bool IsCrafting() => false;
-    public bool IsBuildMode() => false;
-    private bool IsClickedBuild() => false;
-    private float GetBuildDistance() => 0f;
-    private bool HasBuildableInHand() => false;
-    private bool CanBuild() => false;
-    private void StartCraftBuilding() { }
-    private void StartCraftBuildingAt(Vector3 pos) { }
-    private void TryBuildAt(Vector3 pos) { }
-    private void CancelCrafting() { }
-    private void CancelClickedBuild() { }
+    public bool IsCrafting() => Crafting?.IsCrafting() ?? false;
+    public bool IsBuildMode() => Crafting?.IsBuildMode() ?? false;
+    private bool IsClickedBuild() => Crafting?.ClickedBuild() ?? false;
+    private float GetBuildDistance() => Crafting?.GetCurrentBuildable()?.build_distance ?? 0f;
+    private bool HasBuildableInHand() => Crafting?.GetCurrentBuildable() != null;
+    private bool CanBuild() => Crafting?.CanBuild() ?? false;
+    private void StartCraftBuilding() => Crafting?.StartCraftBuilding();
+    private void StartCraftBuildingAt(Vector3 pos) => Crafting?.StartCraftBuilding(pos);
+    private void TryBuildAt(Vector3 pos) => Crafting?.TryBuildAt(pos);
+    private void CancelCrafting() => Crafting?.CancelCrafting();
+
+    /// <summary>A spot chosen for building is abandoned, and its ghost with it.</summary>
+    private void CancelClickedBuild()
+    {
+        if (IsClickedBuild()) CancelCrafting();
+    }
 
     private void SetBodyVelocity(Vector3 v) { if (rigid.Exists()) rigid!.Velocity = v; }
 

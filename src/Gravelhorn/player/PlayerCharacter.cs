@@ -62,7 +62,8 @@ public partial class PlayerCharacter : Component
 
     // ------------------------------------------------------------ class-wide
 
-    private static readonly List<PlayerCharacter> _players = new();
+    private static readonly LiveList<PlayerCharacter> _players = new(static p => ref p._player_slot);
+    private int _player_slot = -1;
     private static PlayerCharacter? _player_first;
 
     /// <summary>Every live player character, in creation order.</summary>

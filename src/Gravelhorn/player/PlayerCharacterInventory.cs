@@ -331,13 +331,24 @@ public class PlayerCharacterInventory : Component
         if (item.construction_data != null && item.HasDurability()
             && PlayerData.Get()?.GetConstructed(built!.GetComponent<UniqueID>()?.unique_id ?? "") is { } record)
             record.durability = durability;
+        var audio = built!.GetComponent<Buildable>()?.build_audio;
+        if (audio != null) ActionTools.PlaySFX("craft", audio, 0.8f);
+        PlayerUI.Get(character!.player_id)?.CancelSelection();
     }
 
     /// <summary>
-    /// The object the character's crafting makes of the item's construction, plant or creature, or none. A character
-    /// without a crafting component builds nothing.
+    /// The object the character's crafting makes of the item's construction, plant or creature, without cost, or none.
+    /// A character without a crafting component builds nothing.
     /// </summary>
-    private static SceneObject? Build(PlayerCharacter character, ItemData item) => null;
+    private static SceneObject? Build(PlayerCharacter character, ItemData item)
+    {
+        var craft = character.Crafting;
+        if (craft == null) return null;
+        if (item.construction_data != null) return craft.CraftConstruction(item.construction_data, false)?.Owner;
+        if (item.plant_data != null) return craft.CraftPlant(item.plant_data, 0, false);
+        if (item.character_data != null) return craft.CraftCharacter(item.character_data, false);
+        return null;
+    }
 
     // ------------------------------------------------------------ paying
 

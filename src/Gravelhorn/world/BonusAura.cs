@@ -5,7 +5,8 @@ namespace Gravelhorn;
 /// <summary>Gives a bonus to player characters within its range. Counts whether or not it is enabled.</summary>
 public class BonusAura : Component
 {
-    public static readonly List<BonusAura> aura_list = new();
+    public static readonly LiveList<BonusAura> aura_list = new(static a => ref a.list_slot);
+    private int list_slot = -1;
 
     public BonusEffectData? effect;
     public float range = 5f;

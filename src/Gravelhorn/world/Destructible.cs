@@ -258,6 +258,9 @@ public class Destructible : Component
             case ItemData idata:
                 Item.Create(idata, pos, quantity);
                 break;
+            case ConstructionData cdata:
+                Construction.Create(cdata, pos);
+                break;
             case PlantData pdata:
                 Plant.Create(pdata, pos, 0);
                 break;

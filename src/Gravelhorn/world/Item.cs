@@ -11,7 +11,7 @@ namespace Gravelhorn;
 /// and marked removed once taken; items made at run time (dropped, looted, produced) exist exactly as long as their
 /// dropped-item record, which is written before the object is made and respawns it on load.
 /// </summary>
-public class Item : SObject
+public class Item : Craftable
 {
     public ItemData? data;
     public int quantity = 1;
@@ -29,12 +29,14 @@ public class Item : SObject
 
     private bool destroyed;
 
-    private static readonly List<Item> item_list = new();
+    private static readonly LiveList<Item> item_list = new(static i => ref i.list_slot);
+    private int list_slot = -1;
 
     // ------------------------------------------------------------ lifecycle
 
     protected override void Awake()
     {
+        base.Awake();
         item_list.Add(this);
         selectable = GetComponent<Selectable>();
         unique_id = GetComponent<UniqueID>();
@@ -74,6 +76,7 @@ public class Item : SObject
 
     protected override void OnDestroy()
     {
+        base.OnDestroy();
         item_list.Remove(this);
         if (selectable != null) selectable.onUse -= OnUse;
     }
@@ -82,7 +85,7 @@ public class Item : SObject
 
     // ------------------------------------------------------------ operations
 
-    public override IdData? GetData() => data;
+    public override ItemData? GetData() => data;
 
     public void TakeItem()
     {
@@ -227,7 +230,7 @@ public class Item : SObject
         return center + new Vector3(MathF.Cos(angle) * radius, 0f, MathF.Sin(angle) * radius);
     }
 
-    public static Item? GetNearest(Vector3 pos, float range = 999f)
+    public static new Item? GetNearest(Vector3 pos, float range = 999f)
     {
         Item? best = null;
         var min = range;
@@ -268,5 +271,5 @@ public class Item : SObject
         return list;
     }
 
-    public static List<Item> GetAll() => item_list;
+    public static new IReadOnlyList<Item> GetAll() => item_list;
 }

@@ -141,8 +141,12 @@ public class MapTerrain : Component
         for (int iz = 0; iz < _n; iz++)
             for (int ix = 0; ix < _n; ix++)
                 _h[iz * _n + ix] = ShapeHeight(new Vector2(_origin + ix * cell, _origin + iz * cell), noise);
+        // Tens of thousands of triangles: the colliders' shapes and bodies are built on a worker thread while the
+        // chunk meshes and the rest of the scene are made.
+        var (floor, bed) = ColliderMeshes();
         BuildMeshes();
-        BuildColliders();
+        FloorCollider = AddCollider("Floor", floor, FloorLayer);
+        BedCollider = AddCollider("WaterBed", bed, WaterLayer);
     }
 
     // ------------------------------------------------------------------ shape
@@ -342,7 +346,7 @@ public class MapTerrain : Component
 
     // ------------------------------------------------------------------ colliders
 
-    private void BuildColliders()
+    private (Mesh? floor, Mesh? bed) ColliderMeshes()
     {
         // Shared corners (the collider needs no flat normals); a triangle whose middle lies below the water
         // goes to the bed, the rest to the floor.
@@ -363,15 +367,22 @@ public class MapTerrain : Component
                 Add(a, b, c);
                 Add(a, c, d);
             }
-        FloorCollider = AddCollider("Floor", verts, floor, FloorLayer);
-        BedCollider = AddCollider("WaterBed", verts, bed, WaterLayer);
+        return (ColliderMesh("Floor", verts, floor), ColliderMesh("WaterBed", verts, bed));
     }
 
-    private MeshCollider? AddCollider(string name, Vector3[] verts, List<int> tris, int layer)
+    private Mesh? ColliderMesh(string name, Vector3[] verts, List<int> tris)
     {
         if (tris.Count == 0) return null;
-        var o = new SceneObject(name, Transform) { Layer = layer };
         var mesh = new Mesh { Name = "terrain/" + name, Vertices = verts, Triangles = tris.ToArray() };
+        // Their collider objects sit at the terrain's pose (made below, after the chunk meshes).
+        if (IsAlive) MeshCollider.PrepareInBackground(mesh, Transform.Position, Transform.Rotation, Transform.LossyScale);
+        return mesh;
+    }
+
+    private MeshCollider? AddCollider(string name, Mesh? mesh, int layer)
+    {
+        if (mesh == null) return null;
+        var o = new SceneObject(name, Transform) { Layer = layer };
         var c = o.AddComponent<MeshCollider>();
         c.mesh = mesh;
         return c;

@@ -10,7 +10,8 @@ namespace Gravelhorn;
 /// </summary>
 public class MapViewpoint : Component
 {
-    private static readonly List<MapViewpoint> _all = new();
+    private static readonly LiveList<MapViewpoint> _all = new(static v => ref v.list_slot);
+    private int list_slot = -1;
     public static IReadOnlyList<MapViewpoint> All => _all;
 
     public string title = "";
@@ -42,7 +43,8 @@ public class MapViewpoint : Component
 /// </summary>
 public class DayLightPreset : Component
 {
-    private static readonly List<DayLightPreset> _all = new();
+    private static readonly LiveList<DayLightPreset> _all = new(static p => ref p.list_slot);
+    private int list_slot = -1;
     public static IReadOnlyList<DayLightPreset> All => _all;
 
     public string preset = "noon";

@@ -11,7 +11,7 @@ namespace Gravelhorn;
 /// are recorded in the world state and respawned on load; the in-stage progress and the fruit flag are custom values
 /// under the plant's "progress" and "fruit" sub-ids.
 /// </summary>
-public class Plant : SObject
+public class Plant : Craftable
 {
     // ------------------------------------------------------------ authored
 
@@ -39,6 +39,7 @@ public class Plant : SObject
     // ------------------------------------------------------------ run time
 
     public Selectable? selectable;
+    public Buildable? buildable;
     public Destructible? destruct;
     public UniqueID? unique_id;
     public int nb_stages = 1;
@@ -63,11 +64,14 @@ public class Plant : SObject
 
     protected override void Awake()
     {
+        base.Awake();
         plant_list.Add(this);
         selectable = GetComponent<Selectable>();
+        buildable = GetComponent<Buildable>();
         destruct = GetComponent<Destructible>();
         unique_id = GetComponent<UniqueID>();
         if (selectable != null) selectable.onDestroy += OnDeath;
+        if (buildable != null) buildable.onBuild += OnBuild;
         if (destruct == null || unique_id == null)
             Log.Error($"Plant on {Owner.Name}: a plant needs a Destructible and a UniqueID beside it");
         SetData(data);
@@ -98,15 +102,17 @@ public class Plant : SObject
 
     protected override void OnDestroy()
     {
+        base.OnDestroy();
         Leave();
         if (selectable != null) selectable.onDestroy -= OnDeath;
+        if (buildable != null) buildable.onBuild -= OnBuild;
     }
 
     private void Leave() => plant_list.Remove(this);
 
     protected override void Update()
     {
-        if (_gone || TheGame.Get()?.IsPaused() == true) return;
+        if (_gone || TheGame.Get()?.IsPaused() == true || IsBeingPlaced()) return;
 
         var g = (TheGame.Get()?.game_speed_per_sec ?? 0f) * Time.DeltaTime;
         growth_progress += g * boost_mult;
@@ -273,11 +279,12 @@ public class Plant : SObject
 
     // ------------------------------------------------------------ queries
 
-    public override IdData? GetData() => data;
+    public override PlantData? GetData() => data;
+    private bool IsBeingPlaced() => buildable.Exists() && buildable!.IsBuilding();
     public bool HasFruit() => has_fruit;
     public bool HasWater() => boost_timer > 0f;
     public bool IsFullyGrown() => growth_stage + 1 >= nb_stages;
-    public bool IsBuilt() => !IsDead() && !_gone;
+    public bool IsBuilt() => !IsDead() && !_gone && !IsBeingPlaced();
     public bool IsDead() => destruct.Exists() && destruct!.IsDead();
     public void Kill() => destruct?.Kill();
     public void KillNoLoot() => destruct?.KillNoLoot();
@@ -287,6 +294,7 @@ public class Plant : SObject
     public bool HasGroup(GroupData group) => (data != null && data.HasGroup(group)) || (selectable.Exists() && selectable!.HasGroup(group));
     public Selectable? GetSelectable() => selectable;
     public Destructible? GetDestructible() => destruct;
+    public Buildable? GetBuildable() => buildable;
     public SowedPlantData? SaveData => PlayerData.Get()?.GetSowedPlant(GetUID());
 
     // ------------------------------------------------------------ class-wide
@@ -317,20 +325,18 @@ public class Plant : SObject
         return plant;
     }
 
-    /// <summary>A new plant at pos, recorded at once.</summary>
-    public static Plant? Create(PlantData data, Vector3 pos, int stage)
-    {
-        var plant = CreateBuildMode(data, pos, stage);
-        plant?.OnBuild();
-        return plant;
-    }
+    /// <summary>A new plant at pos, placed and recorded at once.</summary>
+    public static Plant? Create(PlantData data, Vector3 pos, int stage) => Finish(CreateBuildMode(data, pos, stage), null);
 
-    public static Plant? Create(PlantData data, Vector3 pos, Quaternion rot, int stage)
+    public static Plant? Create(PlantData data, Vector3 pos, Quaternion rot, int stage) => Finish(CreateBuildMode(data, pos, stage), rot);
+
+    // Its placement completes: through its buildable, which records it, or at once without one.
+    private static Plant? Finish(Plant? plant, Quaternion? rot)
     {
-        var plant = CreateBuildMode(data, pos, stage);
         if (plant == null) return null;
-        plant.Transform.Rotation = rot;
-        plant.OnBuild();
+        if (rot is { } r) plant.Transform.Rotation = r;
+        if (plant.buildable != null) plant.buildable.FinishBuild();
+        else plant.OnBuild();
         return plant;
     }
 
@@ -374,7 +380,7 @@ public class Plant : SObject
         return plant;
     }
 
-    public static Plant? GetNearest(Vector3 pos, float range = 999f)
+    public static new Plant? GetNearest(Vector3 pos, float range = 999f)
     {
         Plant? best = null;
         var min = range;
@@ -416,5 +422,5 @@ public class Plant : SObject
         return list;
     }
 
-    public static List<Plant> GetAll() => plant_list;
+    public static new List<Plant> GetAll() => plant_list;
 }

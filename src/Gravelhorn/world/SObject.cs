@@ -17,24 +17,21 @@ public abstract class SObject : Component
     /// <summary>The live objects of that definition strictly within range of pos; 0 for kinds without objects in the world.</summary>
     public static int CountSceneObjects(SData? data, Vector3 pos, float range) => data switch
     {
-        ItemData item => Item.CountInRange(item, pos, range),
-        PlantData plant => Plant.CountInRange(plant, pos, range),
+        CraftData craft => Craftable.CountSceneObjects(craft, pos, range),
         _ => 0,
     };
 
     /// <summary>
-    /// Creates an object of that definition at pos: one dropped item for an item, a plant at its template's stage for
-    /// a plant, and for a loot line its quantity of its item after a draw against its probability. None for kinds
-    /// without objects in the world.
+    /// Creates an object of that definition at pos: a craftable by its kind (one dropped item for an item), and for
+    /// a loot line its quantity of its item after a draw against its probability. None for kinds without objects in
+    /// the world.
     /// </summary>
     public static SceneObject? Create(SData? data, Vector3 pos)
     {
         switch (data)
         {
-            case ItemData item:
-                return Item.Create(item, pos, 1)?.Owner;
-            case PlantData plant:
-                return Plant.Create(plant, pos, -1)?.Owner;
+            case CraftData craft:
+                return Craftable.Create(craft, pos);
             case LootData loot:
                 if (GameRandom.Shared.Value <= loot.probability && loot.item != null)
                     return Item.Create(loot.item, pos, loot.quantity)?.Owner;

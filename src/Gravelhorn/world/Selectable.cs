@@ -26,11 +26,22 @@ public enum SelectableType
 /// the groups, the hover outline and the sleep switch, and keeps the class-wide registries that answer
 /// the nearest queries.
 /// </summary>
-public class Selectable : Component
+public partial class Selectable : Component
 {
     // ------------------------------------------------------------ authored
 
-    public SelectableType type = SelectableType.Interact;
+    /// <summary>How the object is reached; a change moves it between the parts of the nearest queries' index.</summary>
+    public SelectableType type
+    {
+        get => _type;
+        set
+        {
+            if (_type == value) return;
+            _type = value;
+            near_grid.Retype(this);
+        }
+    }
+    private SelectableType _type = SelectableType.Interact;
     public float use_range = 2f;
     public List<SAction> actions = new();
     public List<GroupData> groups = new();
@@ -375,12 +386,19 @@ public class Selectable : Component
         public bool Accepts(Selectable s) => !s.IsPlain() || s.HasGroup(groups);
     }
 
+    /// <summary>Answers the nearest queries by walking the whole active set instead of the index (the benchmark and tests compare the two).</summary>
+    internal static bool WalkForNearest;
+
     /// <summary>
     /// The active member nearest to pos by straight-line distance, strictly within range; only a strictly nearer one
     /// replaces the best, so of two at the same distance the earlier registered wins. The filter is a struct so that
     /// each query compiles to its own loop.
     /// </summary>
     private static Selectable? Nearest<TFilter>(Vector3 pos, float range, TFilter filter) where TFilter : struct, INearFilter
+        => WalkForNearest ? Walk(pos, range, filter) : near_grid.Nearest(pos, range, filter);
+
+    /// <summary>The walk over the active set in registration order that defines the nearest queries' answers.</summary>
+    private static Selectable? Walk<TFilter>(Vector3 pos, float range, TFilter filter) where TFilter : struct, INearFilter
     {
         Selectable? best = null;
         var min = range;
@@ -467,6 +485,7 @@ public class Selectable : Component
             if (s.in_active_list) return;
             s.in_active_list = true;
             count++;
+            near_grid.Add(s);
             // The newest registration goes to the end; anything else needs the order restored.
             if (!dirty && (list.Count == 0 || list[^1].reg_seq < s.reg_seq)) list.Add(s);
             else dirty = true;
@@ -477,6 +496,7 @@ public class Selectable : Component
             if (!s.in_active_list) return;
             s.in_active_list = false;
             count--;
+            near_grid.Remove(s);
             dirty = true;
         }
 

@@ -22,12 +22,14 @@ public class TooltipTarget : Component
     public string text = "";
 
     public Selectable? select;
+    public Construction? construct;
     public Plant? plant;
     public Item? item;
 
     protected override void Awake()
     {
         select = GetComponent<Selectable>();
+        construct = GetComponent<Construction>();
         plant = GetComponent<Plant>();
         item = GetComponent<Item>();
     }
@@ -44,12 +46,13 @@ public class TooltipTarget : Component
     }
 
     /// <summary>
-    /// The definition an automatic tooltip describes (the sibling plant's, else the item's), or none when it shows the
-    /// authored texts.
+    /// The definition an automatic tooltip describes (the sibling construction's, else the plant's, else the item's), or
+    /// none when it shows the authored texts.
     /// </summary>
     public CraftData? GetDefinition()
     {
         if (type != TooltipTargetType.Automatic) return null;
+        if (construct.Exists() && construct!.data != null) return construct.data;
         if (plant.Exists() && plant!.data != null) return plant.data;
         return item.Exists() ? item!.data : null;
     }

@@ -19,15 +19,15 @@ public abstract class ActionWorld : HostedTest
 
     protected int NewErrors => Host.NewErrors;
 
-    /// <summary>Registers and loads a map; extra objects are scene entries in JSON.</summary>
-    protected void LoadMap(string name = "ActionMap", string extra = "", string player = "[0, 0, 0]", string inventory = "")
+    /// <summary>Registers and loads a map; extra objects are scene entries in JSON, extra components join the player's.</summary>
+    protected void LoadMap(string name = "ActionMap", string extra = "", string player = "[0, 0, 0]", string inventory = "", string components = "")
     {
-        RegisterMap(name, extra, player, inventory);
+        RegisterMap(name, extra, player, inventory, components);
         Assert(Scenes.LoadNow(name), "scene " + name);
         GameLoop.Frame(0f);
     }
 
-    protected static void RegisterMap(string name, string extra = "", string player = "[0, 0, 0]", string inventory = "")
+    protected static void RegisterMap(string name, string extra = "", string player = "[0, 0, 0]", string inventory = "", string components = "")
     {
         Scenes.Register(name, $$"""
         { "objects": [
@@ -40,7 +40,7 @@ public abstract class ActionWorld : HostedTest
                 { "type": "PlayerCharacter" },
                 { "type": "PlayerCharacterAttribute", "attributes": ["health", "hunger", "thirst", "happiness"] },
                 { "type": "PlayerCharacterCombat" },
-                { "type": "PlayerCharacterInventory"{{(inventory.Length > 0 ? ", " + inventory : "")}} } ] }
+                { "type": "PlayerCharacterInventory"{{(inventory.Length > 0 ? ", " + inventory : "")}} }{{(components.Length > 0 ? ", " + components : "")}} ] }
             {{(extra.Length > 0 ? "," + extra : "")}}
         ] }
         """);

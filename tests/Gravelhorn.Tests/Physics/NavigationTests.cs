@@ -182,6 +182,46 @@ public class NavigationTests : HostedTest
         Assert.Null(NavMesh.Active);
     }
 
+    // A surface baking when started gathers its triangles at once and bakes beside the frames: the mesh becomes the
+    // active one when ready, a query before that waits for it, and a bake the scene leaves unfinished is dropped.
+    [Fact]
+    public void StartedBake_RunsBesideTheFrames_AndGivesWhatABakeInPlaceGives()
+    {
+        Scenes.Register("nav-background", """
+            { "objects": [
+              { "name": "ground", "layer": 9, "components": [ { "type": "BoxCollider", "center": [0, -0.5, 0], "size": [60, 1, 60] } ] },
+              { "name": "wall", "position": [0, 1, 0], "components": [ { "type": "BoxCollider", "size": [30, 2, 1] } ] },
+              { "name": "NavMesh", "components": [ { "type": "NavMeshSurface", "build_on_start": true } ] } ] }
+            """);
+        Scenes.Register("nav-empty", """{ "objects": [] }""");
+        Scenes.LoadNow("nav-background");
+        Steps(1);
+        var surface = GameLoop.FindObjectOfType<NavMeshSurface>()!;
+        var path = new NavMeshPath();
+        Assert.True(NavMesh.FindPath(new Vector3(0, 0, -5), new Vector3(0, 0, 5), NavMesh.AllAreas, path));
+        Assert.False(surface.IsBaking);
+        var corners = path.corners;
+        var nodes = NavMesh.Active!.NodeCount;
+        Assert.True(corners.Length >= 3);
+
+        surface.BuildNavMesh();
+        Assert.Equal(nodes, NavMesh.Active!.NodeCount);
+        Assert.True(NavMesh.FindPath(new Vector3(0, 0, -5), new Vector3(0, 0, 5), NavMesh.AllAreas, path));
+        Assert.Equal(corners, path.corners);
+
+        // Without a query, the frames take the mesh once it is ready.
+        surface.BeginBake();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (surface.IsBaking && clock.Elapsed.TotalSeconds < 20) { Steps(1); Thread.Sleep(2); }
+        Assert.False(surface.IsBaking);
+        Assert.Equal(nodes, NavMesh.Active!.NodeCount);
+
+        surface.BeginBake();
+        Scenes.LoadNow("nav-empty");
+        Assert.Null(NavMesh.Active);
+        Assert.Equal(0, Host.NewErrors);
+    }
+
     [Fact]
     public void AreaMasks_RestrictPaths_ToTheAreasAsked()
     {

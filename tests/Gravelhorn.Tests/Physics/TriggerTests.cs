@@ -32,6 +32,22 @@ public class TriggerTests : HostedTest
         Assert.Equal(new[] { "enter zone", "exit zone" }, walker.events);
     }
 
+    // A still collider that stops and starts being a trigger is met as what it is now: solid, it reports nothing;
+    // a trigger again, the walker passes through with one enter and one exit.
+    [Fact]
+    public void StillColliderTurnedSolidAndBackIntoATrigger_IsMetAsWhatItIsNow()
+    {
+        var (zone, walker, rb) = WalkThrough();
+        var box = zone.Owner.GetComponent<BoxCollider>()!;
+        box.is_trigger = false;
+        Steps(2);
+        box.is_trigger = true;
+        Steps(180);
+        Assert.True(rb.Transform.Position.Z > 7f, "the trigger blocked the walker");
+        Assert.Equal(new[] { "enter walker", "exit walker" }, zone.events);
+        Assert.Equal(new[] { "enter zone", "exit zone" }, walker.events);
+    }
+
     [Fact]
     public void DestroyingOneSideInside_GivesTheOtherSideOneExit()
     {

@@ -205,6 +205,8 @@ public sealed class PlantTests : ActionWorld
     [Fact]
     public void AReload_ResumesGrowthAndFruit_FromTheLastSavedProgress_AndKeepsAHarvestedBushBare()
     {
+        // Real files: the load reads what was saved, not the record the outgoing scene still writes into.
+        PlayerData.Storage = new SaveFiles();
         Load(Placed("templates/world/wild_berry_bush", "Wild", new Vector3(-3, 0, 0), "wildberrybush1"));
         var wild = Plant.GetAll().Single(p => !p.was_spawned);
         Assert.True(wild.HasFruit()); // the map's bushes bear from the start
@@ -224,7 +226,8 @@ public sealed class PlantTests : ActionWorld
         Assert.InRange(back.growth_progress, progress, progress + 0.1f);
         Assert.InRange(bare.fruit_progress, 4.6f, 5.4f);
         Game.SetGameSpeedMultiplier(60f);
-        Run(3.5f);
+        // Past the stage's 8 hours, and up to one slow update (0.6 s at most) later.
+        Run(4.2f);
         Assert.Equal(1, Plant.GetAll().Single(p => p.was_spawned).growth_stage);
     }
 

@@ -1,3 +1,5 @@
+using System.Numerics;
+using Gravelhorn.Engine;
 using Gravelhorn.Engine.Audio;
 
 namespace Gravelhorn;
@@ -10,20 +12,42 @@ internal static class ActionTools
     /// <summary>The name the character's animation driver gives "take_anim", "dig_anim" or "water_anim"; "" without a driver.</summary>
     public static string Anim(PlayerCharacter character, string name) => character.Animation?.GetAnimName(name) ?? "";
 
-    // What the actions ask of the object they act on. Storages, fire pits, furnaces, item providers, traps,
-    // constructions and creatures would each be a component of the object; no component of this game makes an
-    // object one of them, so every lookup answers false.
+    // What the actions ask of the object they act on. Storages, fire pits, furnaces, item providers, traps and
+    // creatures would each be a component of the object; no component of this game makes an object one of them,
+    // so each of these lookups answers false.
     public static bool HasStorage(Selectable select) => false;
     public static bool IsFurnaceWithRoom(Selectable select) => false;
     public static bool ProviderHasItem(Selectable select) => false;
     public static bool IsInactiveTrap(Selectable select) => false;
-    public static bool IsConstruction(Selectable select) => false;
+    public static bool IsConstruction(Selectable select) => select.GetComponent<Construction>() != null;
     public static bool IsPetOf(Selectable select, PlayerCharacter character) => false;
     public static bool IsPetWithoutMaster(Selectable select) => false;
     public static bool CanRide(Selectable select, PlayerCharacter character) => false;
 
+    // What counting and building ask of creatures: they are neither counted nor made.
+    public static int CountCreatures(CharacterData character, Vector3 pos, float range) => 0;
+    public static SceneObject? CreateCreature(CharacterData character, Vector3 pos) => null;
+    public static Buildable? CreateCreatureBuildMode(CharacterData character, Vector3 pos) => null;
+
     public static void AddAttribute(PlayerCharacter character, AttributeType type, float value)
         => character.GetComponent<PlayerCharacterAttribute>()?.AddAttribute(type, value);
+
+    /// <summary>
+    /// Pays one item for an object placed from the inventory: from the stack it was placed from while that stack is
+    /// still there, else one of the same item wherever the character carries it. False when there was none.
+    /// </summary>
+    public static bool SpendPlaced(PlayerCharacter character, ItemData item, StackRef source)
+    {
+        if (source.StillThere())
+        {
+            source.inventory!.RemoveItemAt(source.index, 1);
+            return true;
+        }
+        var inv = Inventory(character);
+        if (inv == null || !inv.HasItem(item)) return false;
+        inv.RemoveItem(item, 1);
+        return true;
+    }
 
     /// <summary>Removes one from the slot's stack.</summary>
     public static void RemoveOne(IItemSlot slot) => slot.GetInventory()?.RemoveItemAt(slot.index, 1);

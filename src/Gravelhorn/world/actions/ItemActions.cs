@@ -6,9 +6,32 @@ namespace Gravelhorn;
 
 // Actions with an item in a slot, chosen from the item's action menu.
 
-/// <summary>Places the item's construction or creature through the character's building mode, at no cost.</summary>
+/// <summary>
+/// Places the item's construction or creature through the character's building mode, at no cost. One of the item
+/// goes once the object is placed; a construction then keeps the worn state of the item it was built from.
+/// </summary>
 public class ActionBuild : SAction
 {
+    public override void DoAction(PlayerCharacter character, IItemSlot slot)
+    {
+        var craft = character.Crafting;
+        var item = slot.GetItem();
+        if (craft == null || item == null) return;
+        var source = new ActionTools.StackRef(slot);
+        if (item.construction_data != null)
+        {
+            craft.CraftConstructionBuildMode(item.construction_data, false, built =>
+            {
+                var durability = source.Stack?.durability ?? 0f;
+                if (!ActionTools.SpendPlaced(character, item, source)) return;
+                if (item.HasDurability() && PlayerData.Get()?.GetConstructed(built.GetUID()) is { } record) record.durability = durability;
+            });
+        }
+        else if (item.character_data != null)
+            craft.CraftCharacterBuildMode(item.character_data, false, _ => ActionTools.SpendPlaced(character, item, source));
+        else return;
+        ActionTools.PlaySFX("craft", item.craft_sound, 0.8f);
+    }
 }
 
 /// <summary>
@@ -97,6 +120,7 @@ public class ActionLearn : SAction
             if (craft != null) data.UnlockID(craft.id);
         ActionTools.PlaySFX("learn", learn_audio);
         if (destroy_on_learn) ActionTools.RemoveOne(slot);
+        CraftSubPanel.Get(character.player_id)?.RefreshCraftPanel();
     }
 }
 
@@ -126,10 +150,20 @@ public class ActionOpen : SAction
     }
 }
 
-/// <summary>Sows the item's plant through the character's building mode, at no cost.</summary>
+/// <summary>Sows the item's plant through the character's building mode, at no cost; one seed goes once it is placed.</summary>
 public class ActionPlant : SAction
 {
     public override bool CanDoAction(PlayerCharacter character, IItemSlot slot) => slot.GetItem()?.plant_data != null;
+
+    public override void DoAction(PlayerCharacter character, IItemSlot slot)
+    {
+        var craft = character.Crafting;
+        var item = slot.GetItem();
+        if (craft == null || item?.plant_data == null) return;
+        var source = new ActionTools.StackRef(slot);
+        craft.CraftPlantBuildMode(item.plant_data, 0, false, _ => ActionTools.SpendPlaced(character, item, source));
+        ActionTools.PlaySFX("craft", item.craft_sound, 0.8f);
+    }
 }
 
 /// <summary>Shows the item's title and description in the read panel.</summary>

@@ -85,7 +85,21 @@ public class ActionSetTrap : SAction
     public override bool CanDoAction(PlayerCharacter character, Selectable select) => ActionTools.IsInactiveTrap(select);
 }
 
-/// <summary>Picks a built construction or a carried creature up again as its item.</summary>
+/// <summary>
+/// Picks a built construction up again as its item, keeping its wear and its id; with no room for the item
+/// nothing happens.
+/// </summary>
 public class ActionTake : SAction
 {
+    public override void DoAction(PlayerCharacter character, Selectable select)
+    {
+        var construct = select.GetComponent<Construction>();
+        var item = construct?.data?.take_item_data;
+        var target = character.Inventory?.GetValidInventory(item, 1);
+        if (construct == null || item == null || target == null) return;
+        var record = construct.SaveData;
+        var durability = record != null && record.durability > 0.01f ? record.durability : item.durability;
+        target.AddItem(item.id, 1, durability, construct.GetUID());
+        select.Destroy(0f);
+    }
 }
