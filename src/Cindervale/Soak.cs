@@ -3,6 +3,8 @@ using System.Globalization;
 using System.Numerics;
 using Gravelhorn;
 using Gravelhorn.Engine;
+using Gravelhorn.Engine.Navigation;
+using Gravelhorn.Engine.Physics;
 using Gravelhorn.Engine.Rendering;
 using Gravelhorn.Engine.Replay;
 
@@ -20,6 +22,9 @@ public sealed class SoakResult
     public double WorstMs;
     public int WorstFrame;
     public double MedianMs;
+    /// <summary>Frames that began while the scene still loaded on worker threads (they may wait for it), and the longest.</summary>
+    public int LoadingFrames;
+    public double WorstLoadingMs;
     public int SceneLoads;
     /// <summary>Frames played in each scene.</summary>
     public SortedDictionary<string, int> FramesByScene = new(StringComparer.Ordinal);
@@ -123,6 +128,9 @@ public static class Soak
             for (int i = 0; i < frames && result.Failure == null; i++)
             {
                 monkey.BeforeFrame(run);
+                // A frame that finds the navigation still baking or the terrain still being built may wait for it: that
+                // wait is the scene's load, not a slow frame.
+                var loading = NavMesh.Baking || PhysicsWorld.Preparing;
                 var collections = GC.CollectionCount(2);
                 sw.Restart();
                 try { GameLoop.Frame(FrameTime); }
@@ -131,7 +139,12 @@ public static class Soak
                 result.Frames = i + 1;
                 result.FramesByScene[Scenes.ActiveName] = result.FramesByScene.GetValueOrDefault(Scenes.ActiveName) + 1;
                 if (TheGame.Get()?.IsPaused() == true) result.PausedFrames++;
-                if (Time.Now >= settleFrom)
+                if (loading)
+                {
+                    result.LoadingFrames++;
+                    result.WorstLoadingMs = Math.Max(result.WorstLoadingMs, ms);
+                }
+                else if (Time.Now >= settleFrom)
                 {
                     times.Add(ms);
                     if (ms > result.WorstMs) { result.WorstMs = ms; result.WorstFrame = i + 1; }
@@ -204,7 +217,7 @@ public static class Soak
         Console.WriteLine(string.Create(inv,
             $"Soak of '{scene}' with seed {seed}: {r.Frames} frames ({r.PlaySeconds:F1} s of play) in {r.WallSeconds:F1} s; {r.ActionCount} actions ({string.Join(", ", r.Actions.Select(a => $"{a.Key} {a.Value}"))}); {r.SceneLoads} scene loads; frames by scene: {string.Join(", ", r.FramesByScene.Select(kv => $"{kv.Key} {kv.Value}"))}, {r.PausedFrames} of them paused"));
         Console.WriteLine(string.Create(inv,
-            $"Soak: frames after the first second of a scene: median {r.MedianMs:F2} ms, worst {r.WorstMs:F1} ms (frame {r.WorstFrame})"));
+            $"Soak: frames after the first second of a scene: median {r.MedianMs:F2} ms, worst {r.WorstMs:F1} ms (frame {r.WorstFrame}); {r.LoadingFrames} frames began while a scene still loaded on worker threads, the longest {r.WorstLoadingMs:F1} ms"));
         var heap = r.HeapByMinute.Count == 0 ? "" : string.Create(inv,
             $"; managed heap after a full collection at each minute of play: {string.Join(", ", r.HeapByMinute.Select(Mb))} ({(r.HeapByMinute[^1] - r.HeapByMinute[0]) / (1024.0 * 1024.0):+0.0;-0.0} MB since 1:00); the record's encoded size then {r.RecordByMinute[0] / 1024.0:F1} KB, at the end {r.RecordByMinute[^1] / 1024.0:F1} KB");
         Console.WriteLine($"Soak: peak memory {Mb(r.PeakWorkingSetBytes)} working set, {Mb(r.PeakManagedBytes)} managed{heap}");

@@ -69,6 +69,9 @@ public sealed partial class NavMesh
         set { _baking = null; _active = value; }
     }
 
+    /// <summary>Whether a surface is still baking the active mesh on a worker thread (a query now would wait for it).</summary>
+    public static bool Baking => _baking != null;
+
     internal static void BakeStarted(NavMeshSurface s) { _baking = s; _active = null; }
 
     internal static void BakeEnded(NavMeshSurface s, NavMesh? mesh)

@@ -73,10 +73,16 @@ public static partial class PhysicsWorld
         Init();
         var world = _worldRaw!;
         var job = new PreparedStatic(m, pos, rot, scale);
-        job.task = Task.Run(() => job.Build(world));
+        // The library numbers shapes and bodies as they are made, and repeatable solving sorts by those numbers: runs
+        // that must repeat build one mesh after the other, in the order they were asked for.
+        var before = Repeatable && _preparing.Count > 0 ? _preparing[^1].task : null;
+        job.task = before != null ? before.ContinueWith(_ => job.Build(world), TaskScheduler.Default) : Task.Run(() => job.Build(world));
         _prepared[m] = job;
         _preparing.Add(job);
     }
+
+    /// <summary>Whether static meshes are still being built ahead (the next use of the world waits for them).</summary>
+    public static bool Preparing => _preparing.Count != 0;
 
     /// <summary>Waits for every static mesh being built; their results wait for their colliders' entry.</summary>
     private static void JoinPrepared()

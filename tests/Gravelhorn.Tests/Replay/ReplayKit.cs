@@ -40,7 +40,8 @@ internal static class ReplayKit
         return Play(file, afterFrame, recordTo);
     }
 
-    public static ReplayResult Play(ReplayFile file, Action<int>? afterFrame = null, string? recordTo = null)
+    /// <summary>Replays a file (its first <paramref name="frames"/> frames, or all) from a fresh start.</summary>
+    public static ReplayResult Play(ReplayFile file, Action<int>? afterFrame = null, string? recordTo = null, int frames = -1)
     {
         FreshStart();
         using var run = Replays.Prepare(file, null, recordTo, out var scene, out var error) ?? throw new InvalidOperationException(error);
@@ -48,7 +49,7 @@ internal static class ReplayKit
         GameLoop.FrameEnded += Hook;
         try
         {
-            var played = Replays.PlayHeadless(run, scene);
+            var played = Replays.PlayHeadless(run, scene, frames: frames);
             run.Recording?.Finish();
             return played.Result;
         }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Cindervale;
 using Gravelhorn.Engine;
+using Gravelhorn.Engine.Navigation;
 using Gravelhorn.Engine.Rendering;
 using Gravelhorn.Engine.UI;
 using Xunit;
@@ -72,6 +73,9 @@ public class SoakTests : HostedTest
         void Inject()
         {
             var n = Time.FrameCount;
+            // The navigation bakes beside the first frames; a frame that may wait for it counts as the load, so the
+            // bake is finished first (reading the mesh waits for it).
+            if (n == 1) _ = NavMesh.Active;
             switch (fault)
             {
                 case Fault.ErrorLine when n == 40: Log.Error("broken on purpose"); break;
