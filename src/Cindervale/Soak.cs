@@ -39,6 +39,8 @@ public sealed class SoakResult
     public List<long> HeapByMinute = new();
     /// <summary>The world-state record's encoded size at the same moments: what of the heap the game's own state holds.</summary>
     public List<long> RecordByMinute = new();
+    /// <summary>The scene active at the same moments: the heap of one scene is comparable only with itself.</summary>
+    public List<string> SceneByMinute = new();
     public byte[]? FinalHash;
 }
 
@@ -160,6 +162,7 @@ public static class Soak
                 {
                     result.HeapByMinute.Add(HeapAfterCollection());
                     result.RecordByMinute.Add(PlayerData.Get() is { } pdata ? SaveFormat.Write(pdata).Length : 0);
+                    result.SceneByMinute.Add(Scenes.ActiveName);
                 }
             }
         }
@@ -219,10 +222,22 @@ public static class Soak
         Console.WriteLine(string.Create(inv,
             $"Soak: frames after the first second of a scene: median {r.MedianMs:F2} ms, worst {r.WorstMs:F1} ms (frame {r.WorstFrame}); {r.LoadingFrames} frames began while a scene still loaded on worker threads, the longest {r.WorstLoadingMs:F1} ms"));
         var heap = r.HeapByMinute.Count == 0 ? "" : string.Create(inv,
-            $"; managed heap after a full collection at each minute of play: {string.Join(", ", r.HeapByMinute.Select(Mb))} ({(r.HeapByMinute[^1] - r.HeapByMinute[0]) / (1024.0 * 1024.0):+0.0;-0.0} MB since 1:00); the record's encoded size then {r.RecordByMinute[0] / 1024.0:F1} KB, at the end {r.RecordByMinute[^1] / 1024.0:F1} KB");
+            $"; managed heap after a full collection at each minute of play: {string.Join(", ", r.HeapByMinute.Select(Mb))}; by scene: {HeapByScene(r)}; the record's encoded size then {r.RecordByMinute[0] / 1024.0:F1} KB, at the end {r.RecordByMinute[^1] / 1024.0:F1} KB");
         Console.WriteLine($"Soak: peak memory {Mb(r.PeakWorkingSetBytes)} working set, {Mb(r.PeakManagedBytes)} managed{heap}");
         if (r.FinalHash != null) Console.WriteLine($"Soak: final hash {ReplayFormat.Hex(r.FinalHash)}");
         Console.WriteLine(r.Failure == null ? "Soak: passed" : $"Soak FAILED at frame {r.FailedFrame}: {r.Failure}");
+    }
+
+    /// <summary>The heap at the minutes each scene was active: first, lowest, highest, last, and the change from first to last.</summary>
+    private static string HeapByScene(SoakResult r)
+    {
+        static double Mb(long b) => b / (1024.0 * 1024.0);
+        return string.Join("; ", r.SceneByMinute.Distinct().Order(StringComparer.Ordinal).Select(scene =>
+        {
+            var h = r.HeapByMinute.Where((_, i) => r.SceneByMinute[i] == scene).ToList();
+            return string.Create(CultureInfo.InvariantCulture,
+                $"{scene} at {h.Count} minutes: first {Mb(h[0]):F1} MB, lowest {Mb(h.Min()):F1}, highest {Mb(h.Max()):F1}, last {Mb(h[^1]):F1} ({Mb(h[^1] - h[0]):+0.0;-0.0} MB)");
+        }));
     }
 
     private static void TryDelete(string path)
