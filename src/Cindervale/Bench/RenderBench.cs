@@ -73,6 +73,7 @@ public static class RenderBench
         {
             new Case("LargeMap", 0, Way.Now), new Case("LargeMap", 0, Way.Now, SunSpeed: 3f), new Case("LargeMap", 0, Way.Redraw, SunSpeed: 3f),
             new Case("LargeMap", 0, new Way("one shadow map for still and moving casters", Split: false), SunSpeed: 3f),
+            new Case("LargeMap", 0, Way.NoCards, SunSpeed: 3f),
             new Case("LargeMap", 0, Way.Before, SunSpeed: 3f),
             // The day's light as the game runs it: the sun turning with the clock, and a night lit by the camp's fire.
             new Case("LargeMap", 0, new Way("the clock's light at noon"), Hour: 12f),

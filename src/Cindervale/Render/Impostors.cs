@@ -22,13 +22,15 @@ internal sealed unsafe class Impostors : IDisposable
         public int Version;
         /// <summary>Centre of the mesh's local bounds in the renderer's frame: the pictures' centre.</summary>
         public Vector3 Center;
+        /// <summary>Texels along the longest side of any picture.</summary>
+        public int Texels;
         public bool Ready;
     }
 
     private readonly record struct Key(GpuMeshes.Entry Mesh, string? Texture, bool DoubleSided, bool Cutout);
 
     private readonly Dictionary<Key, Sheet?> _sheets = new();
-    private readonly Queue<(Key key, Gravelhorn.Engine.Rendering.Mesh source)> _pending = new();
+    private readonly Queue<(Key key, Gravelhorn.Engine.Rendering.Mesh source, int texels)> _pending = new();
     private readonly HashSet<Key> _queued = new();
     private RlMaterial _capture, _captureFlat;
     private Shader _captureShader, _captureFlatShader;
@@ -37,8 +39,8 @@ internal sealed unsafe class Impostors : IDisposable
     private bool _fullReported;
     public RlMesh Card;
 
-    /// <summary>Texels along the longest side of a mesh's pictures.</summary>
-    public int Texels = 128;
+    /// <summary>Texels along the longest side of a mesh's pictures, at most and at least.</summary>
+    public const int MaxTexels = 128, MinTexels = 32;
     /// <summary>Texture memory the pictures may take in all.</summary>
     public long BudgetBytes = 256L << 20;
     /// <summary>Meshes whose pictures are taken in one frame.</summary>
@@ -69,9 +71,10 @@ internal sealed unsafe class Impostors : IDisposable
 
     /// <summary>
     /// The pictures of a mesh drawn with a material of this texture, sidedness and cut-out, when taken; otherwise
-    /// null, and they are taken in a coming frame (unless the budget is spent or the mesh has no shape).
+    /// null, and they are taken in a coming frame with <paramref name="texels"/> along their longest side (unless
+    /// the budget is spent or the mesh has no shape).
     /// </summary>
-    public Sheet? Get(GpuMeshes.Entry entry, Gravelhorn.Engine.Rendering.Mesh source, string? texture, bool doubleSided, bool cutout)
+    public Sheet? Get(GpuMeshes.Entry entry, Gravelhorn.Engine.Rendering.Mesh source, string? texture, bool doubleSided, bool cutout, int texels)
     {
         if (!_ok) return null;
         var key = new Key(entry, texture, doubleSided, cutout);
@@ -82,7 +85,7 @@ internal sealed unsafe class Impostors : IDisposable
             // The mesh changed since: its pictures are taken again.
             Drop(key);
         }
-        if (_queued.Add(key)) _pending.Enqueue((key, source));
+        if (_queued.Add(key)) _pending.Enqueue((key, source, Math.Clamp(texels, MinTexels, MaxTexels)));
         return null;
     }
 
@@ -91,21 +94,21 @@ internal sealed unsafe class Impostors : IDisposable
     {
         for (int i = 0; i < PerFrame && _pending.Count > 0; i++)
         {
-            var (key, source) = _pending.Dequeue();
+            var (key, source, texels) = _pending.Dequeue();
             _queued.Remove(key);
             if (_sheets.ContainsKey(key) || !key.Mesh.Valid) continue;
-            _sheets[key] = Take(key, source, textures);
+            _sheets[key] = Take(key, source, texels, textures);
         }
     }
 
-    private Sheet? Take(Key key, Gravelhorn.Engine.Rendering.Mesh source, Textures textures)
+    private Sheet? Take(Key key, Gravelhorn.Engine.Rendering.Mesh source, int texels, Textures textures)
     {
         var e = key.Mesh;
         var verts = source.Vertices;
         var points = new Vector3[verts.Length];
         for (int i = 0; i < verts.Length; i++) points[i] = Gravelhorn.Engine.Rendering.RenderSpace.ToRender(verts[i]);
         var center = Gravelhorn.Engine.Rendering.RenderSpace.ToRender(e.LocalCenter);
-        var layout = ImpostorLayout.Fit(points, center, Texels);
+        var layout = ImpostorLayout.Fit(points, center, texels);
         if (layout == null) return null;
         if (_bytes + layout.Bytes > BudgetBytes)
         {
@@ -168,7 +171,7 @@ internal sealed unsafe class Impostors : IDisposable
         // Unloading the framebuffer also deletes its depth buffer.
         Rlgl.UnloadFramebuffer(rt.Id);
         _bytes += layout.Bytes;
-        return new Sheet { Layout = layout, Texture = tex, Version = e.Version, Center = center, Ready = true };
+        return new Sheet { Layout = layout, Texture = tex, Version = e.Version, Center = center, Texels = texels, Ready = true };
     }
 
     /// <summary>Unloads the pictures of meshes that are gone or changed.</summary>

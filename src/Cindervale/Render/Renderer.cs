@@ -26,7 +26,6 @@ internal sealed unsafe class Renderer : IDisposable
     private readonly Textures _textures = new();
     private readonly Impostors _impostors = new();
     /// <summary>Card shaders: fading (can discard), solid (cannot) and the solid cards' depth pass.</summary>
-    private Shader _cardFade, _cardSolid, _cardDepth;
     private RlMaterial _matCardFade, _matCardSolid, _matCardDepth;
     private bool _cardsOk;
     private readonly System.Diagnostics.Stopwatch _clock = new();
@@ -74,6 +73,8 @@ internal sealed unsafe class Renderer : IDisposable
     public float CardMagnification = 1.5f;
     /// <summary>Meshes larger than this radius (terrain, buildings) are never cards: they are near some part of the view.</summary>
     public const float MaxCardRadius = 16f;
+    /// <summary>Meshes with fewer corners on the GPU (grass, flowers) stay meshes: a card would save them little.</summary>
+    public const int MinCardVertices = 48;
     /// <summary>Meshes with pictures for their cards, and the texture memory those take.</summary>
     public int CardSheets => _impostors.SheetCount;
     public long CardBytes => _impostors.Bytes;
@@ -148,15 +149,15 @@ internal sealed unsafe class Renderer : IDisposable
         {
             try
             {
-                _cardFade = Load(Shaders.CardVertex, Shaders.CardFragment(fading: true), true);
-                _cardSolid = Load(Shaders.CardVertex, Shaders.CardFragment(fading: false), true);
-                _cardDepth = Load(Shaders.CardVertex, Shaders.CardDepthFragment, true);
-                _matCardFade = MakeMaterial(_cardFade); _matCardSolid = MakeMaterial(_cardSolid); _matCardDepth = MakeMaterial(_cardDepth);
-                _lit.Add(_cardFade); _lit.Add(_cardSolid);
-                _cardsOk = Built(_cardFade) && Built(_cardSolid) && Built(_cardDepth);
+                var fade = Load(Shaders.CardVertex, Shaders.CardFragment(fading: true), true);
+                var solid = Load(Shaders.CardVertex, Shaders.CardFragment(fading: false), true);
+                var depth = Load(Shaders.CardVertex, Shaders.CardDepthFragment, true);
+                _matCardFade = MakeMaterial(fade); _matCardSolid = MakeMaterial(solid); _matCardDepth = MakeMaterial(depth);
+                _lit.Add(fade); _lit.Add(solid);
+                _cardsOk = Built(fade) && Built(solid) && Built(depth);
                 if (!_cardsOk) Log.Info("Renderer: the card shaders did not build; far copies stay meshes");
             }
-            catch (InvalidOperationException e) { Log.Error($"Renderer: the card shader cannot be built ({e.Message}); far copies stay meshes"); }
+            catch (InvalidOperationException e) { Log.Error($"Renderer: the card shaders cannot be built ({e.Message}); far copies stay meshes"); }
         }
     }
 
@@ -291,7 +292,7 @@ internal sealed unsafe class Renderer : IDisposable
         _opaque.Sort((a, b) => a.dist.CompareTo(b.dist));
         // Solid cards lay their depth first, where their pictures cover; the shading pass then tests "equal", so it
         // needs no discard and the software renderer skips every hidden pixel before shading it.
-        bool depthFirst = CardDepthPass && GlDepthTest.Available;
+        bool depthFirst = CardDepthPass && GlCalls.Available;
         if (depthFirst)
         {
             Rlgl.ColorMask(false, false, false, false);
@@ -347,7 +348,7 @@ internal sealed unsafe class Renderer : IDisposable
                 if (sc.Mesh != r.mesh || sc.Version != r.mesh.Version || (_frame + sc.Slot) % StaticRefreshFrames == 0)
                 {
                     Place(r, entry, out sc.Model, out sc.Center, out sc.Radius); sc.Mesh = r.mesh; sc.Version = r.mesh.Version;
-                    sc.CardFits = ImpostorCard.Fits(sc.Model) && entry.LocalRadius <= MaxCardRadius;
+                    sc.CardFits = ImpostorCard.Fits(sc.Model) && entry.LocalRadius <= MaxCardRadius && entry.Mesh.VertexCount >= MinCardVertices;
                 }
                 model = sc.Model; center = sc.Center; radius = sc.Radius;
             }
@@ -385,9 +386,17 @@ internal sealed unsafe class Renderer : IDisposable
                     Impostors.Sheet? sheet = null;
                     bool can = cards && sc.CardFits && !mat.Unlit;
                     float d = MathF.Sqrt(d2);
-                    // Beyond the distance, and where one picture texel stays under CardMagnification pixels.
-                    var switchAt = MathF.Max(CardDistance, 2f * radius * focal / (_impostors.Texels * CardMagnification));
-                    if (can && d > switchAt * ImpostorFade.Margin) sheet = _impostors.Get(entry, r.mesh, mat.Texture, mat.DoubleSided, key.Cutout);
+                    // Beyond the distance, and where one picture texel stays under CardMagnification pixels: a mesh's
+                    // pictures get the texels its copies need at the distance, up to the most a sheet has.
+                    var texels = (int)MathF.Ceiling(2f * entry.LocalRadius * 1.15f * focal / (CardDistance * CardMagnification));
+                    texels = Math.Clamp(texels, Impostors.MinTexels, Impostors.MaxTexels);
+                    var switchAt = MathF.Max(CardDistance, 2f * radius * focal / (texels * CardMagnification));
+                    if (can && d > switchAt * ImpostorFade.Margin)
+                    {
+                        sheet = _impostors.Get(entry, r.mesh, mat.Texture, mat.DoubleSided, key.Cutout, texels);
+                        // Pictures taken for a smaller window have fewer texels than it now wants.
+                        if (sheet != null && sheet.Texels < texels) switchAt = MathF.Max(CardDistance, 2f * radius * focal / (sheet.Texels * CardMagnification));
+                    }
                     sc.Fade.Step(d, switchAt, sheet != null, _frame, dt);
                     blend = sc.Fade.Blend;
                     if (blend > 0f && sheet != null) AddCard(entry, key, mat, model, center, eye, d2, sheet, blend);
@@ -626,9 +635,9 @@ internal sealed unsafe class Renderer : IDisposable
         var rm = solid ? _matCardSolid : _matCardFade;
         SetMaterial(ref rm, rm.Shader, g.Material, g.Key.Receive);
         rm.Maps[(int)MaterialMapIndex.Albedo].Texture = g.Card!.Texture;
-        if (solid) GlDepthTest.Equal();
+        if (solid) GlCalls.DepthEqual();
         DrawInstances(g, rm, rm, mesh: _impostors.Card);
-        if (solid) GlDepthTest.Restore();
+        if (solid) GlCalls.DepthRestore();
     }
 
     private void DrawGroup(Group g, RlMaterial single, RlMaterial inst)

@@ -3,14 +3,14 @@ using System.Runtime.InteropServices;
 namespace Cindervale.Render;
 
 /// <summary>
-/// The depth comparison, which raylib always leaves at "less or equal". The renderer's second pass over cut-out
-/// cards shades only the pixels whose depth the first pass laid down, with "equal". The function comes straight
-/// from the system's OpenGL library, the one the window's context was made with; where it cannot be found,
-/// <see cref="Available"/> is false and callers draw in one pass.
+/// The one OpenGL setting the renderer needs that raylib does not reach: the depth comparison, which raylib always
+/// leaves at "less or equal" and the shading pass of solid cards sets to "equal". The function comes straight from
+/// the system's OpenGL library, the one the window's context was made with; where it cannot be found,
+/// <see cref="Available"/> is false and cards are drawn in one pass.
 /// </summary>
-internal static unsafe class GlDepthTest
+internal static unsafe class GlCalls
 {
-    private const uint GlEqual = 0x0202, GlLessOrEqual = 0x0203;
+    private const uint Equal = 0x0202, LessOrEqual = 0x0203;
     private static delegate* unmanaged<uint, void> _depthFunc;
     private static bool _tried;
 
@@ -23,11 +23,11 @@ internal static unsafe class GlDepthTest
         }
     }
 
-    /// <summary>Only fragments at exactly the stored depth pass. Flush raylib's batch before.</summary>
-    public static void Equal() { if (Available) _depthFunc(GlEqual); }
+    /// <summary>Only fragments at exactly the stored depth pass.</summary>
+    public static void DepthEqual() { if (Available) _depthFunc(Equal); }
 
     /// <summary>Back to raylib's own comparison.</summary>
-    public static void Restore() { if (Available) _depthFunc(GlLessOrEqual); }
+    public static void DepthRestore() { if (Available) _depthFunc(LessOrEqual); }
 
     private static delegate* unmanaged<uint, void> Find()
     {
