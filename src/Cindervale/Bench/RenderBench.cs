@@ -32,8 +32,8 @@ public static class RenderBench
         }
     }
 
-    /// <summary>A scene drawn one way; with <c>Hour</c> the light follows the game's clock from that hour, otherwise it holds still.</summary>
-    private sealed record Case(string Scene, int Count, Way Way, float SunSpeed = 0f, float? Hour = null)
+    /// <summary>A scene drawn one way; with <c>Hour</c> the light follows the game's clock from that hour, otherwise it holds still; the camera walks through it or not.</summary>
+    private sealed record Case(string Scene, int Count, Way Way, float SunSpeed = 0f, float? Hour = null, bool Walk = false)
     {
         public string Label
         {
@@ -42,6 +42,7 @@ public static class RenderBench
                 var what = Count > 0 ? $"{Count,6} {Scene}" : Scene;
                 if (SunSpeed > 0) what += string.Create(CultureInfo.InvariantCulture, $", sun turning {SunSpeed:0.#}°/s");
                 if (Hour is float h) what += string.Create(CultureInfo.InvariantCulture, $", clock from {h:0.#} h");
+                if (Walk) what += ", camera walking";
                 return $"{what}, {Way.Name}";
             }
         }
@@ -67,6 +68,7 @@ public static class RenderBench
             new Case("model library", 2000, new Way("every material on the discarding shader", Discard: true)),
             new Case("model library", 2000, new Way("no coarse copies", Lod: false)),
             new Case("model library", 2000, Way.Before),
+            new Case("model library", 2000, Way.Now, Walk: true), new Case("model library", 2000, Way.NoCards, Walk: true),
         };
         // The sun turning every frame stands in for the day cycle: 3 degrees a second is a day in two minutes.
         var map = new[]
@@ -89,7 +91,7 @@ public static class RenderBench
         // The ways of one scene take turns, round after round, so that a busy spell of the machine falls on all of them.
         int rounds = cl.BenchRounds;
         Console.WriteLine($"{rounds} rounds of {frames} frames a case, each after the frame time settled: the median of the rounds' median frames [their range], the 95th percentile and worst of all frames");
-        foreach (var scene in cases.GroupBy(c => (c.Scene, c.Count)))
+        foreach (var scene in cases.GroupBy(c => (c.Scene, c.Count, c.Walk)))
         {
             var list = scene.ToList();
             Build(list[0]);
@@ -104,7 +106,7 @@ public static class RenderBench
                     var c = list[k];
                     c.Way.Apply(window.Renderer);
                     ApplyLight(c);
-                    warm[k] += WarmUp(window, c.SunSpeed);
+                    warm[k] += WarmUp(window, c);
                     int r0 = window.Renderer.ShadowRedraws, p0 = window.Renderer.ShadowPatches;
                     var times = new double[frames];
                     int n = 0;
@@ -113,7 +115,11 @@ public static class RenderBench
                     for (; n < frames && !window.ShouldClose; n++)
                     {
                         sw.Restart();
-                        Step(window, c.SunSpeed);
+                        // With --shot-every, the first round of a walking camera leaves a sequence of pictures of each way.
+                        string? shot = null;
+                        if (c.Walk && round == 0 && cl.Screenshot != null && cl.ShotEvery > 0 && n % cl.ShotEvery == 0)
+                            shot = $"{Path.ChangeExtension(cl.Screenshot, null)}-walk-{k}-{n:D4}.png";
+                        Step(window, c, shot);
                         times[n] = sw.Elapsed.TotalMilliseconds;
                         phases[k].Add((window.Renderer.CollectMs, window.Renderer.ShadowMs, window.Renderer.MainMs, window.LoopMs, window.PresentMs));
                     }
@@ -142,13 +148,14 @@ public static class RenderBench
             for (int k = 0; cl.Screenshot != null && k < list.Count; k++)
             {
                 list[k].Way.Apply(window.Renderer);
-                for (int i = 0; i < 60; i++) Step(window, 0f);
-                SunTurn.Step(1f / 60f, 0f);
-                window.Frame(1f / 60f, $"{Path.ChangeExtension(cl.Screenshot, null)}-{scene.Key.Scene.Replace(' ', '-')}-{k}.png");
+                var still = list[k] with { SunSpeed = 0f, Walk = false };
+                for (int i = 0; i < 60; i++) Step(window, still);
+                Step(window, still, $"{Path.ChangeExtension(cl.Screenshot, null)}-{scene.Key.Scene.Replace(' ', '-')}{(scene.Key.Walk ? "-walking" : "")}-{k}.png");
             }
             // Draw statistics of the scene as the renderer now draws it, once its fades are over.
             Way.Now.Apply(window.Renderer);
-            for (int i = 0; i < 60; i++) Step(window, 0f);
+            var settled = list[0] with { Way = Way.Now, SunSpeed = 0f, Walk = false };
+            for (int i = 0; i < 60; i++) Step(window, settled);
             var rs = window.Renderer;
             Console.WriteLine($"    ({rs.DrawCalls} draw calls, {rs.Instances} copies drawn, {rs.Cards} of them as cards, {rs.Culled} culled, {rs.MainVertices / 1000.0:F0}k vertices in the main pass; cards of {rs.CardSheets} meshes in {rs.CardBytes / 1048576.0:F0} MB)");
         }
@@ -175,14 +182,25 @@ public static class RenderBench
         RenderSettings.TintAmount = 0f;
     }
 
-    private static void Step(GameWindow window, float sunSpeed)
+    private static float _walked;
+
+    private static void Step(GameWindow window, Case c, string? screenshot = null)
     {
-        SunTurn.Step(1f / 60f, sunSpeed);
-        window.Frame(1f / 60f);
+        SunTurn.Step(1f / 60f, c.SunSpeed);
+        if (c.Walk && Gravelhorn.Engine.Rendering.Camera.Main is { } cam)
+        {
+            // 40 m forward into the wood and back at 2 m/s, looking left and right: copies cross the card distance
+            // both ways and are seen from turning directions.
+            _walked += 1f / 60f;
+            var along = 40f - MathF.Abs(_walked * 2f % 80f - 40f);
+            cam.Transform.Position = new Vector3(0, 14, -22 + along);
+            cam.Transform.Rotation = MathX.Euler(35, 25f * MathF.Sin(_walked * MathF.Tau / 16f), 0);
+        }
+        window.Frame(1f / 60f, screenshot);
     }
 
     /// <summary>Runs frames until the median of one batch of frames is within 5 % of the batch before (at most 600 frames).</summary>
-    private static int WarmUp(GameWindow window, float sunSpeed)
+    private static int WarmUp(GameWindow window, Case c)
     {
         const int batch = 15;
         var sw = new Stopwatch();
@@ -193,7 +211,7 @@ public static class RenderBench
             for (int i = 0; i < batch; i++, frames++)
             {
                 sw.Restart();
-                Step(window, sunSpeed);
+                Step(window, c);
                 t[i] = sw.Elapsed.TotalMilliseconds;
             }
             Array.Sort(t);

@@ -21,6 +21,10 @@ out vec3 fragPosition;
 out vec2 fragTexCoord;
 out vec4 fragColor;
 out vec3 fragNormal;
+// The light's projection is orthographic, so the position in its 0 to 1 box interpolates exactly: found per
+// corner, it spares every pixel a matrix product.
+uniform mat4 lightVP;
+out vec3 fragLight;
 ";
 
     public const string LitVertex = @"#version 330
@@ -36,6 +40,7 @@ void main()
 {
     vec4 world = matModel * vec4(vertexPosition, 1.0);
     fragPosition = world.xyz;
+    fragLight = (lightVP * world).xyz * 0.5 + 0.5;
     fragTexCoord = vertexTexCoord;
     fragColor = vertexColor;
     fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
@@ -58,6 +63,7 @@ void main()
 {
     vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
     fragPosition = world.xyz;
+    fragLight = (lightVP * world).xyz * 0.5 + 0.5;
     fragTexCoord = vertexTexCoord;
     fragColor = vertexColor;
     fragNormal = mat3(instanceTransform) * vertexNormal;
@@ -120,10 +126,8 @@ in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec4 fragColor;
 in vec3 fragNormal;
+in vec3 fragLight;
 uniform sampler2D texture0;
-// The light-space position is found per fragment: the software renderer shades vertices on one thread and
-// fragments on all of them.
-uniform mat4 lightVP;
 uniform sampler2D shadowMap;
 uniform vec4 colDiffuse;
 uniform vec3 lightDir;
@@ -151,8 +155,7 @@ out vec4 finalColor;
 
 float shadowAt(vec3 n)
 {
-    vec4 lp = lightVP * vec4(fragPosition, 1.0);
-    vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
+    vec3 p = fragLight;
     if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 0.0;
     // Shadows fade out towards the edge of the map, so that its edge never shows when the map moves on.
     vec2 edge = min(p.xy, 1.0 - p.xy);
@@ -240,6 +243,9 @@ flat out vec3 cardUp;
 flat out vec3 cardToward;
 flat out vec2 cardDepth;
 flat out float fragFade;
+uniform mat4 lightVP;
+out vec3 cardLight;
+flat out vec3 cardLightToward;
 void main()
 {
     vec3 across = instanceTransform[1].xyz;
@@ -252,6 +258,8 @@ void main()
     cardToward = cross(cardRight, cardUp);
     cardDepth = instanceTransform[3].zw;
     fragFade = instanceTransform[0].w;
+    cardLight = (lightVP * vec4(p, 1.0)).xyz * 0.5 + 0.5;
+    cardLightToward = (lightVP * vec4(cardToward, 0.0)).xyz * 0.5;
     gl_Position = mvp * vec4(p, 1.0);
 }";
 
@@ -269,6 +277,7 @@ void main()
         src = Swap(src, "in vec3 fragPosition;\n", "vec3 fragPosition;\nin vec3 cardPosition;\nflat in vec3 cardRight;\nflat in vec3 cardUp;\nflat in vec3 cardToward;\nflat in vec2 cardDepth;\n");
         src = Swap(src, "in vec4 fragColor;\n", "");
         src = Swap(src, "in vec3 fragNormal;\n", "vec3 fragNormal;\n");
+        src = Swap(src, "in vec3 fragLight;\n", "vec3 fragLight;\nin vec3 cardLight;\nflat in vec3 cardLightToward;\n");
         src = Swap(src, "    if (base.a < alphaCutoff) discard;\n", "");
         src = Swap(src, "    vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;\n", @"    vec4 albedo = texture(texture0, fragTexCoord);
     if (albedo.a < 0.5) discard;
@@ -276,7 +285,9 @@ void main()
     vec3 g = shape.xyz / max(shape.w, 0.001);
     vec2 nxy = g.xy * 2.0 - 1.0;
     fragNormal = cardRight * nxy.x + cardUp * nxy.y + cardToward * sqrt(max(1.0 - dot(nxy, nxy), 0.0));
-    fragPosition = cardPosition + cardToward * (cardDepth.x * (g.z + cardDepth.y));
+    float depth = cardDepth.x * (g.z + cardDepth.y);
+    fragPosition = cardPosition + cardToward * depth;
+    fragLight = cardLight + cardLightToward * depth;
     vec4 base = vec4(albedo.rgb / albedo.a, 1.0) * colDiffuse;
 ");
         if (!fading) return Swap(src, "    if (albedo.a < 0.5) discard;\n", "");
