@@ -279,7 +279,7 @@ void main()
         src = Swap(src, "in vec3 fragNormal;\n", "vec3 fragNormal;\n");
         src = Swap(src, "in vec3 fragLight;\n", "vec3 fragLight;\nin vec3 cardLight;\nflat in vec3 cardLightToward;\n");
         src = Swap(src, "    if (base.a < alphaCutoff) discard;\n", "");
-        src = Swap(src, "    vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;\n", @"    vec4 albedo = texture(texture0, fragTexCoord);
+        src = Swap(src, "    vec4 base = texture(texture0, fragTexCoord) * colDiffuse * (ignoreVertexColor == 1 ? vec4(1.0, 1.0, 1.0, fragColor.a) : fragColor);\n", @"    vec4 albedo = texture(texture0, fragTexCoord);
     if (albedo.a < 0.5) discard;
     vec4 shape = texture(texture0, fragTexCoord + vec2(0.5, 0.0));
     vec3 g = shape.xyz / max(shape.w, 0.001);
