@@ -19,20 +19,34 @@ namespace Cindervale;
 public static class RenderBench
 {
     /// <summary>One way of drawing: the renderer's switches.</summary>
-    private sealed record Way(string Name, bool Cache = true, bool Discard = false, bool Lod = true, bool Split = true, float SunStep = Renderer.DefaultSunStep, bool PointLights = true)
+    private sealed record Way(string Name, bool Cache = true, bool Discard = false, bool Lod = true, bool Split = true, float SunStep = Renderer.DefaultSunStep, bool PointLights = true, bool Cards = true, bool CardDepth = true)
     {
         public static readonly Way Now = new("now");
         public static readonly Way Redraw = new("shadow map redrawn every frame", Cache: false);
-        public static readonly Way Before = new("as before (map redrawn on any change, one map, every material on the discarding shader, no coarse copies)", Discard: true, Lod: false, Split: false, SunStep: 0f);
+        public static readonly Way NoCards = new("far copies as meshes", Cards: false);
+        public static readonly Way Before = new("as before (map redrawn on any change, one map, every material on the discarding shader, no coarse copies, no cards)", Discard: true, Lod: false, Split: false, SunStep: 0f, Cards: false);
 
         public void Apply(Renderer r)
         {
-            r.CacheShadows = Cache; r.DiscardEverywhere = Discard; r.UseLod = Lod; r.SplitShadows = Split; r.SunStepTexels = SunStep; r.UsePointLights = PointLights;
+            r.CacheShadows = Cache; r.DiscardEverywhere = Discard; r.UseLod = Lod; r.SplitShadows = Split; r.SunStepTexels = SunStep; r.UseCards = Cards; r.CardDepthPass = CardDepth; r.UsePointLights = PointLights;
         }
     }
 
-    /// <summary>A scene drawn one way; with <c>Hour</c> the light follows the game's clock from that hour, otherwise it holds still.</summary>
-    private sealed record Case(string Scene, int Count, Way Way, float SunSpeed = 0f, float? Hour = null);
+    /// <summary>A scene drawn one way; with <c>Hour</c> the light follows the game's clock from that hour, otherwise it holds still; the camera walks through it or not.</summary>
+    private sealed record Case(string Scene, int Count, Way Way, float SunSpeed = 0f, float? Hour = null, bool Walk = false)
+    {
+        public string Label
+        {
+            get
+            {
+                var what = Count > 0 ? $"{Count,6} {Scene}" : Scene;
+                if (SunSpeed > 0) what += string.Create(CultureInfo.InvariantCulture, $", sun turning {SunSpeed:0.#}°/s");
+                if (Hour is float h) what += string.Create(CultureInfo.InvariantCulture, $", clock from {h:0.#} h");
+                if (Walk) what += ", camera walking";
+                return $"{what}, {Way.Name}";
+            }
+        }
+    }
 
     public static int Run(CommandLine cl)
     {
@@ -50,35 +64,41 @@ public static class RenderBench
         };
         var library = new[]
         {
-            new Case("model library", 2000, Way.Now), new Case("model library", 2000, Way.Redraw),
+            new Case("model library", 2000, Way.Now), new Case("model library", 2000, Way.NoCards), new Case("model library", 2000, new Way("cards in one pass", CardDepth: false)), new Case("model library", 2000, Way.Redraw),
             new Case("model library", 2000, new Way("every material on the discarding shader", Discard: true)),
             new Case("model library", 2000, new Way("no coarse copies", Lod: false)),
             new Case("model library", 2000, Way.Before),
+            new Case("model library", 2000, Way.Now, Walk: true), new Case("model library", 2000, Way.NoCards, Walk: true),
         };
         // The sun turning every frame stands in for the day cycle: 3 degrees a second is a day in two minutes.
         var map = new[]
         {
             new Case("LargeMap", 0, Way.Now), new Case("LargeMap", 0, Way.Now, SunSpeed: 3f), new Case("LargeMap", 0, Way.Redraw, SunSpeed: 3f),
             new Case("LargeMap", 0, new Way("one shadow map for still and moving casters", Split: false), SunSpeed: 3f),
+            new Case("LargeMap", 0, Way.NoCards, SunSpeed: 3f),
             new Case("LargeMap", 0, Way.Before, SunSpeed: 3f),
             // The day's light as the game runs it: the sun turning with the clock, and a night lit by the camp's fire.
             new Case("LargeMap", 0, new Way("the clock's light at noon"), Hour: 12f),
             new Case("LargeMap", 0, new Way("the clock's light at night, the fire lit"), Hour: 23f),
             new Case("LargeMap", 0, new Way("the clock's light at night, no point lights", PointLights: false), Hour: 23f),
         };
-        var cases = shapes.Concat(library).Concat(map).Where(c => cl.BenchFilter == null || c.Scene.Contains(cl.BenchFilter, StringComparison.OrdinalIgnoreCase)).ToList();
-        if (cases.Count == 0) { Console.Error.WriteLine($"No render benchmark case matches '{cl.BenchFilter}' (shapes, model library, LargeMap)"); return 2; }
+        // The filter picks a scene ("model library") or cases by their printed names, '|' between alternatives
+        // ("model library, now|model library, no impostors").
+        var wanted = cl.BenchFilter?.Split('|', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var cases = shapes.Concat(library).Concat(map).Where(c => wanted == null || wanted.Any(w => c.Label.Contains(w, StringComparison.OrdinalIgnoreCase))).ToList();
+        if (cases.Count == 0) { Console.Error.WriteLine($"No render benchmark case matches '{cl.BenchFilter}' (shapes, model library, LargeMap, or a case's name)"); return 2; }
 
         // The ways of one scene take turns, round after round, so that a busy spell of the machine falls on all of them.
         int rounds = cl.BenchRounds;
         Console.WriteLine($"{rounds} rounds of {frames} frames a case, each after the frame time settled: the median of the rounds' median frames [their range], the 95th percentile and worst of all frames");
-        foreach (var scene in cases.GroupBy(c => (c.Scene, c.Count)))
+        foreach (var scene in cases.GroupBy(c => (c.Scene, c.Count, c.Walk)))
         {
             var list = scene.ToList();
             Build(list[0]);
             var all = list.Select(_ => new List<double>()).ToList();
             var medians = list.Select(_ => new List<double>()).ToList();
             var phases = list.Select(_ => new List<(float collect, float shadow, float main, float loop, float present)>()).ToList();
+            var cpu = list.Select(_ => new List<double>()).ToList();
             var warm = new int[list.Count]; var redraws = new int[list.Count]; var patches = new int[list.Count]; var timed = new int[list.Count];
             for (int round = 0; round < rounds && !window.ShouldClose; round++)
                 for (int k = 0; k < list.Count; k++)
@@ -86,18 +106,24 @@ public static class RenderBench
                     var c = list[k];
                     c.Way.Apply(window.Renderer);
                     ApplyLight(c);
-                    warm[k] += WarmUp(window, c.SunSpeed);
+                    warm[k] += WarmUp(window, c);
                     int r0 = window.Renderer.ShadowRedraws, p0 = window.Renderer.ShadowPatches;
                     var times = new double[frames];
                     int n = 0;
                     var sw = new Stopwatch();
+                    var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
                     for (; n < frames && !window.ShouldClose; n++)
                     {
                         sw.Restart();
-                        Step(window, c.SunSpeed);
+                        // With --shot-every, the first round of a walking camera leaves a sequence of pictures of each way.
+                        string? shot = null;
+                        if (c.Walk && round == 0 && cl.Screenshot != null && cl.ShotEvery > 0 && n % cl.ShotEvery == 0)
+                            shot = $"{Path.ChangeExtension(cl.Screenshot, null)}-walk-{k}-{n:D4}.png";
+                        Step(window, c, shot);
                         times[n] = sw.Elapsed.TotalMilliseconds;
                         phases[k].Add((window.Renderer.CollectMs, window.Renderer.ShadowMs, window.Renderer.MainMs, window.LoopMs, window.PresentMs));
                     }
+                    if (n > 0) cpu[k].Add((Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / n);
                     redraws[k] += window.Renderer.ShadowRedraws - r0; patches[k] += window.Renderer.ShadowPatches - p0; timed[k] += n;
                     var sorted = times.AsSpan(0, n).ToArray();
                     Array.Sort(sorted);
@@ -113,17 +139,25 @@ public static class RenderBench
                 if (m.Length == 0) continue;
                 var med = FrameTimes.Percentile(m, 0.5);
                 float Phase(Func<(float collect, float shadow, float main, float loop, float present), float> f) => (float)FrameTimes.Percentile(phases[k].Select(f).Select(x => (double)x).Order().ToArray(), 0.5);
-                var what = c.Count > 0 ? $"{c.Count,6} {c.Scene}" : $"{c.Scene}";
-                if (c.SunSpeed > 0) what += string.Create(CultureInfo.InvariantCulture, $", sun turning {c.SunSpeed:0.#}°/s");
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{what}, {c.Way.Name}: median {med,6:F2} ms ({1000 / Math.Max(med, 1e-6),5:F1} fps) [{m[0]:F2}–{m[^1]:F2}], 95th {FrameTimes.Percentile(pooled, 0.95),6:F2} ms, worst {pooled[^1],6:F2} ms; " +
+                    $"{c.Label}: median {med,6:F2} ms ({1000 / Math.Max(med, 1e-6),5:F1} fps) [{m[0]:F2}–{m[^1]:F2}], 95th {FrameTimes.Percentile(pooled, 0.95),6:F2} ms, worst {pooled[^1],6:F2} ms; " +
+                    $"work {FrameTimes.Percentile(cpu[k].Order().ToArray(), 0.5),6:F1} ms of CPU a frame on all threads; " +
                     $"CPU: game {Phase(x => x.loop):F2}, collect {Phase(x => x.collect):F2}, shadow pass {Phase(x => x.shadow):F2}, main pass {Phase(x => x.main):F2}, swap {Phase(x => x.present):F2} ms; warm-up {warm[k] / m.Length} frames; shadow map drawn {redraws[k]}/{timed[k]} in full, {patches[k]} in patches"));
             }
-            // Draw statistics of the scene as the renderer now draws it.
+            // With --screenshot, a picture of each way (FILE-scene-N.png, N the way's place in the list above).
+            for (int k = 0; cl.Screenshot != null && k < list.Count; k++)
+            {
+                list[k].Way.Apply(window.Renderer);
+                var still = list[k] with { SunSpeed = 0f, Walk = false };
+                for (int i = 0; i < 60; i++) Step(window, still);
+                Step(window, still, $"{Path.ChangeExtension(cl.Screenshot, null)}-{scene.Key.Scene.Replace(' ', '-')}{(scene.Key.Walk ? "-walking" : "")}-{k}.png");
+            }
+            // Draw statistics of the scene as the renderer now draws it, once its fades are over.
             Way.Now.Apply(window.Renderer);
-            Step(window, 0f);
+            var settled = list[0] with { Way = Way.Now, SunSpeed = 0f, Walk = false };
+            for (int i = 0; i < 60; i++) Step(window, settled);
             var rs = window.Renderer;
-            Console.WriteLine($"    ({rs.DrawCalls} draw calls, {rs.Instances} copies drawn, {rs.Culled} culled, {rs.MainVertices / 1000.0:F0}k vertices in the main pass)");
+            Console.WriteLine($"    ({rs.DrawCalls} draw calls, {rs.Instances} copies drawn, {rs.Cards} of them as cards, {rs.Culled} culled, {rs.MainVertices / 1000.0:F0}k vertices in the main pass; cards of {rs.CardSheets} meshes in {rs.CardBytes / 1048576.0:F0} MB)");
         }
         Way.Now.Apply(window.Renderer);
         window.Dispose();
@@ -148,14 +182,25 @@ public static class RenderBench
         RenderSettings.TintAmount = 0f;
     }
 
-    private static void Step(GameWindow window, float sunSpeed)
+    private static float _walked;
+
+    private static void Step(GameWindow window, Case c, string? screenshot = null)
     {
-        SunTurn.Step(1f / 60f, sunSpeed);
-        window.Frame(1f / 60f);
+        SunTurn.Step(1f / 60f, c.SunSpeed);
+        if (c.Walk && Gravelhorn.Engine.Rendering.Camera.Main is { } cam)
+        {
+            // 40 m forward into the wood and back at 2 m/s, looking left and right: copies cross the card distance
+            // both ways and are seen from turning directions.
+            _walked += 1f / 60f;
+            var along = 40f - MathF.Abs(_walked * 2f % 80f - 40f);
+            cam.Transform.Position = new Vector3(0, 14, -22 + along);
+            cam.Transform.Rotation = MathX.Euler(35, 25f * MathF.Sin(_walked * MathF.Tau / 16f), 0);
+        }
+        window.Frame(1f / 60f, screenshot);
     }
 
     /// <summary>Runs frames until the median of one batch of frames is within 5 % of the batch before (at most 600 frames).</summary>
-    private static int WarmUp(GameWindow window, float sunSpeed)
+    private static int WarmUp(GameWindow window, Case c)
     {
         const int batch = 15;
         var sw = new Stopwatch();
@@ -166,7 +211,7 @@ public static class RenderBench
             for (int i = 0; i < batch; i++, frames++)
             {
                 sw.Restart();
-                Step(window, sunSpeed);
+                Step(window, c);
                 t[i] = sw.Elapsed.TotalMilliseconds;
             }
             Array.Sort(t);

@@ -24,19 +24,23 @@ internal sealed unsafe class Renderer : IDisposable
 
     private readonly GpuMeshes _meshes = new();
     private readonly Textures _textures = new();
+    private readonly Impostors _impostors = new();
+    /// <summary>Card shaders: fading (can discard), solid (cannot) and the solid cards' depth pass.</summary>
+    private RlMaterial _matCardFade, _matCardSolid, _matCardDepth;
+    private bool _cardsOk;
+    private readonly System.Diagnostics.Stopwatch _clock = new();
     private Shader _depth, _depthInst, _outline;
     private RlMaterial _matDepth, _matDepthInst, _matOutline;
-    /// <summary>The lit shaders and their materials, by <see cref="LitIndex"/>: flat colours, can discard, instanced.</summary>
-    private readonly Shader[] _lit = new Shader[8];
-    private readonly RlMaterial[] _matLit = new RlMaterial[8];
-    private static int LitIndex(bool flat, bool cutout, bool instanced) => (flat ? 4 : 0) | (cutout ? 2 : 0) | (instanced ? 1 : 0);
+    /// <summary>The lit shaders compiled so far (each variant when first needed), and their materials by variant.</summary>
+    private readonly List<Shader> _lit = new();
+    private readonly RlMaterial?[] _matLit = new RlMaterial?[(int)LitVariant.All + 1];
     private RenderTexture2D _shadow;
     private bool _shadowOk;
     private Matrix4x4 _lightVP = Matrix4x4.Identity;
     private readonly Dictionary<Shader, Locs> _locs = new();
 
-    /// <summary>Draw statistics of the last frame.</summary>
-    public int DrawCalls, Instances, Culled;
+    /// <summary>Draw statistics of the last frame: calls, copies, copies outside the view, and copies drawn as cards (also while fading).</summary>
+    public int DrawCalls, Instances, Culled, Cards;
     /// <summary>Vertices sent through the main pass and the shadow pass in the last frame (the software renderer's cost grows with them).</summary>
     public long MainVertices, ShadowVertices;
     /// <summary>CPU milliseconds of the last frame's phases (the driver may defer GPU work past them).</summary>
@@ -57,6 +61,23 @@ internal sealed unsafe class Renderer : IDisposable
     /// <summary>Far copies of flat-shaded meshes use their coarse copy below this radius on screen, in pixels.</summary>
     public float LodPixels = 14f;
     public bool UseLod = true;
+    /// <summary>
+    /// Far copies of small static meshes turn into cards with the mesh's own pictures (<see cref="Impostors"/>): beyond
+    /// <see cref="CardDistance"/> metres, and only where a picture texel covers at most <see cref="CardMagnification"/>
+    /// pixels across. They cross-fade in a dither pattern over half a second, so nothing pops.
+    /// </summary>
+    public bool UseCards = true;
+    /// <summary>Solid cards are drawn twice: their depth, then their shading where that depth is.</summary>
+    public bool CardDepthPass = true;
+    public float CardDistance = 30f;
+    public float CardMagnification = 1.5f;
+    /// <summary>Meshes larger than this radius (terrain, buildings) are never cards: they are near some part of the view.</summary>
+    public const float MaxCardRadius = 16f;
+    /// <summary>Meshes with fewer corners on the GPU (grass, flowers) stay meshes: a card would save them little.</summary>
+    public const int MinCardVertices = 48;
+    /// <summary>Meshes with pictures for their cards, and the texture memory those take.</summary>
+    public int CardSheets => _impostors.SheetCount;
+    public long CardBytes => _impostors.Bytes;
     private readonly ShadowPlan _plan = new(ShadowSize);
     private int _settledKey;
     /// <summary>A caster of the shadow map this frame: its group, placement and the texels it covers.</summary>
@@ -76,6 +97,8 @@ internal sealed unsafe class Renderer : IDisposable
     }
 
     private readonly record struct MatKey(uint Rgba, string? Texture, bool Unlit, bool DoubleSided, bool Receive, bool Cutout, bool IgnoreVertexColor);
+    /// <summary>Copies drawn together: one mesh (or its coarse copy, or its cards), one material, one lit shader variant.</summary>
+    private readonly record struct GroupKey(GpuMeshes.Entry Mesh, MatKey Mat, bool Lod, LitVariant Variant, Impostors.Sheet? Card = null);
 
     private sealed class Group
     {
@@ -83,6 +106,10 @@ internal sealed unsafe class Renderer : IDisposable
         /// <summary>Draws the mesh's coarse copy.</summary>
         public bool Lod;
         public MatKey Key;
+        /// <summary>The lit shader variant without its instancing bit (the draw picks that by count).</summary>
+        public LitVariant Variant;
+        /// <summary>The pictures of the cards this group draws instead of the mesh.</summary>
+        public Impostors.Sheet? Card;
         public Material Material = null!;
         public readonly List<Matrix4x4> Transforms = new();
         /// <summary>Squared distance of each copy from the eye: opaque copies draw near to far so hidden pixels skip shading.</summary>
@@ -91,34 +118,47 @@ internal sealed unsafe class Renderer : IDisposable
         public Matrix4x4[] Buffer = new Matrix4x4[16];
     }
 
-    private readonly Dictionary<(GpuMeshes.Entry, MatKey, bool), Group> _groups = new();
+    private readonly Dictionary<GroupKey, Group> _groups = new();
     private readonly Dictionary<(GpuMeshes.Entry, bool), Group> _casterGroups = new();
-    private readonly List<(float dist, GpuMeshes.Entry mesh, Material mat, Matrix4x4 m, bool receive)> _transparent = new();
+    private readonly List<(float dist, GpuMeshes.Entry mesh, Material mat, Matrix4x4 m, bool receive, LitVariant variant)> _transparent = new();
     private readonly List<(GpuMeshes.Entry mesh, Material mat, Matrix4x4 m)> _outlines = new();
     private readonly ConditionalWeakTable<MeshRenderer, StaticCache> _static = new();
     private readonly List<(float dist, Group group)> _opaque = new();
 
-    private sealed class StaticCache { public Matrix4x4 Model; public Vector3 Center; public float Radius; public Gravelhorn.Engine.Rendering.Mesh? Mesh; public int Version; public int Slot; }
+    private sealed class StaticCache
+    {
+        public Matrix4x4 Model; public Vector3 Center; public float Radius; public Gravelhorn.Engine.Rendering.Mesh? Mesh; public int Version; public int Slot;
+        /// <summary>Whether the placement lets the copy stand as a card, and how far it has turned into one.</summary>
+        public bool CardFits;
+        public ImpostorFade Fade;
+    }
     private int _frame, _nextSlot;
     /// <summary>Static copies are re-placed every this many frames, a few each frame, in case one was moved after all.</summary>
     private const int StaticRefreshFrames = 32;
 
     public void Init()
     {
-        // Only cut-out materials get the shader that can discard: a shader that may discard makes the software
-        // renderer test depth after shading, so hidden pixels of every other material would be shaded in full.
-        for (int i = 0; i < _lit.Length; i++)
-        {
-            bool flat = (i & 4) != 0, cut = (i & 2) != 0, inst = (i & 1) != 0;
-            _lit[i] = Load(Shaders.Lit(vertex: true, inst, cut, flat), Shaders.Lit(vertex: false, inst, cut, flat), inst);
-            _matLit[i] = MakeMaterial(_lit[i]);
-        }
         _depth = Load(Shaders.DepthVertex, Shaders.DepthFragment, false);
         _depthInst = Load(Shaders.DepthVertexInstanced, Shaders.DepthFragment, true);
         _outline = Load(Shaders.OutlineVertex, Shaders.OutlineFragment, false);
         _matDepth = MakeMaterial(_depth); _matDepthInst = MakeMaterial(_depthInst);
         _matOutline = MakeMaterial(_outline);
         CreateShadowMap();
+        _impostors.Init();
+        if (_impostors.Available)
+        {
+            try
+            {
+                var fade = Load(Shaders.CardVertex, Shaders.CardFragment(fading: true), true);
+                var solid = Load(Shaders.CardVertex, Shaders.CardFragment(fading: false), true);
+                var depth = Load(Shaders.CardVertex, Shaders.CardDepthFragment, true);
+                _matCardFade = MakeMaterial(fade); _matCardSolid = MakeMaterial(solid); _matCardDepth = MakeMaterial(depth);
+                _lit.Add(fade); _lit.Add(solid);
+                _cardsOk = Built(fade) && Built(solid) && Built(depth);
+                if (!_cardsOk) Log.Info("Renderer: the card shaders did not build; far copies stay meshes");
+            }
+            catch (InvalidOperationException e) { Log.Error($"Renderer: the card shaders cannot be built ({e.Message}); far copies stay meshes"); }
+        }
     }
 
     /// <summary>Works out the GPU copies of every mesh of the loaded scene on other threads, ready for the first draw.</summary>
@@ -127,6 +167,31 @@ internal sealed unsafe class Renderer : IDisposable
         var meshes = new HashSet<Gravelhorn.Engine.Rendering.Mesh>(ReferenceEqualityComparer.Instance);
         foreach (var r in MeshRenderer.All) if (r.mesh != null) meshes.Add(r.mesh);
         _meshes.PrepareInBackground(meshes);
+    }
+
+    /// <summary>
+    /// The material of a lit shader variant, compiled when first asked for. Only cut-out materials get a variant that
+    /// can discard: a shader that may discard makes the software renderer test depth after shading, so hidden pixels
+    /// of every other material would be shaded in full. Ask before the frame's uniforms are set (while collecting).
+    /// </summary>
+    private RlMaterial LitMaterial(LitVariant v)
+    {
+        // A fading copy is always drawn instanced: its share rides in the instance's matrix.
+        if ((v & LitVariant.Fade) != 0) v |= LitVariant.Instanced;
+        if (_matLit[(int)v] is { } m) return m;
+        Shader s;
+        try { s = Load(Shaders.Lit(vertex: true, v), Shaders.Lit(vertex: false, v), (v & (LitVariant.Instanced | LitVariant.Fade)) != 0); }
+        catch (InvalidOperationException e)
+        {
+            // The plain variant draws everything, only slower or without the fade.
+            Log.Error($"Renderer: lit shader {v} cannot be built ({e.Message}); drawing with the plain one");
+            var plain = (v & LitVariant.Instanced) | LitVariant.Cutout;
+            s = Load(Shaders.Lit(vertex: true, plain), Shaders.Lit(vertex: false, plain), (v & LitVariant.Instanced) != 0);
+        }
+        _lit.Add(s);
+        m = MakeMaterial(s);
+        _matLit[(int)v] = m;
+        return m;
     }
 
     private Shader Load(string vs, string fs, bool instanced)
@@ -152,6 +217,9 @@ internal sealed unsafe class Renderer : IDisposable
         _locs[s] = l;
         return s;
     }
+
+    /// <summary>Whether a shader compiled (raylib hands back its default shader when one does not).</summary>
+    private static bool Built(Shader s) => s.Id != 0 && s.Id != Rlgl.GetShaderIdDefault();
 
     private static RlMaterial MakeMaterial(Shader s)
     {
@@ -182,7 +250,11 @@ internal sealed unsafe class Renderer : IDisposable
 
     public void Draw(int width, int height)
     {
-        DrawCalls = 0; Instances = 0; Culled = 0; MainVertices = 0; ShadowVertices = 0;
+        DrawCalls = 0; Instances = 0; Culled = 0; Cards = 0; MainVertices = 0; ShadowVertices = 0;
+        var dt = _clock.IsRunning ? MathF.Min((float)_clock.Elapsed.TotalSeconds, 0.1f) : 0f;
+        _clock.Restart();
+        // Pictures of meshes that turned far in the last frame, before any pass begins.
+        if (UseCards && _cardsOk) _impostors.TakePending(_textures);
         var sky = RenderSettings.SkyColor;
         var cam = Camera.Main;
         if (cam == null) { Raylib.ClearBackground(ToRl(sky)); return; }
@@ -195,7 +267,7 @@ internal sealed unsafe class Renderer : IDisposable
         if (shadows) PrepareLight(cam, light!);
         else _plan.Invalidate();
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        Collect(cam, frustum, shadows, height);
+        Collect(cam, frustum, shadows, height, dt);
         CollectMs = (float)sw.Elapsed.TotalMilliseconds;
 
         sw.Restart();
@@ -218,10 +290,24 @@ internal sealed unsafe class Renderer : IDisposable
         _opaque.Clear();
         foreach (var g in _groups.Values) if (g.Transforms.Count > 0) _opaque.Add((MathF.Sqrt(g.Distances.Min()) + g.Mesh.LocalRadius, g));
         _opaque.Sort((a, b) => a.dist.CompareTo(b.dist));
+        // Solid cards lay their depth first, where their pictures cover; the shading pass then tests "equal", so it
+        // needs no discard and the software renderer skips every hidden pixel before shading it.
+        bool depthFirst = CardDepthPass && GlCalls.Available;
+        if (depthFirst)
+        {
+            Rlgl.ColorMask(false, false, false, false);
+            foreach (var (_, g) in _opaque)
+                if (g.Card is { } sheet && (g.Variant & LitVariant.Fade) == 0)
+                {
+                    _matCardDepth.Maps[(int)MaterialMapIndex.Albedo].Texture = sheet.Texture;
+                    DrawInstances(g, _matCardDepth, _matCardDepth, mesh: _impostors.Card, counted: false);
+                }
+            Rlgl.ColorMask(true, true, true, true);
+        }
         foreach (var (_, g) in _opaque)
         {
-            bool cut = g.Key.Cutout || DiscardEverywhere, flat = g.Mesh.FlatColor;
-            DrawGroup(g, _matLit[LitIndex(flat, cut, false)], _matLit[LitIndex(flat, cut, true)]);
+            if (g.Card != null) DrawCards(g, depthFirst);
+            else DrawGroup(g, LitMaterial(g.Variant), LitMaterial(g.Variant | LitVariant.Instanced));
         }
         DrawOutlines();
         DrawTransparent();
@@ -231,10 +317,11 @@ internal sealed unsafe class Renderer : IDisposable
         MainMs = (float)sw.Elapsed.TotalMilliseconds;
     }
 
-    private void Collect(Camera cam, Frustum frustum, bool shadows, int height)
+    private void Collect(Camera cam, Frustum frustum, bool shadows, int height, float dt)
     {
         _frame++;
-        if (_frame % 120 == 0) _meshes.Prune();
+        if (_frame % 120 == 0) { _meshes.Prune(); _impostors.Prune(); }
+        bool cards = UseCards && _cardsOk;
         foreach (var g in _groups.Values) { g.Transforms.Clear(); g.Distances.Clear(); }
         _casters.Clear();
         _plan.BeginCasters();
@@ -254,10 +341,15 @@ internal sealed unsafe class Renderer : IDisposable
             var entry = _meshes.Get(r.mesh);
             if (entry == null) continue;
             Matrix4x4 model; Vector3 center; float radius;
+            StaticCache? sc = null;
             if (r.is_static)
             {
-                var sc = _static.GetValue(r, _ => new StaticCache { Slot = _nextSlot++, Version = -1 });
-                if (sc.Mesh != r.mesh || sc.Version != r.mesh.Version || (_frame + sc.Slot) % StaticRefreshFrames == 0) { Place(r, entry, out sc.Model, out sc.Center, out sc.Radius); sc.Mesh = r.mesh; sc.Version = r.mesh.Version; }
+                sc = _static.GetValue(r, _ => new StaticCache { Slot = _nextSlot++, Version = -1 });
+                if (sc.Mesh != r.mesh || sc.Version != r.mesh.Version || (_frame + sc.Slot) % StaticRefreshFrames == 0)
+                {
+                    Place(r, entry, out sc.Model, out sc.Center, out sc.Radius); sc.Mesh = r.mesh; sc.Version = r.mesh.Version;
+                    sc.CardFits = ImpostorCard.Fits(sc.Model) && entry.LocalRadius <= MaxCardRadius && entry.Mesh.VertexCount >= MinCardVertices;
+                }
                 model = sc.Model; center = sc.Center; radius = sc.Radius;
             }
             else Place(r, entry, out model, out center, out radius);
@@ -281,18 +373,52 @@ internal sealed unsafe class Renderer : IDisposable
             }
             if (!frustum.Visible(center, radius)) { Culled++; continue; }
 
+            var variant = Variant(entry, mat);
             if (r.outline) _outlines.Add((entry, mat, model));
-            else if (mat.IsTransparent) _transparent.Add((Vector3.DistanceSquared(center, eye), entry, mat, model, r.receive_shadows));
+            else if (mat.IsTransparent) { _transparent.Add((Vector3.DistanceSquared(center, eye), entry, mat, model, r.receive_shadows, variant)); LitMaterial(variant); }
             else
             {
                 var key = KeyOf(mat, r.receive_shadows);
                 var d2 = Vector3.DistanceSquared(center, eye);
-                // Copies smaller on screen than LodPixels in radius take the coarse mesh.
-                bool lod = UseLod && entry.HasLod && radius * radius * lodScale2 < d2;
-                if (!_groups.TryGetValue((entry, key, lod), out var g)) _groups[(entry, key, lod)] = g = new Group { Mesh = entry, Key = key, Lod = lod };
-                g.Material = mat;
-                g.Transforms.Add(model);
-                g.Distances.Add(d2);
+                float blend = 0f;
+                if (sc != null)
+                {
+                    Impostors.Sheet? sheet = null;
+                    bool can = cards && sc.CardFits && !mat.Unlit;
+                    float d = MathF.Sqrt(d2);
+                    // Beyond the distance, and where one picture texel stays under CardMagnification pixels: a mesh's
+                    // pictures get the texels its copies need at the distance, up to the most a sheet has.
+                    var texels = (int)MathF.Ceiling(2f * entry.LocalRadius * 1.15f * focal / (CardDistance * CardMagnification));
+                    texels = Math.Clamp(texels, Impostors.MinTexels, Impostors.MaxTexels);
+                    var switchAt = MathF.Max(CardDistance, 2f * radius * focal / (texels * CardMagnification));
+                    if (can && d > switchAt * ImpostorFade.Margin)
+                    {
+                        sheet = _impostors.Get(entry, r.mesh, mat.Texture, mat.DoubleSided, key.Cutout, texels);
+                        // Pictures taken for a smaller window have fewer texels than it now wants.
+                        if (sheet != null && sheet.Texels < texels) switchAt = MathF.Max(CardDistance, 2f * radius * focal / (sheet.Texels * CardMagnification));
+                    }
+                    sc.Fade.Step(d, switchAt, sheet != null, _frame, dt);
+                    blend = sc.Fade.Blend;
+                    if (blend > 0f && sheet != null) AddCard(entry, key, mat, model, center, eye, d2, sheet, blend);
+                    else blend = 0f;
+                }
+                if (blend < 1f)
+                {
+                    // Copies smaller on screen than LodPixels in radius take the coarse mesh.
+                    bool lod = UseLod && entry.HasLod && radius * radius * lodScale2 < d2;
+                    var v = blend > 0f ? variant | LitVariant.Fade : variant;
+                    var gk = new GroupKey(entry, key, lod, v);
+                    if (!_groups.TryGetValue(gk, out var g))
+                    {
+                        _groups[gk] = g = new Group { Mesh = entry, Key = key, Lod = lod, Variant = v };
+                        LitMaterial(v); LitMaterial(v | LitVariant.Instanced);
+                    }
+                    g.Material = mat;
+                    // A fading copy carries its share where an affine matrix holds 0 (see the Fade shader variant).
+                    if (blend > 0f) model.M41 = blend;
+                    g.Transforms.Add(model);
+                    g.Distances.Add(d2);
+                }
             }
         }
         _settledKey = settled.ToHashCode();
@@ -303,6 +429,19 @@ internal sealed unsafe class Renderer : IDisposable
             var used = _casters.Select(c => c.Group).ToHashSet();
             foreach (var k in _casterGroups.Where(kv => !used.Contains(kv.Value)).Select(kv => kv.Key).ToList()) _casterGroups.Remove(k);
         }
+    }
+
+    /// <summary>A far copy's card, showing the picture taken nearest to the direction it is seen from.</summary>
+    private void AddCard(GpuMeshes.Entry entry, MatKey key, Material mat, in Matrix4x4 model, Vector3 center, Vector3 eye, float d2, Impostors.Sheet sheet, float blend)
+    {
+        var v = blend < 1f ? LitVariant.Fade : LitVariant.None;
+        var gk = new GroupKey(entry, key, false, v, sheet);
+        if (!_groups.TryGetValue(gk, out var g)) _groups[gk] = g = new Group { Mesh = entry, Key = key, Card = sheet, Variant = v };
+        g.Material = mat;
+        int view = ImpostorViews.Nearest(ImpostorCard.TowardEyeLocal(model, center, eye));
+        g.Transforms.Add(ImpostorCard.Instance(model, sheet.Center, view, sheet.Layout.Cells[view], blend));
+        g.Distances.Add(d2);
+        Cards++;
     }
 
     /// <summary>Render-frame model matrix (raylib layout) and bounding sphere of a renderer.</summary>
@@ -321,6 +460,15 @@ internal sealed unsafe class Renderer : IDisposable
         var m = _motion.GetValue(r, _ => new Motion { MovedFrame = _frame });
         if (m.Model != model) { m.Model = model; m.MovedFrame = _frame; }
         return _frame - m.MovedFrame < SettleFrames;
+    }
+
+    /// <summary>The lit shader variant of a copy: flat colours when its mesh carries them, the discard for cut-out materials.</summary>
+    private LitVariant Variant(GpuMeshes.Entry entry, Material mat)
+    {
+        var v = LitVariant.None;
+        if (entry.FlatColor) v |= LitVariant.FlatColor;
+        if (mat.Mode == Gravelhorn.Engine.Rendering.BlendMode.Cutout || (DiscardEverywhere && !mat.IsTransparent)) v |= LitVariant.Cutout;
+        return v;
     }
 
     private static MatKey KeyOf(Material m, bool receive) => new(Pack(m.Color), m.Texture, m.Unlit, m.DoubleSided, receive, m.Mode == Gravelhorn.Engine.Rendering.BlendMode.Cutout, m.IgnoreVertexColor);
@@ -481,6 +629,17 @@ internal sealed unsafe class Renderer : IDisposable
 
     private static Texture2D DefaultTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
+    private void DrawCards(Group g, bool depthLaid)
+    {
+        bool solid = (g.Variant & LitVariant.Fade) == 0 && depthLaid;
+        var rm = solid ? _matCardSolid : _matCardFade;
+        SetMaterial(ref rm, rm.Shader, g.Material, g.Key.Receive);
+        rm.Maps[(int)MaterialMapIndex.Albedo].Texture = g.Card!.Texture;
+        if (solid) GlCalls.DepthEqual();
+        DrawInstances(g, rm, rm, mesh: _impostors.Card);
+        if (solid) GlCalls.DepthRestore();
+    }
+
     private void DrawGroup(Group g, RlMaterial single, RlMaterial inst)
     {
         if (g.Transforms.Count == 0) return;
@@ -491,13 +650,15 @@ internal sealed unsafe class Renderer : IDisposable
         if (g.Key.DoubleSided) Rlgl.EnableBackfaceCulling();
     }
 
-    private void DrawInstances(Group g, RlMaterial single, RlMaterial inst, bool depthOnly = false)
+    private void DrawInstances(Group g, RlMaterial single, RlMaterial inst, bool depthOnly = false, Raylib_cs.Mesh? mesh = null, bool counted = true)
     {
         int n = g.Transforms.Count;
-        var mesh = depthOnly && g.Mesh.HasShadowMesh ? g.Mesh.ShadowMesh : g.Lod && g.Mesh.HasLod ? g.Mesh.LodMesh : g.Mesh.Mesh;
-        if (n < InstanceThreshold)
+        var drawn = mesh ?? (depthOnly && g.Mesh.HasShadowMesh ? g.Mesh.ShadowMesh : g.Lod && g.Mesh.HasLod ? g.Mesh.LodMesh : g.Mesh.Mesh);
+        // Cards and fading copies carry data in their matrices that only the instanced stage reads.
+        bool instanced = n >= InstanceThreshold || mesh != null || (g.Variant & LitVariant.Fade) != 0;
+        if (!instanced)
         {
-            foreach (var t in g.Transforms) { Raylib.DrawMesh(mesh, single, t); DrawCalls++; }
+            foreach (var t in g.Transforms) { Raylib.DrawMesh(drawn, single, t); DrawCalls++; }
         }
         else
         {
@@ -509,11 +670,12 @@ internal sealed unsafe class Renderer : IDisposable
                 g.Distances.CopyTo(g.Keys);
                 Array.Sort(g.Keys, g.Buffer, 0, n);
             }
-            Raylib.DrawMeshInstanced(mesh, inst, g.Buffer, n);
+            Raylib.DrawMeshInstanced(drawn, inst, g.Buffer, n);
             DrawCalls++;
         }
+        if (!counted) return;
         Instances += n;
-        if (depthOnly) ShadowVertices += (long)mesh.VertexCount * n; else MainVertices += (long)mesh.VertexCount * n;
+        if (depthOnly) ShadowVertices += (long)drawn.VertexCount * n; else MainVertices += (long)drawn.VertexCount * n;
     }
 
     private void DrawOutlines()
@@ -544,8 +706,8 @@ internal sealed unsafe class Renderer : IDisposable
         Rlgl.DisableDepthMask();
         foreach (var i in order)
         {
-            var (_, mesh, mat, m, receive) = _transparent[i];
-            var rm = _matLit[LitIndex(mesh.FlatColor, mat.Mode == Gravelhorn.Engine.Rendering.BlendMode.Cutout, false)];
+            var (_, mesh, mat, m, receive, variant) = _transparent[i];
+            var rm = LitMaterial(variant);
             SetMaterial(ref rm, rm.Shader, mat, receive);
             if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
             Raylib.DrawMesh(mesh.Mesh, rm, m);
@@ -575,6 +737,7 @@ internal sealed unsafe class Renderer : IDisposable
 
     public void Dispose()
     {
+        _impostors.Dispose();
         _meshes.Dispose();
         _textures.Dispose();
         if (_shadowOk) { Rlgl.UnloadFramebuffer(_shadow.Id); Rlgl.UnloadTexture(_shadow.Depth.Id); }

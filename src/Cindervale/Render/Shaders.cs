@@ -1,5 +1,18 @@
 namespace Cindervale.Render;
 
+/// <summary>What a lit shader is compiled for (see <see cref="Shaders.Lit"/>).</summary>
+[Flags]
+internal enum LitVariant
+{
+    None = 0,
+    Instanced = 1,
+    Cutout = 2,
+    FlatColor = 4,
+    /// <summary>Dithered away by the share in each copy's model matrix; always instanced.</summary>
+    Fade = 8,
+    All = 15,
+}
+
 /// <summary>GLSL 3.30 sources of the renderer. Everything is in the renderer's right-handed frame.</summary>
 internal static class Shaders
 {
@@ -8,6 +21,10 @@ out vec3 fragPosition;
 out vec2 fragTexCoord;
 out vec4 fragColor;
 out vec3 fragNormal;
+// The light's projection is orthographic, so the position in its 0 to 1 box interpolates exactly: found per
+// corner, it spares every pixel a matrix product.
+uniform mat4 lightVP;
+out vec3 fragLight;
 ";
 
     public const string LitVertex = @"#version 330
@@ -23,6 +40,7 @@ void main()
 {
     vec4 world = matModel * vec4(vertexPosition, 1.0);
     fragPosition = world.xyz;
+    fragLight = (lightVP * world).xyz * 0.5 + 0.5;
     fragTexCoord = vertexTexCoord;
     fragColor = vertexColor;
     fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
@@ -45,6 +63,7 @@ void main()
 {
     vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
     fragPosition = world.xyz;
+    fragLight = (lightVP * world).xyz * 0.5 + 0.5;
     fragTexCoord = vertexTexCoord;
     fragColor = vertexColor;
     fragNormal = mat3(instanceTransform) * vertexNormal;
@@ -54,14 +73,52 @@ void main()
     /// <summary>
     /// A lit shader stage: instanced or not; with the discard of cut-out materials or without (a shader that may
     /// discard makes the software renderer test depth after shading); with smooth vertex colours or with each face's
-    /// colour taken from its last corner (meshes whose faces carry their own colours share corners that way).
+    /// colour taken from its last corner (meshes whose faces carry their own colours share corners that way);
+    /// fading out in a dither pattern by the share each copy carries in its model matrix.
     /// </summary>
-    public static string Lit(bool vertex, bool instanced, bool cutout, bool flatColor)
+    public static string Lit(bool vertex, LitVariant v)
     {
+        bool instanced = (v & (LitVariant.Instanced | LitVariant.Fade)) != 0;
         var src = vertex ? (instanced ? LitVertexInstanced : LitVertex) : LitFragmentCutout;
-        if (!vertex && !cutout) src = src.Replace("    if (base.a < alphaCutoff) discard;\n", "", StringComparison.Ordinal);
-        if (flatColor) src = src.Replace(vertex ? "out vec4 fragColor;" : "in vec4 fragColor;", vertex ? "flat out vec4 fragColor;" : "flat in vec4 fragColor;", StringComparison.Ordinal);
+        if (!vertex && (v & LitVariant.Cutout) == 0) src = Swap(src, "    if (base.a < alphaCutoff) discard;\n", "");
+        if ((v & LitVariant.FlatColor) != 0) src = Swap(src, vertex ? "out vec4 fragColor;" : "in vec4 fragColor;", vertex ? "flat out vec4 fragColor;" : "flat in vec4 fragColor;");
+        if ((v & LitVariant.Fade) != 0) src = vertex ? FadeVertex(src) : FadeFragment(src, "ditherAt(gl_FragCoord.xy) < fragFade");
         return src;
+    }
+
+    // A fading copy carries its share of the fade in the bottom-left corner of its model matrix, which is 0 in
+    // every affine transform: the vertex stage reads it and puts the 0 back.
+    private static string FadeVertex(string src)
+    {
+        src = Swap(src, "uniform mat4 mvp;\n", "uniform mat4 mvp;\nflat out float fragFade;\n");
+        src = Swap(src, "void main()\n{\n", "void main()\n{\n    mat4 model = instanceTransform;\n    fragFade = model[0][3];\n    model[0][3] = 0.0;\n");
+        return Swap(src, "vec4 world = instanceTransform * vec4(vertexPosition, 1.0);", "vec4 world = model * vec4(vertexPosition, 1.0);");
+    }
+
+    /// <summary>Adds the dither test to a fragment stage: pixels where <paramref name="dropWhen"/> holds are discarded.</summary>
+    private static string FadeFragment(string src, string dropWhen)
+    {
+        src = Swap(src, "out vec4 finalColor;\n", "out vec4 finalColor;\nflat in float fragFade;\n" + Dither);
+        return Swap(src, "void main()\n{\n", "void main()\n{\n    if (" + dropWhen + ") discard;\n");
+    }
+
+    /// <summary>A 4 × 4 ordered dither threshold in (0, 1): a mesh fading out and its stand-in fading in take complementary pixels.</summary>
+    private const string Dither = @"
+float ditherAt(vec2 p)
+{
+    ivec2 i = ivec2(p) & 3;
+    int fine = ((i.x ^ i.y) & 1) * 2 + (i.y & 1);
+    int coarse = (((i.x ^ i.y) >> 1) & 1) * 2 + ((i.y >> 1) & 1);
+    return (float(fine * 4 + coarse) + 0.5) / 16.0;
+}
+";
+
+    /// <summary>Replaces the one occurrence of <paramref name="anchor"/>; a source that lacks it is a fault of this file.</summary>
+    private static string Swap(string src, string anchor, string with)
+    {
+        int at = src.IndexOf(anchor, StringComparison.Ordinal);
+        if (at < 0) throw new InvalidOperationException($"shader source lacks '{anchor.Trim()}'");
+        return string.Concat(src.AsSpan(0, at), with, src.AsSpan(at + anchor.Length));
     }
 
     public const string LitFragmentCutout = @"#version 330
@@ -69,10 +126,8 @@ in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec4 fragColor;
 in vec3 fragNormal;
+in vec3 fragLight;
 uniform sampler2D texture0;
-// The light-space position is found per fragment: the software renderer shades vertices on one thread and
-// fragments on all of them.
-uniform mat4 lightVP;
 uniform sampler2D shadowMap;
 uniform vec4 colDiffuse;
 uniform vec3 lightDir;
@@ -100,8 +155,7 @@ out vec4 finalColor;
 
 float shadowAt(vec3 n)
 {
-    vec4 lp = lightVP * vec4(fragPosition, 1.0);
-    vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
+    vec3 p = fragLight;
     if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 0.0;
     // Shadows fade out towards the edge of the map, so that its edge never shows when the map moves on.
     vec2 edge = min(p.xy, 1.0 - p.xy);
@@ -169,6 +223,129 @@ void main() { gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
     public const string DepthFragment = @"#version 330
 out vec4 finalColor;
 void main() { finalColor = vec4(1.0); }";
+
+    // ------------------------------------------------------------------ stand-in cards of far copies
+
+    /// <summary>
+    /// A far copy's card: a unit square spanned by the instance matrix's sides (see <see cref="ImpostorCard"/>),
+    /// with the picture's axes for the fragment stage to turn its normals and depths back into the world.
+    /// </summary>
+    public const string CardVertex = @"#version 330
+// The depth pass and the shading pass of a card must land on the very same depths.
+invariant gl_Position;
+in vec3 vertexPosition;
+layout(location = 10) in mat4 instanceTransform;
+uniform mat4 mvp;
+out vec3 cardPosition;
+out vec2 fragTexCoord;
+flat out vec3 cardRight;
+flat out vec3 cardUp;
+flat out vec3 cardToward;
+flat out vec2 cardDepth;
+flat out float fragFade;
+uniform mat4 lightVP;
+out vec3 cardLight;
+flat out vec3 cardLightToward;
+void main()
+{
+    vec3 across = instanceTransform[1].xyz;
+    vec3 up = instanceTransform[2].xyz;
+    vec3 p = instanceTransform[0].xyz + across * vertexPosition.x + up * vertexPosition.y;
+    cardPosition = p;
+    fragTexCoord = vec2(instanceTransform[1].w, instanceTransform[2].w) + vertexPosition.xy * instanceTransform[3].xy;
+    cardRight = normalize(across);
+    cardUp = normalize(up);
+    cardToward = cross(cardRight, cardUp);
+    cardDepth = instanceTransform[3].zw;
+    fragFade = instanceTransform[0].w;
+    cardLight = (lightVP * vec4(p, 1.0)).xyz * 0.5 + 0.5;
+    cardLightToward = (lightVP * vec4(cardToward, 0.0)).xyz * 0.5;
+    gl_Position = mvp * vec4(p, 1.0);
+}";
+
+    /// <summary>
+    /// The card's fragment stage: the lit stage itself, fed from the picture instead of the mesh. The picture holds
+    /// colour × coverage on its left half and (normal x, normal y, depth) × coverage on its right, so filtered texels
+    /// divide back by their coverage; the surface point is the card's point moved along the picture's depth, so the
+    /// shadow lookup, the light and the fog are those of the mesh. A fading card drops the pixels the fading mesh
+    /// still holds and those its picture does not cover; a solid one drops none (so the software renderer tests depth
+    /// before shading) and is drawn where <see cref="CardDepthFragment"/> laid its depth, with the test "equal".
+    /// </summary>
+    public static string CardFragment(bool fading)
+    {
+        var src = LitFragmentCutout;
+        src = Swap(src, "in vec3 fragPosition;\n", "vec3 fragPosition;\nin vec3 cardPosition;\nflat in vec3 cardRight;\nflat in vec3 cardUp;\nflat in vec3 cardToward;\nflat in vec2 cardDepth;\n");
+        src = Swap(src, "in vec4 fragColor;\n", "");
+        src = Swap(src, "in vec3 fragNormal;\n", "vec3 fragNormal;\n");
+        src = Swap(src, "in vec3 fragLight;\n", "vec3 fragLight;\nin vec3 cardLight;\nflat in vec3 cardLightToward;\n");
+        src = Swap(src, "    if (base.a < alphaCutoff) discard;\n", "");
+        src = Swap(src, "    vec4 base = texture(texture0, fragTexCoord) * colDiffuse * (ignoreVertexColor == 1 ? vec4(1.0, 1.0, 1.0, fragColor.a) : fragColor);\n", @"    vec4 albedo = texture(texture0, fragTexCoord);
+    if (albedo.a < 0.5) discard;
+    vec4 shape = texture(texture0, fragTexCoord + vec2(0.5, 0.0));
+    vec3 g = shape.xyz / max(shape.w, 0.001);
+    vec2 nxy = g.xy * 2.0 - 1.0;
+    fragNormal = cardRight * nxy.x + cardUp * nxy.y + cardToward * sqrt(max(1.0 - dot(nxy, nxy), 0.0));
+    float depth = cardDepth.x * (g.z + cardDepth.y);
+    fragPosition = cardPosition + cardToward * depth;
+    fragLight = cardLight + cardLightToward * depth;
+    vec4 base = vec4(albedo.rgb / albedo.a, 1.0) * colDiffuse;
+");
+        if (!fading) return Swap(src, "    if (albedo.a < 0.5) discard;\n", "");
+        return FadeFragment(src, "ditherAt(gl_FragCoord.xy) >= fragFade");
+    }
+
+    /// <summary>The depth of a card where its picture covers: the first of a solid card's two passes.</summary>
+    public const string CardDepthFragment = @"#version 330
+in vec2 fragTexCoord;
+uniform sampler2D texture0;
+out vec4 finalColor;
+void main()
+{
+    if (texture(texture0, fragTexCoord).a < 0.5) discard;
+    finalColor = vec4(1.0);
+}";
+
+    /// <summary>
+    /// Takes a mesh's pictures for its card: pass 0 writes the colour (texture × vertex colour, without the
+    /// material's colour, which the card applies), pass 1 the normal as the lit stage finds it, in the picture's
+    /// axes, and the depth along the view within the picture's range. Coverage is 1 wherever the mesh is.
+    /// </summary>
+    public const string CaptureFragment = @"#version 330
+in vec3 fragPosition;
+in vec2 fragTexCoord;
+in vec4 fragColor;
+in vec3 fragNormal;
+uniform sampler2D texture0;
+uniform float alphaCutoff;
+uniform int capturePass;
+uniform vec3 viewRight;
+uniform vec3 viewUp;
+uniform vec3 viewToward;
+uniform vec3 viewCenter;
+uniform vec2 depthRange;
+out vec4 finalColor;
+void main()
+{
+    vec4 base = texture(texture0, fragTexCoord) * fragColor;
+    if (base.a < alphaCutoff) discard;
+    vec3 n = fragNormal;
+    if (dot(n, n) < 1e-4)
+    {
+        n = normalize(cross(dFdx(fragPosition), dFdy(fragPosition)));
+        if (dot(n, viewToward) < 0.0) n = -n;
+    }
+    else
+    {
+        n = normalize(n);
+        if (!gl_FrontFacing) n = -n;
+    }
+    vec2 nv = vec2(dot(n, viewRight), dot(n, viewUp));
+    float d = (dot(fragPosition - viewCenter, viewToward) - depthRange.x) / depthRange.y;
+    finalColor = capturePass == 0 ? vec4(base.rgb, 1.0) : vec4(nv * 0.5 + 0.5, clamp(d, 0.0, 1.0), 1.0);
+}";
+
+    /// <summary>The capture stage for meshes whose faces take the colour of their last corner.</summary>
+    public static string CaptureFragmentFlat() => Swap(CaptureFragment, "in vec4 fragColor;", "flat in vec4 fragColor;");
 
     // The outline is the mesh's back faces grown about its centre, in one flat colour.
     public const string OutlineVertex = @"#version 330
