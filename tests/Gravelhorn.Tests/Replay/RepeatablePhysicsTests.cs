@@ -42,4 +42,31 @@ public class RepeatablePhysicsTests : HostedTest
         }
         finally { PhysicsWorld.Repeatable = false; }
     }
+
+    [Fact]
+    public void MeshesBuiltAhead_AreNumberedInTheOrderTheyWereAskedFor()
+    {
+        // The library numbers shapes as they are made and repeatable solving sorts by those numbers: meshes built
+        // side by side would interleave them differently from run to run.
+        PhysicsWorld.Repeatable = true;
+        try
+        {
+            GameLoop.Reset();
+            var colliders = new List<MeshCollider>();
+            for (int i = 0; i < 3; i++)
+            {
+                var mesh = Grid(60, 1f, (x, z) => 0.1f * MathF.Sin(x + z + i), x0: i * 70f);
+                MeshCollider.PrepareInBackground(mesh, Vector3.Zero, Quaternion.Identity, Vector3.One);
+                var c = new SceneObject("terrain" + i).AddComponent<MeshCollider>();
+                c.mesh = mesh;
+                colliders.Add(c);
+            }
+            TestHost.Frames(1);
+            PhysicsWorld.SyncTransforms();
+            var ids = colliders.Select(c => c._shapes.Select(s => s.ShapeId).ToList()).ToList();
+            Assert.All(ids, l => Assert.Equal(60 * 60 * 2, l.Count));
+            for (int i = 1; i < ids.Count; i++) Assert.True(ids[i - 1].Max() < ids[i].Min(), $"mesh {i - 1} and mesh {i} were numbered together");
+        }
+        finally { PhysicsWorld.Repeatable = false; }
+    }
 }
