@@ -34,6 +34,9 @@ public sealed class ReplayWorld : IReplayWorld
 {
     public uint Fingerprint()
     {
+        // A save's outcome (the last save remembered, the menu's sign) reaches the game in the frame that saved,
+        // however fast the disk is, so that a replay hears it when the recording did.
+        SaveSystem.FinishWrites();
         var h = new Mix();
         var (s0, s1, s2, s3) = GameRandom.Shared.State;
         h.Add(s0); h.Add(s1); h.Add(s2); h.Add(s3);
@@ -64,6 +67,7 @@ public sealed class ReplayWorld : IReplayWorld
 
     public byte[] StateHash()
     {
+        SaveSystem.FinishWrites();
         _length = 0;
         var pdata = PlayerData.Get();
         if (pdata != null)
