@@ -355,7 +355,7 @@ internal sealed unsafe class Renderer : IDisposable
             else Place(r, entry, out model, out center, out radius);
             bool moving = !r.is_static && Moved(r, model);
 
-            if (shadows && r.cast_shadows && !mat.IsTransparent && !r.outline && _lightFrustum.Visible(center, radius))
+            if (shadows && r.cast_shadows && (!mat.IsTransparent || mat.SeeThrough) && !r.outline && _lightFrustum.Visible(center, radius))
             {
                 var ck = (entry, mat.DoubleSided);
                 if (!_casterGroups.TryGetValue(ck, out var cg)) _casterGroups[ck] = cg = new Group { Mesh = entry, Material = mat };
