@@ -73,9 +73,12 @@ public abstract class ItemCursorFX : Component
         {
             timer = 0f;
             current_slot = FindSlot();
-            current_select = Selectable.GetNearestHover(Transform.Position, 999f);
+            current_select = FindSelect();
         }
     }
+
+    /// <summary>The object the item would be used on: the hovered one nearest to the effect.</summary>
+    protected virtual Selectable? FindSelect() => Selectable.GetNearestHover(Transform.Position, 999f);
 }
 
 /// <summary>The selected item at the pointer's point on the floor.</summary>
@@ -121,6 +124,17 @@ public class ItemDragFX : ItemCursorFX
     protected override bool NeedsUseRange => true;
     protected override Vector3? PointerPosition(PlayerControlsMouse mouse) => mouse.GetMouseWorldPosition();
     protected override ItemSlot? FindSlot() => ItemSlotPanel.GetDragSlotInAllPanels();
+
+    // A finger hovers over nothing: while it drags, the objects under it are looked up afresh.
+    protected override Selectable? FindSelect()
+    {
+        if (current_slot != null && TheGame.IsMobile() && PlayerControlsMouse.Get() is { } mouse)
+        {
+            mouse.RaycastSelectables();
+            return mouse.GetNearestRaycastList(Transform.Position);
+        }
+        return base.FindSelect();
+    }
 }
 
 /// <summary>
