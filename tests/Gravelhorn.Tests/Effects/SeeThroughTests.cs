@@ -115,4 +115,15 @@ public class SeeThroughTests
             GameLoop.DestroyImmediate(obj);
         }
     }
+
+    [Fact]
+    public void The_camera_effect_stands_at_the_focus_facing_the_camera_s_way()
+    {
+        using var w = new PlayerWorld(touch: true);
+        var fx = new SceneObject("Leaves").AddComponent<CameraFX>();
+        w.Teleport(new Vector3(3f, 0.02f, 2f));
+        var cam = w.Camera;
+        Assert.True(Vector3.Distance(cam.GetTargetPos(), fx.Transform.Position) < 1e-3f);
+        Assert.True(Vector3.Dot(fx.Transform.Forward, cam.GetFacingFront()) > 0.999f);
+    }
 }
