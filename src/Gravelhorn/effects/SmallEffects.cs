@@ -108,9 +108,14 @@ public class ChestAnim : Component
     public Quaternion start_rot = Quaternion.Identity;
     public Selectable? select;
 
+    /// <summary>Without an authored lid, the part of this name below the chest is the lid (a built model names it so).</summary>
+    public string lid_name = "lid";
+
     protected override void Start()
     {
         select = GetComponent<Selectable>();
+        if (!chest_lid.Exists() && lid_name.Length > 0)
+            chest_lid = Owner.SelfAndDescendants().FirstOrDefault(o => o != Owner && o.Name == lid_name);
         if (chest_lid.Exists()) start_rot = chest_lid!.Transform.LocalRotation;
     }
 

@@ -103,3 +103,37 @@ public class ItemCursorFXTests
         Assert.False(drag.title.Enabled);
     }
 }
+
+/// <summary>A chest's lid follows its storage panel.</summary>
+public class ChestLidTests
+{
+    [Fact]
+    public void The_lid_opens_while_the_storage_panel_shows_and_swings_back_at_the_same_rate()
+    {
+        using var h = new HudWorld(touch: true);
+        var chest = Templates.Get("templates/constructions/chest")!.Instantiate(h.Player.GetPosition() + new Vector3(1f, 0f, 0.5f), Quaternion.Identity);
+        chest.GetComponent<UniqueID>()!.SetUID("testchestlid0001");
+        h.Frames(3);
+        var anim = chest.GetComponent<ChestAnim>()!;
+        var lid = anim.chest_lid!.Transform;
+        var closed = lid.LocalRotation;
+        var open = MathX.Euler(-90f, 0f, 0f) * closed;
+        var uid = chest.GetComponent<Selectable>()!.GetUID();
+        Assert.NotEqual("", uid);
+
+        StoragePanel.Get(0)!.ShowStorage(h.Player, uid, 10);
+        h.Frames(6);
+        var opening = MathX.Angle(lid.LocalRotation, closed);
+        Assert.InRange(opening, 20f, 89f);
+        h.Seconds(1f);
+        Assert.True(MathX.Angle(lid.LocalRotation, open) < 1f);
+        Assert.True(anim.IsOpen());
+
+        // Closed when half open: back towards the start by the same steps.
+        StoragePanel.Get(0)!.Hide(true);
+        h.Frames(6);
+        Assert.InRange(MathX.Angle(lid.LocalRotation, open), opening - 3f, opening + 3f);
+        h.Seconds(1f);
+        Assert.True(MathX.Angle(lid.LocalRotation, closed) < 1f);
+    }
+}
