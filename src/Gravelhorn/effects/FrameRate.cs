@@ -21,10 +21,17 @@ public class FrameRate : Component
     public float style;
 
     private bool _listening;
+    private static readonly LiveList<FrameRate> _all = new(static f => ref f._slot);
+    private int _slot = -1;
+
+    /// <summary>Several readouts in a scene (the interface's and a scene's own) show and switch as one: the first one does.</summary>
+    private bool IsFirst => _all.Count > 0 && _all[0] == this;
 
     public static bool IsOn() => Settings.GetBool(SettingKey, false);
     public static void Set(bool on) => Settings.SetBool(SettingKey, on);
     public static void Toggle() => Set(!IsOn());
+
+    protected override void Awake() => _all.Add(this);
 
     protected override void Start() => style = Screen.Height / 50;
 
@@ -42,12 +49,16 @@ public class FrameRate : Component
         _listening = false;
     }
 
-    protected override void OnDestroy() => OnDisable();
+    protected override void OnDestroy()
+    {
+        OnDisable();
+        _all.Remove(this);
+    }
 
     protected override void Update()
     {
         average_delta += (Time.FrameDeltaTime - average_delta) * 0.2f;
-        if (Input.GetKeyDown(ToggleKey)) Toggle();
+        if (IsFirst && Input.GetKeyDown(ToggleKey)) Toggle();
     }
 
     /// <summary>"16.7 ms (60 fps)"; the frame rate of a zero frame time shows as 0.</summary>
@@ -61,7 +72,7 @@ public class FrameRate : Component
 
     private void OnGui()
     {
-        if (!IsOn()) return;
+        if (!IsOn() || !IsFirst) return;
         var h = Screen.Height / 50;
         UIImmediate.Label(0f, 0f, Screen.Width, h, GetText(), h, TextColor, TextAnchor.UpperLeft);
     }
