@@ -355,7 +355,7 @@ internal sealed unsafe class Renderer : IDisposable
             else Place(r, entry, out model, out center, out radius);
             bool moving = !r.is_static && Moved(r, model);
 
-            if (shadows && r.cast_shadows && !mat.IsTransparent && !r.outline && _lightFrustum.Visible(center, radius))
+            if (shadows && r.cast_shadows && (!mat.IsTransparent || mat.SeeThrough) && !r.outline && _lightFrustum.Visible(center, radius))
             {
                 var ck = (entry, mat.DoubleSided);
                 if (!_casterGroups.TryGetValue(ck, out var cg)) _casterGroups[ck] = cg = new Group { Mesh = entry, Material = mat };
@@ -710,6 +710,9 @@ internal sealed unsafe class Renderer : IDisposable
             var rm = LitMaterial(variant);
             SetMaterial(ref rm, rm.Shader, mat, receive);
             if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
+            // A see-through solid first fills the depth alone, so that only its nearest surface blends (no trunk
+            // through the canopy, no far side through the near one).
+            if (mat.SeeThrough) DepthOnly(mesh.Mesh, rm, m);
             Raylib.DrawMesh(mesh.Mesh, rm, m);
             if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
             DrawCalls++;
@@ -717,6 +720,18 @@ internal sealed unsafe class Renderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Raylib.EndBlendMode();
+    }
+
+    private void DepthOnly(Raylib_cs.Mesh mesh, RlMaterial rm, Matrix4x4 m)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.ColorMask(false, false, false, false);
+        Raylib.DrawMesh(mesh, rm, m);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.DisableDepthMask();
+        DrawCalls++;
     }
 
     public static Camera3D ToCamera3D(Camera cam)

@@ -28,6 +28,8 @@ public sealed class Material
     /// <summary>The surface takes the colour alone, without the mesh's vertex colours (a tint that replaces a model's own colours).</summary>
     public bool IgnoreVertexColor { get; set; }
     public bool DoubleSided { get; set; }
+    /// <summary>A see-through copy of a solid surface (a wall the camera looks through): blended, yet it keeps casting its shadow.</summary>
+    public bool SeeThrough { get; set; }
 
     public bool IsTransparent => Mode is BlendMode.Fade or BlendMode.Transparent || RenderQueue >= 3000;
 

@@ -35,6 +35,8 @@ public sealed class Canvas : Component
     public Camera? camera;
     /// <summary>Depth at which a screen canvas's elements are placed in the world.</summary>
     public float plane_distance = 10f;
+    /// <summary>A world canvas drawn over the screen canvases (an icon flying into the interface); never hit by the pointer.</summary>
+    public bool overlay;
 
     internal long _creation;
 
@@ -215,15 +217,16 @@ public sealed class Canvas : Component
 
     /// <summary>
     /// The root canvases that show, in draw order: world canvases from far to near, then screen canvases by
-    /// <see cref="sort_order"/> (creation order among equals). The pointer tries them in the reverse order.
+    /// <see cref="sort_order"/> (creation order among equals), then the world canvases marked
+    /// <see cref="overlay"/>, far to near. The pointer tries them in the reverse order.
     /// </summary>
     public static List<Canvas> InDrawOrder()
     {
         var list = new List<Canvas>();
         foreach (var c in _all) if (c.IsActiveAndEnabled && c.IsRoot) list.Add(c);
-        var world = list.Where(c => c.IsWorld).Select(c => (c, d: c.ViewDepth)).OrderByDescending(t => t.d).ThenBy(t => t.c._creation).Select(t => t.c);
+        IEnumerable<Canvas> World(bool over) => list.Where(c => c.IsWorld && c.overlay == over).Select(c => (c, d: c.ViewDepth)).OrderByDescending(t => t.d).ThenBy(t => t.c._creation).Select(t => t.c);
         var screen = list.Where(c => !c.IsWorld).OrderBy(c => c.sort_order).ThenBy(c => c._creation);
-        return world.Concat(screen).ToList();
+        return World(false).Concat(screen).Concat(World(true)).ToList();
     }
 }
 

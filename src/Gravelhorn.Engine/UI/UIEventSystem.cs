@@ -83,7 +83,7 @@ public static class UIEventSystem
         for (int i = canvases.Count - 1; i >= 0; i--)
         {
             var c = canvases[i];
-            if (!c.interactive || !c.ScreenToCanvas(screen, out var cp)) continue;
+            if (!c.interactive || c.overlay || !c.ScreenToCanvas(screen, out var cp)) continue;
             Graphic? top = null;
             UITree.Walk(c, (g, rect, toCanvas, state) =>
             {
@@ -103,7 +103,7 @@ public static class UIEventSystem
         for (int i = canvases.Count - 1; i >= 0; i--)
         {
             var c = canvases[i];
-            if (!c.interactive || !c.ScreenToCanvas(screen, out var cp)) continue;
+            if (!c.interactive || c.overlay || !c.ScreenToCanvas(screen, out var cp)) continue;
             one.Clear();
             UITree.Walk(c, (g, rect, toCanvas, state) =>
             {

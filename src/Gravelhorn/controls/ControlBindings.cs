@@ -92,6 +92,7 @@ public static class ControlBindings
         foreach (var k in new[] { KeyCode.W, KeyCode.A, KeyCode.S, KeyCode.D }) list.Add((K(k), "move"));
         foreach (var k in new[] { KeyCode.UpArrow, KeyCode.DownArrow, KeyCode.LeftArrow, KeyCode.RightArrow }) list.Add((K(k), "look and navigate"));
         for (var k = KeyCode.Alpha0; k <= KeyCode.Alpha9; k++) list.Add((K(k), "slot shortcut"));
+        list.Add((K(KeyCode.F3), "frame time"));
         list.Add((K(KeyCode.F11), "full screen"));
         list.Add((K(KeyCode.F12), "screenshot"));
         foreach (var b in new[] { GamepadButton.LeftFaceUp, GamepadButton.LeftFaceDown, GamepadButton.LeftFaceLeft, GamepadButton.LeftFaceRight })
@@ -175,8 +176,8 @@ public static class ControlBindings
 
     /// <summary>
     /// Every input used twice: by two commands that do not mean the same thing, or by a command and a fixed use
-    /// (W, A, S, D move; the arrows and the pad's cross look and navigate; 1 to 0 are slot shortcuts; F11 and F12
-    /// belong to the window). In the order of the commands' list.
+    /// (W, A, S, D move; the arrows and the pad's cross look and navigate; 1 to 0 are slot shortcuts; F3 switches the
+    /// frame-time readout, F11 and F12 belong to the window). In the order of the commands' list.
     /// </summary>
     public static List<BindingConflict> GetConflicts()
     {

@@ -238,6 +238,7 @@ public class PlayerCharacterInventory : Component
         var durability = record != null ? record.durability : data.durability;
         var slot = inventory.AddItem(data.id, item.quantity, durability, item.GetUID());
         if (slot < 0) return;
+        ItemTakeFX.DoTakeFX(item.Transform.Position, data, inventory.type, slot);
         item.TakeItem();
     }
 
@@ -262,9 +263,14 @@ public class PlayerCharacterInventory : Component
             Item.Create(item, Position, quantity);
             return;
         }
+        int slot;
         if (inventory.type == InventoryType.Equipment)
+        {
             inventory.EquipItem(item.equip_slot, item.id, item.durability, UniqueID.GenerateFreshUID());
-        else inventory.AddItem(item.id, quantity, item.durability, UniqueID.GenerateFreshUID());
+            slot = (int)item.equip_slot;
+        }
+        else slot = inventory.AddItem(item.id, quantity, item.durability, UniqueID.GenerateFreshUID());
+        ItemTakeFX.DoTakeFX(source_pos, item, inventory.type, slot);
         onGainItem?.Invoke(item);
     }
 

@@ -15,7 +15,7 @@ public class PickupFeed : Component
     public float show_time = 3f;
     public float fade_time = 0.6f;
     public float refresh_rate = 0.1f;
-    /// <summary>The authored lines, top first; each has an image and a text below it.</summary>
+    /// <summary>The authored lines, top first; each has a backdrop and, below it, an image named "Icon" and a text.</summary>
     public List<CanvasGroup> lines = new();
 
     private sealed class Entry
@@ -56,7 +56,8 @@ public class PickupFeed : Component
             if (i >= _entries.Count) { line.alpha = 0f; continue; }
             var e = _entries[i];
             line.alpha = e.age <= show_time ? Math.Min(1f, e.age * 8f) : Math.Max(0f, 1f - (e.age - show_time) / fade_time);
-            if (line.GetComponentInChildren<Image>() is { } icon) icon.sprite = e.item?.icon;
+            // The line's own image is its backdrop; the icon is the image of its child "Icon".
+            if (line.Transform.Find("Icon")?.Owner.GetComponent<Image>() is { } icon) icon.sprite = e.item?.icon;
             if (line.GetComponentInChildren<Text>() is { } text)
                 text.text = "+" + e.count.ToString(CultureInfo.InvariantCulture) + " " + (e.item?.GetTitle(LanguageSetting.Index) ?? "");
         }

@@ -83,6 +83,7 @@ public class TheUI : Component, IGameScreens, IPlayerPanels
     {
         if (pause_button.Exists()) pause_button.onClick += OnClickPause;
         if (canvas != null) canvas.camera = TheCamera.GetCamera();
+        if (ItemDragFX.Get() == null && AssetData.Get()?.item_drag_fx is { } drag_fx) drag_fx.Instantiate(Transform.Position);
         if (GetComponentInChildren<PlayerUI>(true) == null) Log.Error("Warning: Missing PlayerUI script on the Gameplay tab in the UI prefab");
     }
 

@@ -158,6 +158,9 @@ public class HudTests
         var feed = GameLoop.FindObjectOfType<PickupFeed>()!;
         Assert.Equal(h.Main.CountItem("berries"), feed.CountOf(HudWorld.Def("berries")));
         Assert.Contains("Berries", feed.lines[0].GetComponentInChildren<Text>()!.text);
+        // The icon shows the item; the line's backdrop keeps its own picture.
+        Assert.Same(HudWorld.Def("berries").icon, feed.lines[0].Transform.Find("Icon")!.Owner.GetComponent<Image>()!.sprite);
+        Assert.NotSame(HudWorld.Def("berries").icon, feed.lines[0].GetComponent<Image>()!.sprite);
         h.Frames(30);
         Assert.Equal(1, slot.animator.Count("Gain"));
     }
