@@ -134,6 +134,7 @@ public static class Soak
                 // wait is the scene's load, not a slow frame.
                 var loading = NavMesh.Baking || PhysicsWorld.Preparing;
                 var collections = GC.CollectionCount(2);
+                var cpu = Environment.CpuUsage.TotalTime;
                 sw.Restart();
                 try { GameLoop.Frame(FrameTime); }
                 catch (Exception e) { Fail(result, i, $"an exception left the frame during '{monkey.Current}': {e}"); }
@@ -152,7 +153,7 @@ public static class Soak
                     if (ms > result.WorstMs) { result.WorstMs = ms; result.WorstFrame = i + 1; }
                     if (ms > MaxFrameMs)
                         Fail(result, i, string.Create(CultureInfo.InvariantCulture,
-                            $"frame {i + 1} took {ms:F1} ms during '{monkey.Current}' (at most {MaxFrameMs:F0} ms after the first second){(GC.CollectionCount(2) != collections ? "; a full garbage collection ran in it" : "")}"));
+                            $"frame {i + 1} took {ms:F1} ms during '{monkey.Current}' (at most {MaxFrameMs:F0} ms after the first second); the process ran {(Environment.CpuUsage.TotalTime - cpu).TotalMilliseconds:F0} ms on the processors in it{(GC.CollectionCount(2) != collections ? "; a full garbage collection ran in it" : "")}"));
                 }
                 if (firstError != null) Fail(result, i, $"an error line during '{monkey.Current}': {firstError}");
                 if (App.QuitRequested) { App.ClearQuit(); result.QuitRequests++; }
