@@ -11,7 +11,8 @@ namespace Cindervale.Bench;
 /// scene changes, so that every frame is a frame of the map). Recording: the same frames timed without and with the
 /// recorder, round after round, and the recorder's own time after each frame (fingerprint, change encoding, the state
 /// hash at every checkpoint, the file write) as a share of the frames it followed and of an idle headless frame (no
-/// input, as the plain headless run plays); the goal is under 2 %. Replay: a
+/// input, as the plain headless run plays); the goal is under 2 %. The plain frames solve contacts in the order that
+/// repeats, as recording does; beside them the same frames in the library's own order show what that order costs. Replay: a
 /// recorded minute of play replayed headless, its frames after the first against the time they cover; the goal is
 /// 20 times real time. Medians of the rounds with their range.
 /// </summary>
@@ -38,6 +39,7 @@ public static class ReplayBench
             foreach (var input in new[] { true, false })
             {
                 var plain = new List<double>();
+                var regular = new List<double>();
                 var recorded = new List<double>();
                 var parts = new List<double>();
                 var shares = new List<double>();
@@ -45,6 +47,7 @@ public static class ReplayBench
                 for (int r = 0; r < rounds; r++)
                 {
                     plain.Add(Median(Play(frames, null, out _, input)));
+                    regular.Add(Median(Play(frames, null, out _, input, repeatable: false)));
                     last = Path.Combine(dir, $"round{r}{(input ? "" : "-idle")}.cvreplay");
                     var times = Play(frames, last, out var part, input);
                     if (input) file = last;
@@ -54,8 +57,10 @@ public static class ReplayBench
                     shares.Add(part / (times.Average() - part));
                 }
                 var ratio = plain.Zip(recorded, (a, b) => b / a - 1).ToList();
+                var solving = regular.Zip(plain, (a, b) => b / a - 1).ToList();
                 var what = input ? "under the soak's input" : "idle (no input, as a plain headless run)";
                 Console.WriteLine(F($"replay: a headless frame of {Scene} {what}: {Median(plain) * 1000:F0} us plain (range {plain.Min() * 1000:F0} to {plain.Max() * 1000:F0}), {Median(recorded) * 1000:F0} us recorded (range {recorded.Min() * 1000:F0} to {recorded.Max() * 1000:F0}), recorded against plain {Median(ratio) * 100:+0.0;-0.0} % (range {ratio.Min() * 100:+0.0;-0.0} to {ratio.Max() * 100:+0.0;-0.0}); medians of {rounds} rounds of {frames} frames"));
+                Console.WriteLine(F($"replay:   contacts solved in the order that repeats (as recording turns on) against the library's own order: {Median(regular) * 1000:F0} us in the library's order (range {regular.Min() * 1000:F0} to {regular.Max() * 1000:F0}), repeatable against it {Median(solving) * 100:+0.0;-0.0} % (range {solving.Min() * 100:+0.0;-0.0} to {solving.Max() * 100:+0.0;-0.0})"));
                 Console.WriteLine(F($"replay:   the recorder's own time after each frame, timed within the recorded rounds: {Median(parts) * 1000:F2} us (range {parts.Min() * 1000:F2} to {parts.Max() * 1000:F2}), {Median(shares) * 100:F2} % of the frame it follows (range {shares.Min() * 100:F2} to {shares.Max() * 100:F2}; in the least loaded round {shares[parts.IndexOf(parts.Min())] * 100:F2} %); goal under 2 %; {new FileInfo(last).Length / (double)frames:F1} bytes a frame"));
             }
 
@@ -75,7 +80,7 @@ public static class ReplayBench
     /// input (milliseconds each), recorded to <paramref name="file"/> when one is given; <paramref name="recorderMs"/> is
     /// the recorder's own time per frame on the same frames, which the frame times include.
     /// </summary>
-    private static List<double> Play(int frames, string? file, out double recorderMs, bool input = true)
+    private static List<double> Play(int frames, string? file, out double recorderMs, bool input = true, bool repeatable = true)
     {
         GameLoop.Reset();
         PlayerData.Unload();
@@ -95,7 +100,7 @@ public static class ReplayBench
         else
         {
             GameRandom.Shared.InitState(5);
-            Gravelhorn.Engine.Physics.PhysicsWorld.Repeatable = true;
+            Gravelhorn.Engine.Physics.PhysicsWorld.Repeatable = repeatable;
             Input.Source = source;
         }
         Scenes.LoadNow(Scene);
