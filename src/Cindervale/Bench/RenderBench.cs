@@ -80,8 +80,8 @@ public static class RenderBench
             // The day's light as the game runs it: the sun turning with the clock, and a night lit by the camp's fire.
             new Case("LargeMap", 0, new Way("the clock's light at noon"), Hour: 12f),
             // A low morning sun lengthens the shadows by a texel or more every frame: the map keeps a direction a quarter of a second.
-            new Case("LargeMap", 0, Way.Now, Hour: 7f),
-            new Case("LargeMap", 0, new Way("the map following the sun every step", SunSeconds: 0f), Hour: 7f),
+            new Case("LargeMap", 0, Way.Now, Hour: 6.2f),
+            new Case("LargeMap", 0, new Way("the map following the sun every step", SunSeconds: 0f), Hour: 6.2f),
             new Case("LargeMap", 0, new Way("the clock's light at night, the fire lit"), Hour: 23f),
             new Case("LargeMap", 0, new Way("the clock's light at night, no point lights", PointLights: false), Hour: 23f),
         };
