@@ -245,6 +245,9 @@ public class TheGame : Component
     public float GetGameTimeSpeed() => game_speed;
     public float GetGameTimeSpeedPerSec() => game_speed_per_sec;
 
+    /// <summary>Whether the scene's weather has that effect now; false in a scene without weather.</summary>
+    public static bool IsWeather(WeatherEffect effect) => WeatherSystem.Get()?.HasWeatherEffect(effect) ?? false;
+
     public bool IsNight()
     {
         var t = PlayerData.Get()?.day_time ?? 6f;
