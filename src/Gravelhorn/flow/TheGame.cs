@@ -86,6 +86,7 @@ public class TheGame : Component
         }
 
         foreach (var uid in pdata.sowed_plants.Keys.ToArray()) Plant.Spawn(uid, holder);
+        foreach (var uid in pdata.spawned_objects.Keys.ToArray()) Spawnable.Spawn(uid, holder);
         foreach (var uid in pdata.dropped_items.Keys.ToArray()) Item.Spawn(uid, holder);
 
         pdata.current_scene = scene;
