@@ -116,13 +116,10 @@ public class TheGame : Component
             t.Position = pc.position;
             TheCamera.Get()?.MoveToTarget(t.Position);
         }
-        else if (pdata.current_entry_index >= 1 && FindExitZone(pdata.current_entry_index) is { } zone)
-            PlaceAtEntry(player, zone.position, zone.entry_offset);
+        else if (pdata.current_entry_index >= 1 && ExitZone.GetIndex(pdata.current_entry_index) is { } zone)
+            PlaceAtEntry(player, zone.Transform.Position, zone.entry_offset);
         pc.position = t.Position;
     }
-
-    /// <summary>The exit zone of an entry index: its position and entry offset. Scenes have no exit zones, so none.</summary>
-    private static (Vector3 position, Vector3 entry_offset)? FindExitZone(int entry_index) => null;
 
     /// <summary>
     /// Puts a player at the entry of an exit zone, the zone's position plus its entry offset, and turns it to look
