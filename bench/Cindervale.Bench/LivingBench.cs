@@ -30,16 +30,27 @@ public static class LivingBench
         var days = BenchRun.Size(10, 2);
         RegisterScene();
 
-        var off = Days("off", 1, framesPerDay, living: false);
-        var on = Days("on", days, framesPerDay, living: true);
-        var (offFirst, _) = off.frames[0];
-        var (onFirst, _) = on.frames[0];
-        var (onLast, onLastP95) = on.frames[^1];
+        // A day to warm up, then first days with and without the living world in turns.
+        Days("warm-up", 1, framesPerDay, living: true, quiet: true);
+        var with = new List<double>();
+        var without = new List<double>();
+        for (int i = 0; i < Runs.Count(); i++)
+        {
+            without.Add(Days("off", 1, framesPerDay, living: false, quiet: true).frames[0].median);
+            with.Add(Days("on", 1, framesPerDay, living: true, quiet: true).frames[0].median);
+        }
+        var on = new Runs(with.ToArray());
+        var off = new Runs(without.ToArray());
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"living: day 1 median frame {onFirst:F3} ms with weather, spawners and regrowth beside {offFirst:F3} ms without ({onFirst / Math.Max(offFirst, 1e-9):F2}x); day {days} median {onLast:F3} ms, 95th percentile {onLastP95:F3} ms; {framesPerDay} frames a day"));
+            $"living: median frame of a first day {on.Show("F3")} ms with weather, spawners and regrowth, beside {off.Show("F3")} ms without ({on.Median / Math.Max(off.Median, 1e-9):F2}x); {framesPerDay} frames a day"));
+
+        var long_run = Days("on", days, framesPerDay, living: true, quiet: false);
+        var (first, firstP95) = long_run.frames[0];
+        var (last, lastP95) = long_run.frames[^1];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"living: managed heap after day 1 {on.heap[0] / 1048576.0:F1} MB, after day {days} {on.heap[^1] / 1048576.0:F1} MB ({on.heap[^1] / Math.Max(1.0, on.heap[0]):F3}x); without the living world {off.heap[0] / 1048576.0:F1} MB"));
-        Console.WriteLine("living: " + on.counts);
+            $"living: {days} days in a row: day 1 median {first:F3} ms (95th percentile {firstP95:F3}), day {days} median {last:F3} ms (95th percentile {lastP95:F3})"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"living: managed heap after a full collection: day 1 {long_run.heap[0] / 1048576.0:F2} MB, day {days} {long_run.heap[^1] / 1048576.0:F2} MB ({long_run.heap[^1] / Math.Max(1.0, long_run.heap[0]):F3}x)"));
     }
 
     private static void RegisterScene()
@@ -49,7 +60,7 @@ public static class LivingBench
         Scenes.Register("BenchLiving", text[..at].TrimEnd() + ",\n" + Extra + "\n" + text[at..]);
     }
 
-    private static (List<(double median, double p95)> frames, List<long> heap, string counts) Days(string label, int days, int framesPerDay, bool living)
+    private static (List<(double median, double p95)> frames, List<long> heap) Days(string label, int days, int framesPerDay, bool living, bool quiet)
     {
         GameLoop.Reset();
         PlayerData.Unload();
@@ -96,8 +107,8 @@ public static class LivingBench
         }
         var counts = string.Create(CultureInfo.InvariantCulture,
             $"after {days} days (day {pdata.day}{(PlayerCharacter.GetFirst()?.IsDead() == true ? ", the player dead" : "")}): {pdata.spawned_objects.Count} spawned objects, {pdata.world_regrowth.Count} pending regrowths, {pdata.dropped_items.Count} dropped items, {pdata.removed_objects.Count} removed ids, {GameLoop.Roots.Count} root objects, weather '{WeatherSystem.Get()?.current_weather?.id}'");
-        Console.WriteLine($"living ({label}): {counts}");
-        return (frames, heap, counts);
+        if (!quiet) Console.WriteLine($"living ({label}): {counts}");
+        return (frames, heap);
     }
 
     /// <summary>The player eats, drinks and rests as someone playing would, so that ten days pass without a game over.</summary>

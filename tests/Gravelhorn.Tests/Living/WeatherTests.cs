@@ -232,12 +232,18 @@ public sealed class WeatherTests : ActionWorld
         Assert.True(wet.b < sky.b - 0.2f && wet.g < sky.g, wet.ToString());
         for (int i = 0; i < 20; i++) GameLoop.Frame(0.05f);
         Assert.Equal(wet, RenderSettings.SkyColor);
+        // Its sound loops on the weather channel at its full volume.
+        var channel = TheAudio.Get()!.GetChannel("weather")!;
+        Assert.True(channel.IsPlaying && channel.Loop);
+        Assert.Same(look.loop, channel.Clip);
+        Assert.Equal(look.loop_volume, channel.Volume, 3);
 
         Weather.ChangeWeather(WeatherData("clear"));
         Assert.Null(Weather.current_weather_fx);
         Assert.True(rain.Exists()); // fading out
         for (int i = 0; i < 100; i++) GameLoop.Frame(0.05f);
         Assert.False(rain.Exists());
+        Assert.False(channel.IsPlaying);
         Assert.Equal(sky, RenderSettings.SkyColor);
         Assert.Empty(WeatherFX.GetAll());
     }
