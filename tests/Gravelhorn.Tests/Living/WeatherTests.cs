@@ -249,6 +249,21 @@ public sealed class WeatherTests : ActionWorld
     }
 
     [Fact]
+    public void SettingTheWeatherByHand_HoldsForTheDay_AndAnUnknownIdIsRefused()
+    {
+        LoadBare(WeatherObject("\"clear\", \"rain\"", default_weather: "clear"));
+        Assert.True(Weather.SetWeatherNow("rain"));
+        Assert.Equal(1f, Weather.current_weather_fx!.GetComponent<WeatherFX>()!.level);
+        Seconds(1.2f); // the first check of a new game finds today's weather set
+        Assert.Equal(("rain", 1), (Weather.current_weather!.id, Record.GetCustomInt("weather_day_")));
+
+        var errors = Host.NewErrors;
+        Assert.False(Weather.SetWeatherNow("hail"));
+        Assert.Equal(errors + 1, Host.NewErrors);
+        Assert.Equal("rain", Weather.current_weather!.id);
+    }
+
+    [Fact]
     public void Drops_FillTheSquareAroundTheFocus_AndFallAlongTheWind()
     {
         var fx = new WeatherFX { area = 10f, height = 12f, depth = 2f, fall_speed = 10f, wind = new Vector3(2, 0, 0) };
