@@ -21,7 +21,9 @@ internal static class WeatherDrawer
         var focus = TheCamera.Get()?.GetTargetPos() ?? cam.Transform.Position;
         var time = Time.TimeSinceStart;
         var light = Light.MainDirectional;
-        var lit = Math.Clamp(RenderSettings.AmbientIntensity * 0.8f + (light != null ? light.intensity * 0.4f : 0f), 0.2f, 1f);
+        var lit = Math.Clamp(RenderSettings.AmbientIntensity * 0.7f + (light != null ? light.intensity * 0.4f : 0f), 0.15f, 1f);
+        // Under moonlight the eye sees the drops faintly.
+        lit *= 1f - 0.5f * Math.Clamp(RenderSettings.TintAmount, 0f, 1f);
         int drawn = 0;
 
         Raylib.BeginBlendMode(Raylib_cs.BlendMode.Alpha);

@@ -15,7 +15,7 @@ public class WeatherData : Asset
     /// <summary>Weight in the daily draw.</summary>
     public float probability = 1f;
     public WeatherEffect effect = WeatherEffect.None;
-    /// <summary>Shown while this weather lasts (rain, mist); none for a weather without a look of its own.</summary>
+    /// <summary>Shown while this weather lasts (rain, clouds); none for a weather without a look of its own.</summary>
     public Template? weather_fx;
     /// <summary>Multiplies the day's light.</summary>
     public float light_mult = 1f;

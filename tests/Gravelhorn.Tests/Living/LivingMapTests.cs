@@ -27,7 +27,7 @@ public sealed class LivingMapTests : SpineFixture
         Load("LargeMap");
         var weather = WeatherSystem.Get()!;
         Assert.Equal("clear", weather.default_weather!.id);
-        Assert.Equal(new[] { "clear", "cloudy", "rain", "fog" }, weather.weathers.Select(w => w.id));
+        Assert.Equal(new[] { "clear", "cloudy", "rain" }, weather.weathers.Select(w => w.id));
         Assert.Same(weather, Services.Get<IGameWeather>());
 
         var spawned = GameLoop.FindObjectsOfType<Spawner>().SelectMany(s => s.spawn_data).Select(d => d.id).ToHashSet();

@@ -7,7 +7,7 @@ using Xunit;
 namespace Gravelhorn.Tests.Living;
 
 /// <summary>
-/// The weather system on the shipped weathers (clear 3, cloudy 1, rain 1, fog 0.5; rain darkens the light to 0.6
+/// The weather system on the shipped weathers (clear 3, cloudy 1, rain 1; rain darkens the light to 0.6
 /// and has the rain effect), in the action map or in a scene of nothing but the controller and the weather.
 /// </summary>
 public sealed class WeatherTests : ActionWorld
