@@ -167,4 +167,34 @@ public sealed class ZoneTests : ActionWorld
         Assert.Null(Zone.Get("nosuchzone01"));
         Assert.Null(Zone.Get(""));
     }
+
+    [Fact]
+    public void AZoneSound_PlaysWhenThePlayerWalksIn_ByNightOnly_AndNotAgainWithinItsCooldown()
+    {
+        LoadMap(extra: """
+            { "name": "Den", "position": [10, 0, 10], "components": [
+                { "type": "BoxCollider", "center": [0, 1, 0], "size": [4, 2, 4], "is_trigger": true },
+                { "type": "Zone" },
+                { "type": "ZoneSound", "clip": "sounds/wolf_howl", "channel": "zone", "cooldown": 30, "night_only": true } ] }
+            """);
+        var sound = GameLoop.FindObjectOfType<ZoneSound>()!;
+        void WalkInAndOut()
+        {
+            Teleport(new Vector3(10, 0, 10));
+            Run(0.2f);
+            Teleport(new Vector3(-10, 0, -10));
+            Run(0.2f);
+        }
+        WalkInAndOut(); // a new game starts at six in the morning
+        Assert.Equal(float.NegativeInfinity, sound.last_played);
+
+        Record.day_time = 22f;
+        WalkInAndOut();
+        var channel = TheAudio.Get()!.GetChannel("zone")!;
+        Assert.Same(sound.clip, channel.Clip);
+        var played = sound.last_played;
+        var version = channel.Version;
+        WalkInAndOut();
+        Assert.Equal((played, version), (sound.last_played, channel.Version));
+    }
 }
