@@ -28,6 +28,7 @@ public sealed class CommandLine
     public int? View;
     public string? Light;
     public float? Hour;
+    public string? Weather;
     public string? PlaySound;
     public string? ExportSound;
     public string? ExportFile;
@@ -56,6 +57,7 @@ public sealed class CommandLine
         "                      in the evening) and the light with it\n" +
         "  --light NAME        after the first frame, hold the scene's light preset NAME (noon, dusk) instead\n" +
         "                      of the light of the clock\n" +
+        "  --weather ID        after the first frame, the weather ID (clear, cloudy, rain) for the day\n" +
         "  --equip ITEM,...    after the first frame, the player wears these items (axe,fur_hat,fur_coat)\n" +
         "  --play-sound NAME   play the sound NAME of content/sounds (each take in turn, a loop twice; with\n" +
         "                      --frames, for that many frames at 60 a second), then exit; 'list' names them\n" +
@@ -123,6 +125,7 @@ public sealed class CommandLine
                         error ??= $"--hour needs an hour from 0 to 24, not '{hr}'";
                     else c.Hour = hour;
                     break;
+                case "--weather": c.Weather = Next() ?? Missing(a, ref error); break;
                 case "--equip":
                     var eq = Next();
                     if (eq == null) error ??= "--equip needs item ids separated by commas";

@@ -39,7 +39,7 @@ public static class Program
             Log.CloseFile();
             return 2;
         }
-        if (cl.Headless) return RunHeadless(scene, cl.Frames < 0 ? 600 : cl.Frames, cl.View, cl.Light, cl.Hour, cl.Equip);
+        if (cl.Headless) return RunHeadless(scene, cl.Frames < 0 ? 600 : cl.Frames, cl.View, cl.Light, cl.Hour, cl.Equip, cl.Weather);
         return RunWindow(scene, cl);
     }
 
@@ -99,6 +99,7 @@ public static class Program
             // Viewpoint, hour and light go in once the scene has started (its own light applies at start).
             if (frame == 1 && (cl.View != null || cl.Light != null || cl.Hour != null)) MapViews.Apply(cl.View, cl.Light, cl.Hour);
             if (frame == 1 && cl.Equip.Count > 0) Equip(cl.Equip);
+            if (frame == 1 && cl.Weather != null) SetWeather(cl.Weather);
             SunTurn.Step(dt, cl.SunSpeed);
             if (frame > 0)
             {
@@ -166,8 +167,16 @@ public static class Program
         catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return double.NaN; }
     }
 
+    /// <summary>The weather asked for on the command line; a scene without weather says so in the log.</summary>
+    private static void SetWeather(string id)
+    {
+        var system = WeatherSystem.Get();
+        if (system == null) Log.Error($"The scene '{SceneNav.GetCurrentScene()}' has no weather: no weather '{id}'");
+        else system.SetWeatherNow(id);
+    }
+
     /// <summary>Steps the loop without a window at 60 frames per second of game time and prints frame costs.</summary>
-    public static int RunHeadless(string scene, int frames, int? view = null, string? light = null, float? hour = null, IReadOnlyList<string>? equip = null)
+    public static int RunHeadless(string scene, int frames, int? view = null, string? light = null, float? hour = null, IReadOnlyList<string>? equip = null, string? weather = null)
     {
         Scenes.LoadNow(scene);
         var times = new double[Math.Max(frames, 0)];
@@ -177,6 +186,7 @@ public static class Program
             if (App.QuitRequested) break;
             if (i == 1 && (view != null || light != null || hour != null)) MapViews.Apply(view, light, hour);
             if (i == 1 && equip is { Count: > 0 }) Equip(equip);
+            if (i == 1 && weather != null) SetWeather(weather);
             sw.Restart();
             GameLoop.Frame(1f / 60f);
             times[i] = sw.Elapsed.TotalMilliseconds;

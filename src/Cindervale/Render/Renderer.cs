@@ -314,6 +314,7 @@ internal sealed unsafe class Renderer : IDisposable
         }
         DrawOutlines();
         DrawTransparent();
+        WeatherDrawer.Draw(cam);
 
         Raylib.EndMode3D();
         Rlgl.SetClipPlanes(0.01, 1000.0);
