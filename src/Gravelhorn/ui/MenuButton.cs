@@ -172,14 +172,22 @@ public class MenuButton : UISlot
     {
         base.Update();
         if (!is_leader) return;
-        var visible = IsGroupVisible();
-        if (!visible)
+        if (!IsGroupVisible())
         {
             CloseMenu();
             selection = start_index;
             return;
         }
         if (!_open) OpenMenu();
+    }
+
+    /// <summary>
+    /// The keys are taken after every menu has noted in its update whether it shows, so that a menu opened in this
+    /// frame already takes them from the one it covers.
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        if (!is_leader || !_open) return;
         if (open_menus.Count == 0 || open_menus[^1] != this)
         {
             ShowArrows(false);
