@@ -43,7 +43,7 @@ public static class NavigationKeys
 /// its selection (through the slots' neighbour links, else over its grid), and select, use and cancel become accept,
 /// use and cancel on the selected slot. In gamepad play a direction with nothing focused focuses a default panel. In
 /// keyboard play, where the arrows walk, navigation starts when a panel takes the focus (the action menus do) or
-/// when select is pressed with nothing focused, which enters the inventory.
+/// when select is pressed with nothing focused, which enters the crafting panel while it shows, else the inventory.
 /// </summary>
 public class KeyControlsUI : Component
 {
@@ -205,8 +205,15 @@ public class KeyControlsUI : Component
         var read = ReadPanel.Get(0);
         var read_shown = read != null && read.IsFullyVisible();
         if (GetSelectedSlot() is { } slot) slot.KeyPressAccept();
-        else if (enter && !read_shown && !(TheUI.Get()?.IsBlockingPanelOpened() ?? false)) FocusDefault(Down);
+        else if (enter && !read_shown && !(TheUI.Get()?.IsBlockingPanelOpened() ?? false)) Enter();
         if (read_shown) read!.Hide(false);
+    }
+
+    /// <summary>Keyboard play enters the crafting panel while it shows, else the default panel below.</summary>
+    private void Enter()
+    {
+        if (Shown(CraftPanel.Get(player_id)) is { } craft) craft.Focus();
+        else FocusDefault(Down);
     }
 
     public void OnPressUse()

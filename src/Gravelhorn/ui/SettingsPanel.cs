@@ -179,6 +179,8 @@ public class SettingsPanel : Component
     {
         // F11 changes fullscreen outside the panel: the label follows.
         if (Screen.FullScreen != _shown_fullscreen) { _shown_fullscreen = Screen.FullScreen; Refresh(); }
+        // Behind the panel the world takes no keys: no walking, turning or acting while the player chooses here.
+        ConsumeWorldKeys();
         if (_capture is { } c) Capture(c.command, c.slot);
         else TakePauseKey();
     }
@@ -338,9 +340,21 @@ public class SettingsPanel : Component
         foreach (var c in PlayerControls.GetAll())
         {
             if (!c.Exists()) continue;
-            c.press_action = c.press_attack = c.press_jump = c.press_craft = c.press_accept = c.press_cancel = c.press_pause = false;
-            c.press_ui_select = c.press_ui_use = c.press_ui_cancel = c.press_inventory = false;
+            c.press_accept = c.press_cancel = c.press_pause = false;
+            c.press_ui_select = c.press_ui_use = c.press_ui_cancel = false;
             c.menu_move = c.ui_move = System.Numerics.Vector2.Zero;
+        }
+    }
+
+    private static void ConsumeWorldKeys()
+    {
+        foreach (var c in PlayerControls.GetAll())
+        {
+            if (!c.Exists()) continue;
+            c.press_action = c.press_attack = c.press_jump = c.press_craft = c.press_inventory = false;
+            c.move = System.Numerics.Vector3.Zero;
+            c.freelook = System.Numerics.Vector2.Zero;
+            c.rotate_cam = 0f;
         }
     }
 

@@ -273,4 +273,55 @@ public class KeyNavigationTests
         TestHost.Frames(2);
         Assert.Equal(1, leader.selection);
     }
+
+    [Fact]
+    public void In_keyboard_play_Return_enters_the_open_crafting_panel_and_the_arrows_move_over_its_columns()
+    {
+        using var h = new HudWorld(touch: false);
+        var keys = KeyControlsUI.Get(0)!;
+        void Key(KeyCode k) { Input.Simulated.keys_held.Add(k); h.Frames(1); Input.Simulated.keys_held.Remove(k); h.Frames(1); }
+        try
+        {
+            Key(KeyCode.C);
+            h.Seconds(0.5f);
+            var craft = CraftPanel.Get(0)!;
+            Assert.True(craft.IsVisible());
+            Assert.Null(keys.GetFocusedPanel());
+            Key(KeyCode.Return);
+            Assert.Same(craft, keys.GetFocusedPanel());
+            Assert.True(craft.CountActiveSlots() >= 3);
+            var at = h.Player.GetPosition();
+            Key(KeyCode.DownArrow);
+            Assert.Equal(2, keys.GetSelectedIndex());
+            Key(KeyCode.RightArrow);
+            Assert.Equal(3, keys.GetSelectedIndex());
+            Assert.True(Vector3.Distance(at, h.Player.GetPosition()) < 0.05f);
+            // Accept goes into the category's recipes, cancel back to the categories.
+            h.Seconds(0.5f);
+            Key(KeyCode.Return);
+            var recipes = CraftSubPanel.Get(0)!;
+            Assert.Same(recipes, keys.GetFocusedPanel());
+            Key(KeyCode.Backspace);
+            Assert.Same(craft, keys.GetFocusedPanel());
+        }
+        finally
+        {
+            Input.Simulated.keys_held.Clear();
+        }
+    }
+
+    [Fact]
+    public void The_craft_button_names_the_key_bound_to_crafting()
+    {
+        using var h = new HudWorld(touch: false);
+        var hint = GameLoop.FindObjectOfType<KeyHint>()!;
+        h.Frames(1);
+        Assert.Equal("C", hint.text!.text);
+        ControlBindings.Rebind(ControlCommand.Craft, 0, ControlInput.Key(KeyCode.V));
+        h.Frames(1);
+        Assert.Equal("V", hint.text.text);
+        ControlBindings.Unbind(ControlCommand.Craft, 0);
+        h.Frames(1);
+        Assert.Equal("", hint.text.text);
+    }
 }
