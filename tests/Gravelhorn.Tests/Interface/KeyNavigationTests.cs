@@ -324,4 +324,42 @@ public class KeyNavigationTests
         h.Frames(1);
         Assert.Equal("", hint.text.text);
     }
+    [Fact]
+    public void The_pause_menu_and_its_settings_are_driven_by_the_arrows_Return_and_Escape()
+    {
+        using var h = new HudWorld(touch: false);
+        void Key(KeyCode k) { Input.Simulated.keys_held.Add(k); h.Frames(1); Input.Simulated.keys_held.Remove(k); h.Frames(1); }
+        try
+        {
+            Key(KeyCode.Escape);
+            h.Seconds(0.5f);
+            var pause = PausePanel.Get()!;
+            Assert.True(pause.IsVisible());
+            Assert.True(h.Game.paused_by_player);
+            var leader = MenuButton.GetAll().Single(b => b.is_leader && b.group == "pause");
+            var settings_at = leader.group_list.FindIndex(b => b.GetComponent<Button>() == pause.settings_button);
+            Assert.True(settings_at > 0);
+            // Down as far as it goes ends on the last button; up from there reaches the settings.
+            for (int i = 0; i <= leader.group_list.Count; i++) Key(KeyCode.DownArrow);
+            Assert.Equal(leader.group_list.Count - 1, leader.selection);
+            while (leader.selection > settings_at) Key(KeyCode.UpArrow);
+            Key(KeyCode.Return);
+            var settings = pause.settings!;
+            Assert.True(settings.IsShown());
+
+            // The settings take the keys now: the pause menu behind does not move.
+            Key(KeyCode.DownArrow);
+            Assert.Equal(settings_at, leader.selection);
+            Key(KeyCode.Escape);
+            Assert.False(settings.IsShown());
+            Assert.True(pause.IsVisible());
+            Assert.True(h.Game.paused_by_player);
+            Key(KeyCode.Escape);
+            Assert.False(h.Game.paused_by_player);
+        }
+        finally
+        {
+            Input.Simulated.keys_held.Clear();
+        }
+    }
 }
