@@ -324,6 +324,7 @@ public class KeyNavigationTests
         h.Frames(1);
         Assert.Equal("", hint.text.text);
     }
+
     [Fact]
     public void The_pause_menu_and_its_settings_are_driven_by_the_arrows_Return_and_Escape()
     {
