@@ -41,6 +41,7 @@ public static class InterfaceTexts
         ["control_ui_cancel"] = "CANCEL", ["control_menu_accept"] = "MENU: ACCEPT", ["control_menu_cancel"] = "MENU: BACK",
         ["control_menu_pause"] = "PAUSE", ["fixed_move"] = "MOVING", ["fixed_look_and_navigate"] = "LOOKING AND MENUS",
         ["fixed_slot_shortcut"] = "SLOT SHORTCUT", ["fixed_full_screen"] = "FULL SCREEN", ["fixed_screenshot"] = "SCREENSHOT",
+        ["fixed_frame_time"] = "FRAME TIME",
         ["fixed_navigate"] = "MENUS", ["load_backup"] = "The save \"{0}\" could not be read. Its backup of {1} was loaded instead.",
         ["load_none"] = "The save \"{0}\" could not be read, nor any backup of it. A new game starts under its name.",
     };

@@ -127,4 +127,21 @@ public class KeyBindingsPanelTests : HostedTest
         Assert.All(ControlBindings.Commands, c => Assert.True(ControlBindings.IsDefault(c.command)));
         Assert.Equal("I", inventory.cell_texts[1].text);
     }
+
+    [Fact]
+    public void Every_input_kept_for_a_fixed_use_is_named_in_each_language()
+    {
+        var inputs = Enum.GetValues<KeyCode>().Select(ControlInput.Key)
+            .Concat(Enum.GetValues<GamepadButton>().Select(ControlInput.Pad));
+        var uses = inputs.Select(ControlBindings.FixedUse).Where(u => u.Length > 0).Distinct().ToList();
+        Assert.Contains("frame time", uses);
+        foreach (var use in uses)
+        {
+            var key = "fixed_" + use.Replace(' ', '_');
+            var english = InterfaceTexts.Get(key, 0);
+            Assert.NotEqual(key, english);
+            for (int lang = 1; lang < InterfaceTexts.LanguageCount; lang++)
+                Assert.NotEqual(english, InterfaceTexts.Get(key, lang));
+        }
+    }
 }
