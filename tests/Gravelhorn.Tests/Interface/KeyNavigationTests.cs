@@ -363,4 +363,56 @@ public class KeyNavigationTests
             Input.Simulated.keys_held.Clear();
         }
     }
+
+    [Fact]
+    public void With_a_pad_the_new_day_menu_saves_and_plays_on_and_the_game_over_menu_loads_the_last_save()
+    {
+        using var h = new HudWorld(touch: true);
+        Services.Register<IGameShell>(new LocalShell());
+        var gamepad = Input.Simulated.gamepads[0];
+        void Tap(GamepadButton b) { gamepad.held[(int)b] = true; h.Frames(1); gamepad.held[(int)b] = false; h.Frames(1); }
+        MenuButton Leader(string group) => MenuButton.GetAll().Single(b => b.is_leader && b.group == group);
+        void MoveTo(string group, Button? target)
+        {
+            var leader = Leader(group);
+            var at = leader.group_list.FindIndex(b => b.GetComponent<Button>() == target);
+            Assert.True(at >= 0);
+            for (int i = 0; i < leader.group_list.Count && leader.selection != at; i++)
+                Tap(leader.selection < at ? GamepadButton.LeftFaceDown : GamepadButton.LeftFaceUp);
+            Assert.Equal(at, leader.selection);
+        }
+        try
+        {
+            gamepad.connected = true;
+            var pdata = PlayerData.Get()!;
+            pdata.day_time = 23.999f;
+            h.Frames(2);
+            var day = NewDayPanel.Get()!;
+            h.Seconds(0.5f);
+            Assert.True(day.IsFullyVisible());
+            MoveTo("new_day", day.save_button);
+            Tap(GamepadButton.RightFaceDown);
+            Assert.True(h.Saves.Files.ContainsKey(pdata.filename));
+            MoveTo("new_day", day.continue_button);
+            Tap(GamepadButton.RightFaceDown);
+            h.Seconds(0.5f);
+            Assert.False(h.Game.IsPaused());
+
+            h.Player.Kill();
+            h.Seconds(3f);
+            var over = GameOverPanel.Get()!;
+            Assert.True(over.IsFullyVisible());
+            // The menu opens on LOAD LAST.
+            Assert.Same(over.load_button, Leader("game_over").GetSelected()!.GetComponent<Button>());
+            Tap(GamepadButton.RightFaceDown);
+            h.Seconds(1.5f);
+            Assert.False(PlayerCharacter.GetFirst()!.IsDead());
+            Assert.Equal(2, PlayerData.Get()!.day);
+        }
+        finally
+        {
+            Array.Clear(gamepad.held);
+            gamepad.connected = false;
+        }
+    }
 }
