@@ -43,6 +43,8 @@ public class MenuButton : UISlot
     private float _x;
     private bool _open;
     private bool _shown;
+    /// <summary>Leader only: the member the highlight starts on when the menu next opens, instead of the starting one.</summary>
+    private MenuButton? _open_on;
 
     public static new IReadOnlyList<MenuButton> GetAll() => button_list;
 
@@ -214,11 +216,20 @@ public class MenuButton : UISlot
         ShowArrows(NavigationKeys.InUse());
     }
 
+    /// <summary>The next time this button's menu opens, the highlight starts on it (back from a page it opened).</summary>
+    public void HighlightOnOpen()
+    {
+        foreach (var b in button_list)
+            if (b.Exists() && b.is_leader && b.group == group) { b._open_on = this; return; }
+    }
+
     private void OpenMenu()
     {
         _open = true;
         GatherGroup();
-        selection = start_index;
+        var back_at = _open_on.Exists() ? group_list.IndexOf(_open_on!) : -1;
+        _open_on = null;
+        selection = back_at >= 0 ? back_at : start_index;
         EnsureClickable();
         open_menus.Remove(this);
         open_menus.Add(this);

@@ -48,6 +48,7 @@ public class SettingsPanel : Component
     private (ControlCommand command, int slot)? _capture;
     private float _capture_timer;
     private bool _wired;
+    private bool _on_controls;
     private LanguageSetting? _lang;
 
     public bool IsShown() => Owner.ActiveSelf;
@@ -111,6 +112,7 @@ public class SettingsPanel : Component
     {
         if (!IsShown()) return;
         _capture = null;
+        _on_controls = false;
         Owner.SetActive(false);
         onClose?.Invoke();
     }
@@ -118,6 +120,9 @@ public class SettingsPanel : Component
     /// <summary>The controls page, or the first page.</summary>
     public void ShowPage(bool controls)
     {
+        // Back from the controls page, the keys' highlight stands on the button that opened it.
+        if (!controls && _on_controls && controls_button.Exists()) controls_button.GetComponent<MenuButton>()?.HighlightOnOpen();
+        _on_controls = controls;
         _capture = null;
         if (general_page.Exists()) general_page.SetActive(!controls);
         if (controls_page.Exists()) controls_page.SetActive(controls);

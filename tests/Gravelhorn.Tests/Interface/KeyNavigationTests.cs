@@ -347,10 +347,20 @@ public class KeyNavigationTests
             Key(KeyCode.Return);
             var settings = pause.settings!;
             Assert.True(settings.IsShown());
+            var general = MenuButton.GetAll().Single(b => b.is_leader && b.group == "settings");
+            Assert.Equal(general.start_index, general.selection);
 
             // The settings take the keys now: the pause menu behind does not move.
             Key(KeyCode.DownArrow);
             Assert.Equal(settings_at, leader.selection);
+            // Into the controls page and back: the highlight stands on CONTROLS again.
+            var controls = settings.controls_button!.GetComponent<MenuButton>()!;
+            for (int i = 0; i < general.group_list.Count && general.GetSelected() != controls; i++) Key(KeyCode.DownArrow);
+            Key(KeyCode.Return);
+            Assert.True(settings.IsControlsPage());
+            Key(KeyCode.Backspace);
+            Assert.False(settings.IsControlsPage());
+            Assert.Same(controls, general.GetSelected());
             Key(KeyCode.Escape);
             Assert.False(settings.IsShown());
             Assert.True(pause.IsVisible());
