@@ -28,6 +28,7 @@ public sealed class CommandLine
     public int? View;
     public string? Light;
     public float? Hour;
+    public string? Weather;
     public string? PlaySound;
     public string? ExportSound;
     public string? ExportFile;
@@ -62,6 +63,7 @@ public sealed class CommandLine
         "                      in the evening) and the light with it\n" +
         "  --light NAME        after the first frame, hold the scene's light preset NAME (noon, dusk) instead\n" +
         "                      of the light of the clock\n" +
+        "  --weather ID        after the first frame, the weather ID (clear, cloudy, rain) for the day\n" +
         "  --equip ITEM,...    after the first frame, the player wears these items (axe,fur_hat,fur_coat)\n" +
         "  --play-sound NAME   play the sound NAME of content/sounds (each take in turn, a loop twice; with\n" +
         "                      --frames, for that many frames at 60 a second), then exit; 'list' names them\n" +
@@ -135,6 +137,7 @@ public sealed class CommandLine
                         error ??= $"--hour needs an hour from 0 to 24, not '{hr}'";
                     else c.Hour = hour;
                     break;
+                case "--weather": c.Weather = Next() ?? Missing(a, ref error); break;
                 case "--equip":
                     var eq = Next();
                     if (eq == null) error ??= "--equip needs item ids separated by commas";
@@ -167,10 +170,10 @@ public sealed class CommandLine
         if (c.Replay != null)
         {
             if (c.Monkey != null) return "--replay and --monkey cannot go together";
-            foreach (var o in new[] { "--scene", "--save", "--seed", "--no-touch", "--lang", "--view", "--light", "--hour", "--equip", "--sun-speed" })
+            foreach (var o in new[] { "--scene", "--save", "--seed", "--no-touch", "--lang", "--view", "--light", "--hour", "--equip", "--weather", "--sun-speed" })
                 if (args.Contains(o)) return $"--replay takes {o} from the recording; leave it out";
         }
-        if (c.Monkey != null && (c.BenchRender || c.PlaySound != null || c.ExportSound != null || c.Save != null || c.View != null || c.Light != null || c.Hour != null || c.Equip.Count > 0))
+        if (c.Monkey != null && (c.BenchRender || c.PlaySound != null || c.ExportSound != null || c.Save != null || c.View != null || c.Light != null || c.Hour != null || c.Equip.Count > 0 || c.Weather != null))
             return "--monkey soaks a scene from a new game; it goes with --scene, --frames, --record and --data-dir";
         return null;
     }

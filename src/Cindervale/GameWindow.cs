@@ -85,7 +85,7 @@ internal sealed class GameWindow : IDisposable
         {
             // Kept like the settings panel's switch, so that the next launch and the panel's label agree.
             Screen.FullScreen = !Screen.FullScreen;
-            Gravelhorn.Engine.Settings.SetBool(Gravelhorn.HomeMenu.FullscreenKey, Screen.FullScreen);
+            Gravelhorn.Engine.Settings.SetBool(Gravelhorn.SettingsPanel.FullscreenKey, Screen.FullScreen);
         }
         _phase.Restart();
         GameLoop.Frame(dt);

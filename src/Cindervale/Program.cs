@@ -50,7 +50,7 @@ public static class Program
             Log.CloseFile();
             return 2;
         }
-        if (cl.Headless) return RunHeadless(scene, cl.Frames < 0 ? 600 : cl.Frames, cl.View, cl.Light, cl.Hour, cl.Equip, recording);
+        if (cl.Headless) return RunHeadless(scene, cl.Frames < 0 ? 600 : cl.Frames, cl.View, cl.Light, cl.Hour, cl.Equip, cl.Weather, recording);
         return RunWindow(scene, cl, recording);
     }
 
@@ -129,8 +129,8 @@ public static class Program
             var dt = frame == 0 ? 1f / 60f : (float)(now - last);
             last = now;
             if (player != null && !player.Next(out dt)) break;
-            // Viewpoint, hour, light and equipment go in once the scene has started (its own light applies at start).
-            if (frame == 1) AfterFirstFrame(cl.View, cl.Light, cl.Hour, cl.Equip, recording);
+            // Viewpoint, hour, light, equipment and weather go in once the scene has started (its own light applies at start).
+            if (frame == 1) AfterFirstFrame(cl.View, cl.Light, cl.Hour, cl.Equip, cl.Weather, recording);
             SunTurn.Step(dt, cl.SunSpeed);
             if (frame > 0)
             {
@@ -164,15 +164,16 @@ public static class Program
     }
 
     /// <summary>
-    /// After the first frame: the viewpoint, hour and light preset, and the equipment the player wears (--equip), each
-    /// through the recording when there is one, so that its replay does the same.
+    /// After the first frame: the viewpoint, hour and light preset, the equipment the player wears (--equip) and the
+    /// weather, each through the recording when there is one, so that its replay does the same.
     /// </summary>
-    private static void AfterFirstFrame(int? view, string? light, float? hour, IReadOnlyList<string>? equip, Recording? recording)
+    private static void AfterFirstFrame(int? view, string? light, float? hour, IReadOnlyList<string>? equip, string? weather, Recording? recording)
     {
         var world = recording?.World ?? new ReplayWorld();
         void Run(ReplayCommand c) { if (recording != null) recording.Run(c); else world.Run(c); }
         if (view != null || light != null || hour != null) Run(ReplayWorld.ViewCommand(view, light, hour));
         if (equip is { Count: > 0 }) Run(ReplayWorld.EquipCommand(equip));
+        if (weather != null) Run(ReplayWorld.WeatherCommand(weather));
     }
 
     /// <summary>A save still being written when the game closes is finished first.</summary>
@@ -197,7 +198,7 @@ public static class Program
     }
 
     /// <summary>Steps the loop without a window at 60 frames per second of game time and prints frame costs.</summary>
-    public static int RunHeadless(string scene, int frames, int? view = null, string? light = null, float? hour = null, IReadOnlyList<string>? equip = null, Recording? recording = null)
+    public static int RunHeadless(string scene, int frames, int? view = null, string? light = null, float? hour = null, IReadOnlyList<string>? equip = null, string? weather = null, Recording? recording = null)
     {
         recording?.Start(scene);
         Scenes.LoadNow(scene);
@@ -206,7 +207,7 @@ public static class Program
         for (int i = 0; i < frames; i++)
         {
             if (App.QuitRequested) break;
-            if (i == 1) AfterFirstFrame(view, light, hour, equip, recording);
+            if (i == 1) AfterFirstFrame(view, light, hour, equip, weather, recording);
             sw.Restart();
             GameLoop.Frame(1f / 60f);
             times[i] = sw.Elapsed.TotalMilliseconds;

@@ -19,16 +19,16 @@ namespace Cindervale;
 public static class RenderBench
 {
     /// <summary>One way of drawing: the renderer's switches.</summary>
-    private sealed record Way(string Name, bool Cache = true, bool Discard = false, bool Lod = true, bool Split = true, float SunStep = Renderer.DefaultSunStep, bool PointLights = true, bool Cards = true, bool CardDepth = true)
+    private sealed record Way(string Name, bool Cache = true, bool Discard = false, bool Lod = true, bool Split = true, float SunStep = Renderer.DefaultSunStep, float SunSeconds = Renderer.DefaultSunSeconds, bool PointLights = true, bool Cards = true, bool CardDepth = true)
     {
         public static readonly Way Now = new("now");
         public static readonly Way Redraw = new("shadow map redrawn every frame", Cache: false);
         public static readonly Way NoCards = new("far copies as meshes", Cards: false);
-        public static readonly Way Before = new("as before (map redrawn on any change, one map, every material on the discarding shader, no coarse copies, no cards)", Discard: true, Lod: false, Split: false, SunStep: 0f, Cards: false);
+        public static readonly Way Before = new("as before (map redrawn on any change, one map, every material on the discarding shader, no coarse copies, no cards)", Discard: true, Lod: false, Split: false, SunStep: 0f, SunSeconds: 0f, Cards: false);
 
         public void Apply(Renderer r)
         {
-            r.CacheShadows = Cache; r.DiscardEverywhere = Discard; r.UseLod = Lod; r.SplitShadows = Split; r.SunStepTexels = SunStep; r.UseCards = Cards; r.CardDepthPass = CardDepth; r.UsePointLights = PointLights;
+            r.CacheShadows = Cache; r.DiscardEverywhere = Discard; r.UseLod = Lod; r.SplitShadows = Split; r.SunStepTexels = SunStep; r.SunStepSeconds = SunSeconds; r.UseCards = Cards; r.CardDepthPass = CardDepth; r.UsePointLights = PointLights;
         }
     }
 
@@ -79,6 +79,9 @@ public static class RenderBench
             new Case("LargeMap", 0, Way.Before, SunSpeed: 3f),
             // The day's light as the game runs it: the sun turning with the clock, and a night lit by the camp's fire.
             new Case("LargeMap", 0, new Way("the clock's light at noon"), Hour: 12f),
+            // A low morning sun lengthens the shadows by a texel or more every frame: the map keeps a direction a quarter of a second.
+            new Case("LargeMap", 0, Way.Now, Hour: 6.2f),
+            new Case("LargeMap", 0, new Way("the map following the sun every step", SunSeconds: 0f), Hour: 6.2f),
             new Case("LargeMap", 0, new Way("the clock's light at night, the fire lit"), Hour: 23f),
             new Case("LargeMap", 0, new Way("the clock's light at night, no point lights", PointLights: false), Hour: 23f),
         };

@@ -54,6 +54,9 @@ internal sealed unsafe class Renderer : IDisposable
     public const float DefaultSunStep = 1f;
     /// <summary>Texels the shadow of a 10 m pole may move before the map follows a turning sun (0: every change).</summary>
     public float SunStepTexels { get => _plan.StepTexels; set => _plan.StepTexels = value; }
+    public const float DefaultSunSeconds = 0.25f;
+    /// <summary>Seconds a sun direction is kept at least before the map follows it (0: whenever it moved a step).</summary>
+    public float SunStepSeconds { get => _plan.MinStepSeconds; set => _plan.MinStepSeconds = value; }
     /// <summary>How often the shadow map was drawn in full, and in patches under moving casters, since start.</summary>
     public int ShadowRedraws, ShadowPatches;
     /// <summary>Every opaque material on the shader that can discard, as before the split (for the benchmark's comparison).</summary>
@@ -78,7 +81,7 @@ internal sealed unsafe class Renderer : IDisposable
     /// <summary>Meshes with pictures for their cards, and the texture memory those take.</summary>
     public int CardSheets => _impostors.SheetCount;
     public long CardBytes => _impostors.Bytes;
-    private readonly ShadowPlan _plan = new(ShadowSize);
+    private readonly ShadowPlan _plan = new(ShadowSize) { MinStepSeconds = DefaultSunSeconds };
     private int _settledKey;
     /// <summary>A caster of the shadow map this frame: its group, placement and the texels it covers.</summary>
     private readonly record struct Caster(Group Group, Matrix4x4 Model, TexelRect Rect);
@@ -264,7 +267,7 @@ internal sealed unsafe class Renderer : IDisposable
         var light = Light.MainDirectional;
         float strength = light == null ? 0f : Math.Clamp(light.shadow_strength, 0f, 1f);
         bool shadows = _shadowOk && light != null && strength > 0f;
-        if (shadows) PrepareLight(cam, light!);
+        if (shadows) PrepareLight(cam, light!, dt);
         else _plan.Invalidate();
         var sw = System.Diagnostics.Stopwatch.StartNew();
         Collect(cam, frustum, shadows, height, dt);
@@ -311,6 +314,7 @@ internal sealed unsafe class Renderer : IDisposable
         }
         DrawOutlines();
         DrawTransparent();
+        WeatherDrawer.Draw(cam);
 
         Raylib.EndMode3D();
         Rlgl.SetClipPlanes(0.01, 1000.0);
@@ -479,12 +483,12 @@ internal sealed unsafe class Renderer : IDisposable
     private Frustum _lightFrustum;
 
     /// <summary>An orthographic light camera over the area in front of the main camera, and its frustum for culling casters.</summary>
-    private void PrepareLight(Camera cam, Light light)
+    private void PrepareLight(Camera cam, Light light, float dt)
     {
         var dir = MathX.Normalized(light.Transform.Forward);
         if (dir == Vector3.Zero) dir = -Vector3.UnitY;
         var t = cam.Transform;
-        _plan.Place(RenderSpace.ToRender(t.Position), RenderSpace.ToRender(t.Forward), RenderSpace.ToRender(dir));
+        _plan.Place(RenderSpace.ToRender(t.Position), RenderSpace.ToRender(t.Forward), RenderSpace.ToRender(dir), dt);
         _lightCam = new Camera3D { Position = _plan.Eye, Target = _plan.Target, Up = _plan.Up, FovY = _plan.Extent * 2f, Projection = CameraProjection.Orthographic };
         _lightFrustum = Frustum.From(_plan.ViewProjection);
     }

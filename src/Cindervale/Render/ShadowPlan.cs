@@ -42,6 +42,13 @@ internal sealed class ShadowPlan
     /// <summary>How far, in texels, the shadow tip of a pole <see cref="ReferenceHeight"/> tall may move before the map follows the sun; 0 follows every change.</summary>
     public float StepTexels = 1f;
     public const float ReferenceHeight = 10f;
+    /// <summary>
+    /// Seconds the map keeps its sun direction at least, however far the tip moved, unless it moved more than
+    /// <see cref="JumpTexels"/> (the clock was set): a low sun lengthens shadows by a texel or more every frame.
+    /// </summary>
+    public float MinStepSeconds;
+    public const float JumpTexels = 64f;
+    private float _sinceStep;
     /// <summary>Texels of margin around a moving caster: the filter's taps and the slope bias reach that far.</summary>
     public const int PatchMargin = 3;
 
@@ -62,11 +69,16 @@ internal sealed class ShadowPlan
     private bool _hasDirection;
 
     /// <summary>Places the light camera for a camera at <paramref name="eye"/> looking along <paramref name="forward"/> and a sun shining along <paramref name="sunDirection"/>.</summary>
-    public void Place(Vector3 eye, Vector3 forward, Vector3 sunDirection)
+    /// <paramref name="dt"/> is the time since the last placing.
+    public void Place(Vector3 eye, Vector3 forward, Vector3 sunDirection, float dt = 0f)
     {
         Extent = Distance * 0.75f;
         var dir = sunDirection.LengthSquared() < 1e-12f ? -Vector3.UnitY : Vector3.Normalize(sunDirection);
-        if (!_hasDirection || SunMoved(Direction, dir)) { Direction = dir; _hasDirection = true; }
+        _sinceStep += dt;
+        if (!_hasDirection || (SunMoved(Direction, dir) && (_sinceStep >= MinStepSeconds || SunMoved(Direction, dir, JumpTexels))))
+        {
+            Direction = dir; _hasDirection = true; _sinceStep = 0f;
+        }
         var d = Direction;
         var up = MathF.Abs(d.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         // The light view's own axes, as the look-at matrix builds them.
@@ -86,10 +98,12 @@ internal sealed class ShadowPlan
     }
 
     /// <summary>Whether the shadow of a reference pole on flat ground moved more than the step between two sun directions.</summary>
-    public bool SunMoved(Vector3 drawn, Vector3 now)
+    public bool SunMoved(Vector3 drawn, Vector3 now) => SunMoved(drawn, now, StepTexels);
+
+    private bool SunMoved(Vector3 drawn, Vector3 now, float texels)
     {
-        if (StepTexels <= 0f) return drawn != now;
-        return Vector2.Distance(Tip(drawn), Tip(now)) > StepTexels * Texel;
+        if (texels <= 0f) return drawn != now;
+        return Vector2.Distance(Tip(drawn), Tip(now)) > texels * Texel;
     }
 
     private static Vector2 Tip(Vector3 d)

@@ -149,10 +149,11 @@ public class PlayerControls : Component
         press_ui_use = IsKeyDown(bindings, ControlCommand.UIUse);
         press_ui_cancel = IsKeyDown(bindings, ControlCommand.UICancel);
 
-        // The arrows look around in gamepad play; otherwise they walk like W, A, S, D.
+        // The arrows look around in gamepad play; otherwise they walk like W, A, S, D, except while they choose in
+        // a panel of the interface that holds the key focus.
         move = new Vector3(k.X, 0f, k.Y);
         if (gamepad_controls) freelook = a;
-        else move += new Vector3(a.X, 0f, a.Y);
+        else if (!(KeyControlsUI.Get(player_id)?.IsPanelFocus() ?? false)) move += new Vector3(a.X, 0f, a.Y);
 
         // Navigation: the keys, plus the pad's stick and cross below.
         var menu = k + a;

@@ -21,6 +21,7 @@ public static class DefinitionKinds
         new AssetKind(typeof(BonusEffectData), "bonuses"),
         new AssetKind(typeof(LootData), "loot"),
         new AssetKind(typeof(SAction), "actions"),
+        new AssetKind(typeof(WeatherData), "weather"),
         new AssetKind(typeof(GameData), "settings"),
         new AssetKind(typeof(AssetData), "shared"),
     };

@@ -8,7 +8,7 @@ namespace Gravelhorn;
 /// regrowths. It works on the records, so countdowns go on for objects of other scenes; what happens when
 /// one ends is done only for objects of the current scene, the others catch up when their scene is active.
 /// Each step collects before it removes, so no map changes while it is walked. A construction worn to 0 keeps its
-/// record until its scene is active; a regrowth that is due keeps it until something in the scene acts on it.
+/// record until its scene is active, and so does a regrowth that is due.
 /// </summary>
 public static class DurabilityPass
 {
@@ -60,8 +60,22 @@ public static class DurabilityPass
             foreach (var b in bonuses) character.RemoveTimedBonus(b);
         }
 
-        // Regrowth.
-        foreach (var rec in pdata.world_regrowth.Values) rec.time -= step;
+        // Regrowth: those of this scene whose time is up grow back (after their draw) and leave the record either way.
+        uids.Clear();
+        var scene = SceneNav.GetCurrentScene();
+        foreach (var kv in pdata.world_regrowth)
+        {
+            var rec = kv.Value;
+            rec.time -= step;
+            if (rec.time <= 0f && rec.scene == scene) uids.Add(kv.Key);
+        }
+        foreach (var uid in uids)
+        {
+            var rec = pdata.GetWorldRegrowth(uid);
+            if (rec == null) continue;
+            Regrowth.SpawnRegrowth(rec);
+            pdata.RemoveWorldRegrowth(uid);
+        }
     }
 }
 

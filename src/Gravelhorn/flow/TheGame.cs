@@ -86,6 +86,7 @@ public class TheGame : Component
         }
 
         foreach (var uid in pdata.sowed_plants.Keys.ToArray()) Plant.Spawn(uid, holder);
+        foreach (var uid in pdata.spawned_objects.Keys.ToArray()) Spawnable.Spawn(uid, holder);
         foreach (var uid in pdata.dropped_items.Keys.ToArray()) Item.Spawn(uid, holder);
 
         pdata.current_scene = scene;
@@ -115,13 +116,10 @@ public class TheGame : Component
             t.Position = pc.position;
             TheCamera.Get()?.MoveToTarget(t.Position);
         }
-        else if (pdata.current_entry_index >= 1 && FindExitZone(pdata.current_entry_index) is { } zone)
-            PlaceAtEntry(player, zone.position, zone.entry_offset);
+        else if (pdata.current_entry_index >= 1 && ExitZone.GetIndex(pdata.current_entry_index) is { } zone)
+            PlaceAtEntry(player, zone.Transform.Position, zone.entry_offset);
         pc.position = t.Position;
     }
-
-    /// <summary>The exit zone of an entry index: its position and entry offset. Scenes have no exit zones, so none.</summary>
-    private static (Vector3 position, Vector3 entry_offset)? FindExitZone(int entry_index) => null;
 
     /// <summary>
     /// Puts a player at the entry of an exit zone, the zone's position plus its entry offset, and turns it to look
@@ -244,6 +242,9 @@ public class TheGame : Component
     public void SetGameSpeedMultiplier(float mult) => speed_multiplier = mult;
     public float GetGameTimeSpeed() => game_speed;
     public float GetGameTimeSpeedPerSec() => game_speed_per_sec;
+
+    /// <summary>Whether the scene's weather has that effect now; false in a scene without weather.</summary>
+    public static bool IsWeather(WeatherEffect effect) => WeatherSystem.Get()?.HasWeatherEffect(effect) ?? false;
 
     public bool IsNight()
     {

@@ -31,6 +31,19 @@ public static class InterfaceTexts
         ["fullscreen_on"] = "FULLSCREEN: ON", ["fullscreen_off"] = "FULLSCREEN: OFF",
         ["touch_on"] = "TOUCH CONTROLS: ON", ["touch_off"] = "TOUCH CONTROLS: OFF",
         ["language"] = "LANGUAGE: {0}", ["language_auto"] = "AUTOMATIC", ["scale"] = "INTERFACE SIZE: {0}%",
+        ["controls"] = "CONTROLS", ["back"] = "BACK", ["reset_all"] = "RESET ALL", ["press_key"] = "PRESS A KEY",
+        ["capture_hint"] = "Press a key or a pad button.  Esc: keep the old one.  Delete: remove it.",
+        ["rebind_hint"] = "Choose a key to change it, or + to add one.", ["conflict_format"] = "{0} is used by {1}",
+        ["conflict_more"] = "(+{0} more)", ["control_action_key"] = "INTERACT", ["control_attack_key"] = "ATTACK",
+        ["control_jump_key"] = "JUMP", ["control_cam_rotate_left"] = "TURN CAMERA LEFT",
+        ["control_cam_rotate_right"] = "TURN CAMERA RIGHT", ["control_craft_key"] = "CRAFTING",
+        ["control_inventory_key"] = "INVENTORY", ["control_ui_select"] = "SELECT", ["control_ui_use"] = "USE",
+        ["control_ui_cancel"] = "CANCEL", ["control_menu_accept"] = "MENU: ACCEPT", ["control_menu_cancel"] = "MENU: BACK",
+        ["control_menu_pause"] = "PAUSE", ["fixed_move"] = "MOVING", ["fixed_look_and_navigate"] = "LOOKING AND MENUS",
+        ["fixed_slot_shortcut"] = "SLOT SHORTCUT", ["fixed_full_screen"] = "FULL SCREEN", ["fixed_screenshot"] = "SCREENSHOT",
+        ["fixed_frame_time"] = "FRAME TIME",
+        ["fixed_navigate"] = "MENUS", ["load_backup"] = "The save \"{0}\" could not be read. Its backup of {1} was loaded instead.",
+        ["load_none"] = "The save \"{0}\" could not be read, nor any backup of it. A new game starts under its name.",
     };
 
     private static Dictionary<string, string[]>? _table;
@@ -81,7 +94,7 @@ public static class InterfaceTexts
         try
         {
             using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            foreach (var section in new[] { "texts", "home" })
+            foreach (var section in new[] { "texts", "home", "settings" })
                 if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty(section, out var s) && s.ValueKind == JsonValueKind.Object)
                     foreach (var p in s.EnumerateObject()) ReadRow(table, section, p);
         }

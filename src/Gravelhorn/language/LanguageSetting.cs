@@ -23,6 +23,9 @@ public class LanguageSetting : Component
 
     private static LanguageSetting? _instance;
 
+    /// <summary>Raised when another language was chosen, so that the texts on show follow.</summary>
+    public event Action<LanguageSetting>? onChange;
+
     /// <summary>The registered instance, or none.</summary>
     public static LanguageSetting? Instance => _instance.Exists() ? _instance : null;
 
@@ -66,6 +69,7 @@ public class LanguageSetting : Component
         continue_text = T("continue_text"); gamename_text = T("gamename_text"); winner_text = T("winner_text");
         summer_text = T("summer_text"); backhome_text = T("backhome_text");
         day_txt1 = ""; day_txt2 = "";
+        onChange?.Invoke(this);
     }
 
     /// <summary>A home-screen text in this language.</summary>

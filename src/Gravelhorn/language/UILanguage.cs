@@ -14,6 +14,10 @@ public class UILanguage : Component
     public bool isLanguage;
     public Text? pauseText, audioText, saveText, loadLastText, loadLastText2, newGameText, newGameText2, notSurvive, creatText,
         mixText, okText, okText2, toBuild, newDay, saveText2, continueText, backHomeText, backHomeText1, backHomeText2;
+    /// <summary>The pause menu's settings button.</summary>
+    public Text? settingsText;
+
+    private int _applied = -1;
 
     protected override void Start() => isLanguage = true;
 
@@ -21,9 +25,11 @@ public class UILanguage : Component
     {
         var lang = LanguageSetting.Instance;
         if (lang == null) return;
-        if (isLanguage)
+        // A language chosen in the settings shows at once.
+        if (isLanguage || lang.languageIndex != _applied)
         {
             isLanguage = false;
+            _applied = lang.languageIndex;
             Apply(lang);
         }
         var game = TheGame.Get();
@@ -50,6 +56,7 @@ public class UILanguage : Component
         Set(newDay, lang.newDay_text + "1" + lang.newDay_text2);
         Set(continueText, lang.continue_text);
         Set(backHomeText, lang.backhome_text); Set(backHomeText1, lang.backhome_text); Set(backHomeText2, lang.backhome_text);
+        Set(settingsText, lang.Text("settings"));
     }
 
     private static void Set(Text? t, string value)

@@ -47,7 +47,7 @@ public partial class PlayerCharacter
     private static bool IsFullPanelOpened() => TheUI.Get()?.IsFullPanelOpened() ?? false;
     private int GetSelectedSlotIndex() => PlayerUI.Get(player_id)?.GetSelectedSlotIndex() ?? -1;
     private InventoryData? GetSelectedSlotInventory() => PlayerUI.Get(player_id)?.GetSelectedSlotInventory();
-    private static bool IsKeyPanelFocus() => false;
+    private bool IsKeyPanelFocus() => KeyControlsUI.Get(player_id)?.IsPanelFocus() ?? false;
 
     // Meters and bonuses.
     private float GetBonusSpeedBoost() => character_attr?.GetBonusEffectTotal(BonusType.SpeedBoost) ?? 0f;

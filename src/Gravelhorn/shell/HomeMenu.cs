@@ -1,6 +1,5 @@
 using System.Globalization;
 using Gravelhorn.Engine;
-using Gravelhorn.Engine.Audio;
 using Gravelhorn.Engine.Rendering;
 using Gravelhorn.Engine.UI;
 
@@ -8,16 +7,12 @@ namespace Gravelhorn;
 
 /// <summary>
 /// The home scene's menu: continue the last save, start a new game on the authored map or on a generated one,
-/// the best number of days survived, quit, and a settings panel with the three volumes, fullscreen, touch
-/// controls, the interface language and the interface size. Its buttons, texts and bars are authored in the
-/// panel template; it only wires them and writes their texts in the interface language.
+/// the best number of days survived, quit, and the settings panel (<see cref="SettingsPanel"/>). Its buttons and
+/// texts are authored in the panel template; it only wires them and writes their texts in the interface language.
 /// </summary>
 public class HomeMenu : Component
 {
     public const string BestDaysKey = "best_days_survived";
-    public const string FullscreenKey = "fullscreen";
-    public const string MasterVolumeKey = "master_volume", MusicVolumeKey = "music_volume", SfxVolumeKey = "sfx_volume";
-    public const float VolumeStep = 0.1f;
 
     public string authored_scene = "LargeMap";
     public string generated_scene = "WorldGenMap";
@@ -36,21 +31,11 @@ public class HomeMenu : Component
     /// <summary>"{0}" takes the number of days.</summary>
     public string best_format = "BEST: {0} DAYS";
 
-    public SceneObject? settings_panel;
-    public Button? settings_close;
-    public Button? master_down, master_up, music_down, music_up, sfx_down, sfx_up;
-    public Image? master_bar, music_bar, sfx_bar;
-    public Button? fullscreen_button;
-    public Text? fullscreen_text;
-    public string fullscreen_on = "FULLSCREEN: ON";
-    public string fullscreen_off = "FULLSCREEN: OFF";
-
-    public Button? touch_button, language_button, scale_button;
-    public Text? touch_text, language_text, scale_text;
+    public SettingsPanel? settings;
 
     /// <summary>The labels that take the interface language's home texts.</summary>
     public Text? title_text, title_shadow_text, summer_text, winner_text, continue_text, newgame_text;
-    public Text? settings_text, quit_text, close_text, audio_text, master_text, music_text, effects_text;
+    public Text? settings_text, quit_text;
 
     /// <summary>The narrowest the home canvas may get in canvas units (the menu and the settings side by side).</summary>
     public float min_canvas_width = 1060f;
@@ -58,10 +43,7 @@ public class HomeMenu : Component
     private Canvas? _canvas;
     private (int w, int h, float scale) _scaled;
     private System.Numerics.Vector2 _authored_resolution;
-    private bool _shown_fullscreen;
-
-    /// <summary>The volumes shown; they go into the current record and on into the game that starts.</summary>
-    public float master_volume = 1f, music_volume = 1f, sfx_volume = 1f;
+    private LanguageSetting? _lang;
 
     protected override void Awake()
     {
@@ -71,47 +53,35 @@ public class HomeMenu : Component
 
     protected override void Start()
     {
-        ApplyLanguage(LanguageSetting.Ensure());
-        // The home screen shows (and edits) the volumes of the last game.
+        _lang = LanguageSetting.Ensure();
+        _lang.onChange += ApplyLanguage;
+        ApplyLanguage(_lang);
+        // The home screen shows (and edits) the volumes of the last game. The record edited here is only written
+        // when a game saves, so the volumes chosen here are kept on this machine too and win at launch (not over a
+        // game just left). They are heard as shown from the first frame.
         var live = PlayerData.Get();
         var pd = live ?? PlayerData.LoadLast();
-        master_volume = pd.master_volume; music_volume = pd.music_volume; sfx_volume = pd.sfx_volume;
-        // The record edited here is only written when a game saves, so the volumes chosen here went back to full
-        // at every launch: they are kept on this machine too and win at launch (not over a game just left).
-        if (live == null && Settings.HasKey(MasterVolumeKey))
-        {
-            master_volume = Math.Clamp(Settings.GetFloat(MasterVolumeKey, master_volume), 0f, 1f);
-            music_volume = Math.Clamp(Settings.GetFloat(MusicVolumeKey, music_volume), 0f, 1f);
-            sfx_volume = Math.Clamp(Settings.GetFloat(SfxVolumeKey, sfx_volume), 0f, 1f);
-        }
-        // Heard as shown, from the first frame.
-        CarryVolumes();
-        if (Settings.HasKey(FullscreenKey)) Screen.FullScreen = Settings.GetBool(FullscreenKey, false);
+        if (settings.Exists()) settings.ReadVolumes(pd, live == null);
+        if (Settings.HasKey(SettingsPanel.FullscreenKey)) Screen.FullScreen = Settings.GetBool(SettingsPanel.FullscreenKey, false);
 
         On(continue_button, () => Continue());
         On(authored_button, () => NewGameAuthored());
         On(generated_button, () => NewGameGenerated());
         On(settings_button, () => ShowSettings(true));
-        On(settings_close, () => ShowSettings(false));
         On(quit_button, Quit);
-        On(master_down, () => ChangeVolume(ref master_volume, -VolumeStep));
-        On(master_up, () => ChangeVolume(ref master_volume, VolumeStep));
-        On(music_down, () => ChangeVolume(ref music_volume, -VolumeStep));
-        On(music_up, () => ChangeVolume(ref music_volume, VolumeStep));
-        On(sfx_down, () => ChangeVolume(ref sfx_volume, -VolumeStep));
-        On(sfx_up, () => ChangeVolume(ref sfx_volume, VolumeStep));
-        On(fullscreen_button, ToggleFullscreen);
-        On(touch_button, ToggleTouch);
-        On(language_button, NextLanguage);
-        On(scale_button, NextScale);
+        if (settings.Exists()) settings.onClose += Refresh;
         ShowSettings(false);
         Refresh();
     }
 
+    protected override void OnDestroy()
+    {
+        if (_lang != null) { _lang.onChange -= ApplyLanguage; _lang = null; }
+        if (settings != null) settings.onClose -= Refresh;
+    }
+
     protected override void Update()
     {
-        // F11 changes fullscreen outside the panel: the label follows.
-        if (Screen.FullScreen != _shown_fullscreen) Refresh();
         if (_scaled != (Screen.Width, Screen.Height, InterfaceScale.Get())) ApplyScale();
     }
 
@@ -120,29 +90,13 @@ public class HomeMenu : Component
         if (b.Exists()) b!.onClick += a;
     }
 
-    /// <summary>Shows what holds now: whether there is a save to continue, the best days, the settings.</summary>
+    /// <summary>Shows what holds now: whether there is a save to continue and the best days.</summary>
     public void Refresh()
     {
         // Shown greyed without a save, so that the player sees there is something to come back to.
         if (continue_button.Exists()) continue_button!.interactable = CanContinue();
         if (generated_button.Exists()) generated_button!.interactable = CanStartGenerated();
-        var lang = LanguageSetting.Instance;
         if (best_text.Exists()) best_text!.text = string.Format(CultureInfo.InvariantCulture, best_format, GetBestDays());
-        _shown_fullscreen = Screen.FullScreen;
-        if (touch_text.Exists()) touch_text.text = Label(lang, TouchControls.IsOn() ? "touch_on" : "touch_off");
-        if (language_text.Exists())
-        {
-            var stored = Settings.GetString(LanguageSetting.SettingKey, LanguageSetting.Auto);
-            var i = Array.IndexOf(InterfaceTexts.Codes, stored);
-            var name = i >= 0 ? InterfaceTexts.Names[i] : Label(lang, "language_auto");
-            language_text.text = string.Format(CultureInfo.InvariantCulture, Label(lang, "language"), name);
-        }
-        if (scale_text.Exists())
-            scale_text.text = string.Format(CultureInfo.InvariantCulture, Label(lang, "scale"), (int)MathF.Round(InterfaceScale.Get() * 100f));
-        if (master_bar.Exists()) master_bar!.fill_amount = master_volume;
-        if (music_bar.Exists()) music_bar!.fill_amount = music_volume;
-        if (sfx_bar.Exists()) sfx_bar!.fill_amount = sfx_volume;
-        if (fullscreen_text.Exists()) fullscreen_text!.text = Screen.FullScreen ? fullscreen_on : fullscreen_off;
     }
 
     /// <summary>
@@ -157,53 +111,21 @@ public class HomeMenu : Component
         Set(continue_text, continue_label); Set(newgame_text, newgame);
     }
 
-    private static string Label(LanguageSetting? lang, string key) => InterfaceTexts.Get(key, lang?.languageIndex ?? 0);
-
     /// <summary>Writes every home text in the language: the fixed texts and the home screen's own.</summary>
     public void ApplyLanguage(LanguageSetting lang)
     {
         ApplyTexts(lang.gamename_text, lang.summer_text, lang.winner_text, lang.continue_text, lang.newgame_text);
         void Set(Text? t, string key) { if (t.Exists()) t.text = lang.Text(key); }
-        Set(settings_text, "settings"); Set(quit_text, "quit"); Set(close_text, "close");
-        Set(master_text, "master"); Set(music_text, "music"); Set(effects_text, "effects");
-        if (audio_text.Exists()) audio_text.text = lang.audio_text;
+        Set(settings_text, "settings"); Set(quit_text, "quit");
         best_format = lang.Text("best_format");
-        fullscreen_on = lang.Text("fullscreen_on");
-        fullscreen_off = lang.Text("fullscreen_off");
         Refresh();
     }
 
-    private void ApplyScale()
+    /// <summary>Takes the stored interface size again.</summary>
+    public void ApplyScale()
     {
         _scaled = (Screen.Width, Screen.Height, InterfaceScale.Get());
         InterfaceScale.Apply(_canvas, _authored_resolution, min_canvas_width);
-    }
-
-    /// <summary>Turns touch controls on or off, stored for the next games too.</summary>
-    public void ToggleTouch()
-    {
-        TouchControls.Set(!TouchControls.IsOn());
-        Refresh();
-    }
-
-    /// <summary>The next interface language: automatic, then each of the five; it applies at once.</summary>
-    public void NextLanguage()
-    {
-        var stored = Settings.GetString(LanguageSetting.SettingKey, LanguageSetting.Auto);
-        var i = Array.IndexOf(InterfaceTexts.Codes, stored);
-        var next = i + 1 >= InterfaceTexts.Codes.Length ? LanguageSetting.Auto : InterfaceTexts.Codes[i + 1];
-        Settings.SetString(LanguageSetting.SettingKey, next);
-        var lang = LanguageSetting.Ensure();
-        lang.Choose(LanguageSetting.ChosenIndex());
-        ApplyLanguage(lang);
-    }
-
-    /// <summary>The next interface size; the home screen takes it at once, games from their start.</summary>
-    public void NextScale()
-    {
-        InterfaceScale.Set(InterfaceScale.Next(InterfaceScale.Get()));
-        ApplyScale();
-        Refresh();
     }
 
     /// <summary>Whether there is a save to continue.</summary>
@@ -230,42 +152,22 @@ public class HomeMenu : Component
         return true;
     }
 
+    /// <summary>The volumes shown go into the record of the game that starts.</summary>
+    private void CarryVolumes()
+    {
+        if (settings.Exists()) settings.CarryVolumes();
+    }
+
     public void Quit() => App.Quit();
 
     public void ShowSettings(bool show)
     {
-        if (settings_panel.Exists()) settings_panel!.SetActive(show);
-        Refresh();
+        if (!settings.Exists()) return;
+        if (show) settings.Show();
+        else settings.Hide();
     }
 
-    public bool IsSettingsShown() => settings_panel.Exists() && settings_panel!.ActiveSelf;
-
-    private void ChangeVolume(ref float volume, float delta)
-    {
-        // Whole tenths, so that ten steps always reach the ends.
-        volume = Math.Clamp(MathF.Round((volume + delta) * 10f) / 10f, 0f, 1f);
-        CarryVolumes();
-        Settings.SetFloat(MasterVolumeKey, master_volume);
-        Settings.SetFloat(MusicVolumeKey, music_volume);
-        Settings.SetFloat(SfxVolumeKey, sfx_volume);
-        Refresh();
-    }
-
-    /// <summary>The volumes go into the current record (a new game's or a loaded one's) and to the audio at once.</summary>
-    private void CarryVolumes()
-    {
-        var pd = PlayerData.Get();
-        if (pd != null) { pd.master_volume = master_volume; pd.music_volume = music_volume; pd.sfx_volume = sfx_volume; }
-        Sound.MasterVolume = master_volume;
-        Sound.SetChannelVolume(Sound.Music, music_volume);
-    }
-
-    public void ToggleFullscreen()
-    {
-        Screen.FullScreen = !Screen.FullScreen;
-        Settings.SetBool(FullscreenKey, Screen.FullScreen);
-        Refresh();
-    }
+    public bool IsSettingsShown() => settings.Exists() && settings.IsShown();
 
     /// <summary>The most days survived in any game on this machine.</summary>
     public static int GetBestDays() => Math.Max(0, Settings.GetInt(BestDaysKey, 0));

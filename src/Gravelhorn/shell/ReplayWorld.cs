@@ -21,6 +21,8 @@ public enum GameCommand : byte
     View = 5,
     /// <summary>Puts equipment on the first player: item ids separated by commas.</summary>
     Equip = 6,
+    /// <summary>Sets the scene's weather at once to the one named by the text.</summary>
+    Weather = 7,
 }
 
 /// <summary>
@@ -134,6 +136,7 @@ public sealed class ReplayWorld : IReplayWorld
                 MapViews.Apply(view, light, hour);
                 break;
             case GameCommand.Equip: Equip(command.Text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)); break;
+            case GameCommand.Weather: SetWeather(command.Text); break;
             default: Log.Error($"Replay: unknown command {command.Kind} ('{command.Text}')"); break;
         }
     }
@@ -144,6 +147,17 @@ public sealed class ReplayWorld : IReplayWorld
 
     /// <summary>The command that puts equipment on the first player.</summary>
     public static ReplayCommand EquipCommand(IEnumerable<string> ids) => new((byte)GameCommand.Equip, string.Join(",", ids));
+
+    /// <summary>The command that sets the scene's weather at once.</summary>
+    public static ReplayCommand WeatherCommand(string id) => new((byte)GameCommand.Weather, id);
+
+    /// <summary>Sets the scene's weather at once; a scene without weather says so in the log.</summary>
+    public static void SetWeather(string id)
+    {
+        var system = WeatherSystem.Get();
+        if (system == null) Log.Error($"The scene '{SceneNav.GetCurrentScene()}' has no weather: no weather '{id}'");
+        else system.SetWeatherNow(id);
+    }
 
     /// <summary>
     /// Puts equipment on the first player through its inventory, as if it had been gained, each into its own equipment

@@ -128,18 +128,34 @@ public abstract class SingleMenuPanel<T> : MenuPanel where T : SingleMenuPanel<T
     }
 }
 
-/// <summary>The pause menu: shown exactly while the player pause holds; save, load, new game, home and the sound switch.</summary>
+/// <summary>
+/// The pause menu: shown exactly while the player pause holds; save, load, new game, home, the settings (the same
+/// panel as on the home screen, over the menu) and the sound switch.
+/// </summary>
 public class PausePanel : SingleMenuPanel<PausePanel>
 {
     public Image? speaker_btn;
     public Sprite? speaker_on, speaker_off;
-    public Button? audio_button, resume_button;
+    public Button? audio_button, resume_button, settings_button;
+    public SettingsPanel? settings;
 
     protected override void Start()
     {
         base.Start();
         On(audio_button, OnClickMusicToggle);
         On(resume_button, () => TheGame.Get()?.Unpause());
+        On(settings_button, OnClickSettings);
+    }
+
+    public void OnClickSettings()
+    {
+        if (settings.Exists()) settings.Show();
+    }
+
+    public override void Hide(bool instant = false)
+    {
+        base.Hide(instant);
+        if (settings.Exists()) settings.Hide();
     }
 
     protected override void Update()

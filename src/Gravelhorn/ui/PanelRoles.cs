@@ -1,25 +1,7 @@
-using System.Numerics;
-
 namespace Gravelhorn;
 
 // The roles that panels built on the slot panels play for one player. The player's display finds them among the
 // live slot panels by role and player; where no panel plays a role, the calls do nothing.
-
-/// <summary>The menu of actions for an item in a slot.</summary>
-public interface IItemActionSelector
-{
-    int PlayerID { get; }
-    void Show(ItemSlot slot);
-    void Hide(bool instant);
-}
-
-/// <summary>The menu of actions for a world object, shown at the point it was used from.</summary>
-public interface IWorldActionSelector
-{
-    int PlayerID { get; }
-    void Show(PlayerCharacter character, Selectable select, Vector3 pos);
-    void Hide(bool instant);
-}
 
 /// <summary>The crafting panel and its sub-panel.</summary>
 public interface ICraftPanel

@@ -147,17 +147,9 @@ public class PlayerUI : UIPanel
         return null;
     }
 
-    public IItemActionSelector? GetItemSelector()
-    {
-        foreach (var p in UISlotPanel.GetAll()) if (p is IItemActionSelector s && s.PlayerID == player_id) return s;
-        return null;
-    }
+    public ActionSelectorUI? GetItemSelector() => ActionSelectorUI.Get(player_id);
 
-    public IWorldActionSelector? GetWorldSelector()
-    {
-        foreach (var p in UISlotPanel.GetAll()) if (p is IWorldActionSelector s && s.PlayerID == player_id) return s;
-        return null;
-    }
+    public ActionSelector? GetWorldSelector() => ActionSelector.Get(player_id);
 
     public ItemSlot? GetSelectedSlot()
     {

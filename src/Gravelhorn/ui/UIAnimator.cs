@@ -16,6 +16,8 @@ public class UIAnimator : Component
 
     /// <summary>How many times each trigger was raised (tests and effects read it).</summary>
     public readonly Dictionary<string, int> trigger_counts = new(StringComparer.Ordinal);
+    /// <summary>Named switches the element's look may follow ("Solo": an action menu with one button).</summary>
+    public readonly Dictionary<string, bool> bools = new(StringComparer.Ordinal);
 
     private string _playing = "";
     private float _time;
@@ -23,6 +25,8 @@ public class UIAnimator : Component
     private bool _hasRest;
 
     public int Count(string trigger) => trigger_counts.TryGetValue(trigger, out var n) ? n : 0;
+    public void SetBool(string name, bool value) => bools[name] = value;
+    public bool GetBool(string name) => bools.TryGetValue(name, out var b) && b;
     public bool IsPlaying => _playing.Length > 0;
 
     public void SetTrigger(string name)
@@ -34,11 +38,12 @@ public class UIAnimator : Component
         _time = 0f;
     }
 
-    /// <summary>Back to rest at once.</summary>
+    /// <summary>Back to rest at once, every switch off.</summary>
     public void ResetState()
     {
         if (_hasRest) Transform.LocalScale = _rest;
         _playing = "";
+        bools.Clear();
     }
 
     protected override void OnDisable() => ResetState();

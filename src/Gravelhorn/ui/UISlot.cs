@@ -102,7 +102,7 @@ public class UISlot : Component
             }
         }
         if (index is >= 0 and <= 9 && (PlayerControls.Get(0)?.IsPressedByName(KeyNames[index]) ?? false)) onPressKey?.Invoke(this);
-        key_hover = false;
+        key_hover = KeyControlsUI.IsKeyHover(this);
     }
 
     private void OnDown(PointerEventData e)

@@ -44,6 +44,7 @@ public static class UISprites
         Add("hat", () => Shape(Icon, (x, y) => Ellipse(x, y + 0.35f, 0.85f, 0.16f) || (y > -0.35f && y < 0.45f && MathF.Abs(x) < 0.45f + 0.1f * y) || Circle(x, y - 0.35f, 0.47f) && y > 0.3f));
         Add("shirt", () => Polygon(Icon, new Vector2[] { new(-0.3f, 0.75f), new(-0.85f, 0.45f), new(-0.65f, 0.05f), new(-0.45f, 0.15f), new(-0.45f, -0.8f), new(0.45f, -0.8f), new(0.45f, 0.15f), new(0.65f, 0.05f), new(0.85f, 0.45f), new(0.3f, 0.75f), new(0f, 0.5f) }));
         Add("boot", () => Polygon(Icon, new Vector2[] { new(-0.45f, 0.85f), new(0.1f, 0.85f), new(0.1f, -0.2f), new(0.75f, -0.35f), new(0.8f, -0.75f), new(-0.45f, -0.75f) }));
+        Add("reset", () => Shape(Icon, (x, y) => Ring(x, y, 0.56f, 0.12f) && !(x > 0f && y > -0.05f && y < x * 1.2f) || Polygon(x, y, new Vector2[] { new(0.2f, 0.05f), new(0.98f, 0.05f), new(0.6f, 0.62f) })));
         Add("bag", () => Shape(Icon, (x, y) => RoundBox(x, y + 0.15f, 0.62f, 0.58f, 0.25f) || (Ring(x, y - 0.45f, 0.3f, 0.08f) && y > 0.4f)));
     }
 

@@ -246,7 +246,7 @@ public class Destructible : Component
     }
 
     /// <summary>
-    /// Drops one loot entry 0.5 to 1 away: an item as a dropped stack, a plant as a seedling, a loot line after a draw
+    /// Drops one loot entry 0.5 to 1 away: an item as a dropped stack, a plant as a seedling, a spawn definition as its object, a loot line after a draw
     /// against its probability (at a point of its own). Kinds with no object in this world drop nothing.
     /// </summary>
     public void SpawnLoot(SData? item, int quantity)
@@ -263,6 +263,9 @@ public class Destructible : Component
                 break;
             case PlantData pdata:
                 Plant.Create(pdata, pos, 0);
+                break;
+            case SpawnData sdata:
+                Spawnable.Create(sdata, pos);
                 break;
             case LootData loot:
                 if (GameRandom.Shared.Value <= loot.probability) SpawnLoot(loot.item, loot.quantity);

@@ -156,8 +156,7 @@ public class Plant : Craftable
         if (boost_timer <= 0f && IsRaining()) Water();
     }
 
-    // No weather of this game makes rain.
-    private static bool IsRaining() => false;
+    private static bool IsRaining() => TheGame.IsWeather(WeatherEffect.Rain);
 
     // ------------------------------------------------------------ growth
 

@@ -18,11 +18,13 @@ public abstract class SObject : Component
     public static int CountSceneObjects(SData? data, Vector3 pos, float range) => data switch
     {
         CraftData craft => Craftable.CountSceneObjects(craft, pos, range),
+        SpawnData spawn => Spawnable.CountInRange(spawn, pos, range),
         _ => 0,
     };
 
     /// <summary>
-    /// Creates an object of that definition at pos: a craftable by its kind (one dropped item for an item), and for
+    /// Creates an object of that definition at pos: a craftable by its kind (one dropped item for an item), a spawned
+    /// object for a spawn definition, and for
     /// a loot line its quantity of its item after a draw against its probability. None for kinds without objects in
     /// the world.
     /// </summary>
@@ -32,6 +34,8 @@ public abstract class SObject : Component
         {
             case CraftData craft:
                 return Craftable.Create(craft, pos);
+            case SpawnData spawn:
+                return Spawnable.Create(spawn, pos);
             case LootData loot:
                 if (GameRandom.Shared.Value <= loot.probability && loot.item != null)
                     return Item.Create(loot.item, pos, loot.quantity)?.Owner;

@@ -8,7 +8,7 @@ public class CommandLineTests
     [Fact]
     public void AllOptions_AreRead()
     {
-        var c = CommandLine.Parse(new[] { "--scene", "Demo", "--frames", "300", "--screenshot", "out/shot.png", "--lang", "ja", "--data-dir", "d", "--seed", "-5", "--save", "s1", "--headless", "--bench-render", "LargeMap", "--view", "2", "--light", "dusk", "--hour", "18.5", "--sun-speed", "-2.5", "--shot-every", "60", "--rounds", "3", "--equip", "axe, fur_hat" }, out var error);
+        var c = CommandLine.Parse(new[] { "--scene", "Demo", "--frames", "300", "--screenshot", "out/shot.png", "--lang", "ja", "--data-dir", "d", "--seed", "-5", "--save", "s1", "--headless", "--bench-render", "LargeMap", "--view", "2", "--light", "dusk", "--hour", "18.5", "--sun-speed", "-2.5", "--shot-every", "60", "--rounds", "3", "--equip", "axe, fur_hat", "--weather", "rain" }, out var error);
         Assert.Null(error);
         Assert.Equal("Demo", c.Scene);
         Assert.Equal(300, c.Frames);
@@ -27,6 +27,7 @@ public class CommandLineTests
         Assert.Equal("dusk", c.Light);
         Assert.Equal(18.5f, c.Hour);
         Assert.Equal(new[] { "axe", "fur_hat" }, c.Equip);
+        Assert.Equal("rain", c.Weather);
     }
 
     [Fact]
@@ -64,6 +65,7 @@ public class CommandLineTests
     [InlineData("--view", "east")]
     [InlineData("--light")]
     [InlineData("--hour")]
+    [InlineData("--weather")]
     [InlineData("--hour", "24")]
     [InlineData("--hour", "dusk")]
     [InlineData("--sun-speed")]
@@ -79,6 +81,8 @@ public class CommandLineTests
     [InlineData("--replay", "r.cvreplay", "--no-touch")]
     [InlineData("--replay", "r.cvreplay", "--monkey", "3")]
     [InlineData("--monkey", "3", "--save", "camp")]
+    [InlineData("--replay", "r.cvreplay", "--weather", "rain")]
+    [InlineData("--monkey", "3", "--weather", "rain")]
     [InlineData("--equip")]
     public void BadArguments_AreAnErrorNamingTheOption(params string[] args)
     {

@@ -63,6 +63,26 @@ public class ShadowPlanTests
     }
 
     [Fact]
+    public void A_rising_morning_sun_redraws_the_map_at_most_four_times_a_second_but_follows_a_set_clock_at_once()
+    {
+        var plan = new ShadowPlan(2048) { MinStepSeconds = 0.25f };
+        Vector3 Morning(int frame) => Vector3.Normalize(new Vector3(-0.8f, -0.12f - frame * 0.0002f, -0.55f));
+        plan.Place(Vector3.Zero, Vector3.UnitZ, Morning(0), 1f / 60f);
+        var drawn = plan.Direction;
+        int redraws = 0;
+        for (int i = 1; i <= 600; i++)
+        {
+            // The shadows lengthen by more than a texel every frame; ten seconds at 60 frames a second.
+            plan.Place(Vector3.Zero, Vector3.UnitZ, Morning(i), 1f / 60f);
+            if (plan.Direction != drawn) { redraws++; drawn = plan.Direction; }
+        }
+        Assert.InRange(redraws, 38, 40);
+        // The clock set to another hour: the map follows in the same frame.
+        plan.Place(Vector3.Zero, Vector3.UnitZ, Noon, 1f / 60f);
+        Assert.Equal(Noon, plan.Direction);
+    }
+
+    [Fact]
     public void A_low_sun_steps_in_smaller_angles_than_a_high_one()
     {
         float StepAngle(Vector3 sun)

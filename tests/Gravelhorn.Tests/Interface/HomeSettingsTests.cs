@@ -32,12 +32,12 @@ public class HomeSettingsTests : HostedTest
     public void Touch_controls_switch_off_and_on_and_are_kept()
     {
         var menu = LoadHome();
-        Assert.Equal("TOUCH CONTROLS: ON", menu.touch_text!.text);
-        Click(menu.touch_button!);
+        Assert.Equal("TOUCH CONTROLS: ON", menu.settings!.touch_text!.text);
+        Click(menu.settings!.touch_button!);
         Assert.False(TouchControls.IsOn());
         Assert.Equal("0", Settings.GetString(TouchControls.SettingKey));
-        Assert.Equal("TOUCH CONTROLS: OFF", menu.touch_text.text);
-        Click(menu.touch_button!);
+        Assert.Equal("TOUCH CONTROLS: OFF", menu.settings!.touch_text.text);
+        Click(menu.settings!.touch_button!);
         Assert.True(TouchControls.IsOn());
     }
 
@@ -46,20 +46,20 @@ public class HomeSettingsTests : HostedTest
     {
         App.SystemLanguage = "en";
         var menu = LoadHome();
-        Assert.Equal("LANGUAGE: AUTOMATIC", menu.language_text!.text);
+        Assert.Equal("LANGUAGE: AUTOMATIC", menu.settings!.language_text!.text);
         var seen = new List<string>();
         for (int i = 0; i < 5; i++)
         {
-            Click(menu.language_button!);
+            Click(menu.settings!.language_button!);
             seen.Add(Settings.GetString(LanguageSetting.SettingKey));
         }
         Assert.Equal(new[] { "en", "zh-cn", "zh-tw", "ja", "ko" }, seen);
         Assert.Equal(4, LanguageSetting.Index);
         Assert.Equal("여름", menu.summer_text!.text);
         Assert.Equal("계속하다", menu.continue_text!.text);
-        Assert.Equal("언어: 한국어", menu.language_text.text);
+        Assert.Equal("언어: 한국어", menu.settings!.language_text.text);
         Assert.Equal("최고 기록: 0일", menu.best_text!.text);
-        Click(menu.language_button!);
+        Click(menu.settings!.language_button!);
         Assert.Equal("auto", Settings.GetString(LanguageSetting.SettingKey));
         Assert.Equal("SUMMER", menu.summer_text.text);
     }
@@ -68,11 +68,11 @@ public class HomeSettingsTests : HostedTest
     public void The_interface_size_steps_up_to_150_percent_then_back_to_80_and_a_game_starts_at_it()
     {
         var menu = LoadHome();
-        Assert.Equal("INTERFACE SIZE: 100%", menu.scale_text!.text);
+        Assert.Equal("INTERFACE SIZE: 100%", menu.settings!.scale_text!.text);
         var sizes = new List<string>();
-        for (int i = 0; i < 6; i++) { Click(menu.scale_button!); sizes.Add(menu.scale_text.text); }
+        for (int i = 0; i < 6; i++) { Click(menu.settings!.scale_button!); sizes.Add(menu.settings!.scale_text.text); }
         Assert.Equal(new[] { "110%", "120%", "130%", "140%", "150%", "80%" }, sizes.Select(t => t[(t.LastIndexOf(' ') + 1)..]));
-        Click(menu.scale_button!);
+        Click(menu.settings!.scale_button!);
         Assert.Equal(0.9f, InterfaceScale.Get(), 3);
         Assert.Equal(720f / 0.9f, menu.GetComponent<Canvas>()!.reference_resolution.Y, 1);
 

@@ -17,8 +17,8 @@ public class HomeMenuTests : SpineFixture
     {
         PlayerData.Storage = _saves;
         Settings.DeleteKey(HomeMenu.BestDaysKey);
-        Settings.DeleteKey(HomeMenu.FullscreenKey);
-        foreach (var k in new[] { HomeMenu.MasterVolumeKey, HomeMenu.MusicVolumeKey, HomeMenu.SfxVolumeKey }) Settings.DeleteKey(k);
+        Settings.DeleteKey(SettingsPanel.FullscreenKey);
+        foreach (var k in new[] { SettingsPanel.MasterVolumeKey, SettingsPanel.MusicVolumeKey, SettingsPanel.SfxVolumeKey }) Settings.DeleteKey(k);
         Screen.Width = 1280; Screen.Height = 720;
         App.ClearQuit();
     }
@@ -29,8 +29,8 @@ public class HomeMenuTests : SpineFixture
         Sound.MasterVolume = 1f;
         Sound.SetChannelVolume(Sound.Music, 1f);
         Settings.DeleteKey(HomeMenu.BestDaysKey);
-        Settings.DeleteKey(HomeMenu.FullscreenKey);
-        foreach (var k in new[] { HomeMenu.MasterVolumeKey, HomeMenu.MusicVolumeKey, HomeMenu.SfxVolumeKey }) Settings.DeleteKey(k);
+        Settings.DeleteKey(SettingsPanel.FullscreenKey);
+        foreach (var k in new[] { SettingsPanel.MasterVolumeKey, SettingsPanel.MusicVolumeKey, SettingsPanel.SfxVolumeKey }) Settings.DeleteKey(k);
         base.Dispose();
     }
 
@@ -123,9 +123,9 @@ public class HomeMenuTests : SpineFixture
 
         ClickOn(menu.settings_button!);
         Assert.True(menu.IsSettingsShown());
-        for (int i = 0; i < 3; i++) ClickOn(menu.music_down!);
-        Assert.Equal(0.7f, menu.music_bar!.fill_amount, 3);
-        ClickOn(menu.settings_close!);
+        for (int i = 0; i < 3; i++) ClickOn(menu.settings!.music_down!);
+        Assert.Equal(0.7f, menu.settings!.music_bar!.fill_amount, 3);
+        ClickOn(menu.settings!.close_button!);
         Assert.False(menu.IsSettingsShown());
 
         ClickOn(menu.continue_button!);
@@ -140,26 +140,26 @@ public class HomeMenuTests : SpineFixture
     {
         var menu = LoadHome();
         ClickOn(menu.settings_button!);
-        for (int i = 0; i < 4; i++) ClickOn(menu.master_down!);
-        Assert.Equal(0.6f, menu.master_volume, 3);
+        for (int i = 0; i < 4; i++) ClickOn(menu.settings!.master_down!);
+        Assert.Equal(0.6f, menu.settings!.master_volume, 3);
         Assert.Equal(0.6f, Sound.MasterVolume, 3);
         Assert.Equal(0.6f, PlayerData.Get()!.master_volume, 3);
-        Assert.Equal(0.6f, menu.master_bar!.fill_amount, 3);
-        for (int i = 0; i < 12; i++) ClickOn(menu.sfx_down!);
-        Assert.Equal(0f, menu.sfx_volume);
-        ClickOn(menu.sfx_up!);
-        Assert.Equal(0.1f, menu.sfx_volume, 3);
-        ClickOn(menu.music_up!);
-        Assert.Equal(1f, menu.music_volume);
+        Assert.Equal(0.6f, menu.settings!.master_bar!.fill_amount, 3);
+        for (int i = 0; i < 12; i++) ClickOn(menu.settings!.sfx_down!);
+        Assert.Equal(0f, menu.settings!.sfx_volume);
+        ClickOn(menu.settings!.sfx_up!);
+        Assert.Equal(0.1f, menu.settings!.sfx_volume, 3);
+        ClickOn(menu.settings!.music_up!);
+        Assert.Equal(1f, menu.settings!.music_volume);
 
         Assert.False(Screen.FullScreen);
-        ClickOn(menu.fullscreen_button!);
+        ClickOn(menu.settings!.fullscreen_button!);
         Assert.True(Screen.FullScreen);
-        Assert.Equal("FULLSCREEN: ON", menu.fullscreen_text!.text);
-        Assert.True(Settings.GetBool(HomeMenu.FullscreenKey, false));
+        Assert.Equal("FULLSCREEN: ON", menu.settings!.fullscreen_text!.text);
+        Assert.True(Settings.GetBool(SettingsPanel.FullscreenKey, false));
 
         // The volumes go on into the game that starts from here.
-        ClickOn(menu.settings_close!);
+        ClickOn(menu.settings!.close_button!);
         ClickOn(menu.authored_button!);
         Frames(2);
         Assert.Equal("LargeMap", Scenes.ActiveName);
@@ -174,19 +174,19 @@ public class HomeMenuTests : SpineFixture
     {
         var menu = LoadHome();
         ClickOn(menu.settings_button!);
-        for (int i = 0; i < 3; i++) ClickOn(menu.master_down!);
-        for (int i = 0; i < 5; i++) ClickOn(menu.music_down!);
-        ClickOn(menu.settings_close!);
+        for (int i = 0; i < 3; i++) ClickOn(menu.settings!.master_down!);
+        for (int i = 0; i < 5; i++) ClickOn(menu.settings!.music_down!);
+        ClickOn(menu.settings!.close_button!);
 
         // Next launch: no record in memory, sound at its start values.
         PlayerData.Unload();
         Sound.MasterVolume = 1f;
         Sound.SetChannelVolume(Sound.Music, 1f);
         menu = LoadHome();
-        Assert.Equal(0.7f, menu.master_volume, 3);
-        Assert.Equal(0.5f, menu.music_volume, 3);
-        Assert.Equal(1f, menu.sfx_volume, 3);
-        Assert.Equal(0.7f, menu.master_bar!.fill_amount, 3);
+        Assert.Equal(0.7f, menu.settings!.master_volume, 3);
+        Assert.Equal(0.5f, menu.settings!.music_volume, 3);
+        Assert.Equal(1f, menu.settings!.sfx_volume, 3);
+        Assert.Equal(0.7f, menu.settings!.master_bar!.fill_amount, 3);
         Assert.Equal(0.7f, Sound.MasterVolume, 3);
         Assert.Equal(0.5f, Sound.GetChannelVolume(Sound.Music), 3);
 
@@ -197,7 +197,7 @@ public class HomeMenuTests : SpineFixture
         Assert.True(Scenes.LoadNow("Main"));
         Frames(2);
         menu = GameLoop.FindObjectOfType<HomeMenu>()!;
-        Assert.Equal(0.3f, menu.master_volume, 3);
+        Assert.Equal(0.3f, menu.settings!.master_volume, 3);
     }
 
     [Fact]

@@ -178,19 +178,24 @@ public sealed class DurabilityTests : IDisposable
     }
 
     [Fact]
-    public void Regrowth_CountsDownInEveryScene_AndADueRecordWaits()
+    public void Regrowth_CountsDownInEveryScene_AndADueRecordLeavesOnlyInItsOwnScene()
     {
         Run();
+        // Ids that name no definition: nothing grows back, the records go all the same.
         w.Data.world_regrowth["here"] = new RegrowthData { uid = "here", scene = "MeterMap", time = 1, probability = 1 };
         w.Data.world_regrowth["there"] = new RegrowthData { uid = "there", scene = "OtherMap", time = 2, probability = 1 };
 
-        w.RunHours(1.05f);
-        Assert.True(w.Data.world_regrowth["here"].time <= 0);
-        Near(0.95f, w.Data.world_regrowth["there"].time);
-        w.LoadOther("OtherMap");
-        w.RunHours(1f);
-        Assert.True(w.Data.world_regrowth["there"].time <= 0);
+        w.RunHours(0.95f);
         Assert.Equal(2, w.Data.world_regrowth.Count);
+        w.RunHours(0.1f);
+        Assert.False(w.Data.world_regrowth.ContainsKey("here"));
+        Near(0.95f, w.Data.world_regrowth["there"].time);
+        w.RunHours(1f);
+        // Due, but its scene is not loaded: it waits.
+        Assert.True(w.Data.world_regrowth["there"].time <= 0);
+        w.LoadOther("OtherMap");
+        w.RunHours(0.01f);
+        Assert.Empty(w.Data.world_regrowth);
     }
 
     [Fact]

@@ -67,7 +67,7 @@ public class SceneFlowTests : SpineFixture
         Assert.NotNull(SceneObject.Find("UICanvasMobile"));
         Assert.Null(SceneObject.Find("UICanvas"));
         Assert.NotNull(SceneObject.Find("AudioManager"));
-        Assert.NotNull(SceneObject.Find("ActionSelector"));
+        Assert.Single(ActionSelector.GetAll());
         var data = TheData.Get();
         var game = TheGame.Get();
 

@@ -83,7 +83,12 @@ public class SaveFlowTests : SpineFixture
         Assert.True(TheGame.Load());
         Frames(2);
         Assert.Equal(5, Record.day);
-        Assert.Equal(("camp", 1), (SaveSystem.PeekLoadNotice()!.Filename, SaveSystem.PeekLoadNotice()!.Backup));
+        // The scene it led to took the notice and shows it, with the backup's date.
+        Assert.Null(SaveSystem.PeekLoadNotice());
+        var note = GameLoop.FindObjectOfType<LoadNoticePanel>()!;
+        Assert.True(note.IsVisible());
+        Assert.Contains("\"camp\"", note.text!.text);
+        Assert.Contains(Record.last_save.ToString("yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture), note.text.text);
 
         // The first record of a session comes the same way.
         PlayerData.Unload();

@@ -1,0 +1,31 @@
+using Gravelhorn.Engine;
+using Gravelhorn.Engine.UI;
+
+namespace Gravelhorn;
+
+/// <summary>
+/// The small label beside a button that names the key of its command: the first key bound to it, or with a pad in
+/// use its first pad button. It follows the controls page at once; with nothing bound it shows nothing.
+/// </summary>
+public class KeyHint : Component
+{
+    public ControlCommand command;
+    public Text? text;
+
+    private IReadOnlyList<ControlInput>? _shown;
+    private bool _shown_pad;
+
+    protected override void Awake() => text ??= GetComponent<Text>();
+
+    protected override void Update()
+    {
+        if (!text.Exists()) return;
+        var inputs = ControlBindings.Get(command);
+        var pad = PlayerControls.IsAnyGamePad();
+        if (ReferenceEquals(inputs, _shown) && pad == _shown_pad) return;
+        _shown = inputs;
+        _shown_pad = pad;
+        var first = inputs.FirstOrDefault(i => pad ? i.IsPad : i.IsKey);
+        text.text = first.IsNone ? "" : SettingsPanel.InputName(first);
+    }
+}

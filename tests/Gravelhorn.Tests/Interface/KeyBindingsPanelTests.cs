@@ -1,0 +1,147 @@
+using Gravelhorn.Engine;
+using Gravelhorn.Engine.Rendering;
+using Gravelhorn.Engine.UI;
+using Xunit;
+
+namespace Gravelhorn.Tests.Interface;
+
+/// <summary>The controls page of the settings on the home screen, driven by the keys and the pointer as a player would.</summary>
+public class KeyBindingsPanelTests : HostedTest
+{
+    private static void Frame() => TestHost.Frames(1);
+
+    private static void Press(KeyCode k)
+    {
+        Input.Simulated.keys_held.Add(k);
+        Frame();
+        Input.Simulated.keys_held.Remove(k);
+        Frame();
+    }
+
+    private static void Click(Component c)
+    {
+        var p = HudWorld.Centre(c);
+        UIInput.Set(p, true);
+        Frame();
+        UIInput.Set(p, false);
+        Frame();
+    }
+
+    private static SettingsPanel OpenControls()
+    {
+        Screen.Width = 1280; Screen.Height = 720;
+        Assert.True(Scenes.LoadNow("Main"));
+        TestHost.Frames(2);
+        var menu = GameLoop.FindObjectOfType<HomeMenu>()!;
+        Click(menu.settings_button!);
+        var settings = menu.settings!;
+        Click(settings.controls_button!);
+        Assert.True(settings.IsControlsPage());
+        return settings;
+    }
+
+    private string SettingsFile => Path.Combine(App.DataFolder, Settings.FileName);
+
+    private static string CellText(SettingsPanel s, ControlCommand c, int cell)
+        => s.GetRows().Single(r => r.command == c).cell_texts[cell].text;
+
+    [Fact]
+    public void A_key_pressed_for_a_place_rebinds_it_is_stored_and_comes_back_in_the_next_run()
+    {
+        var settings = OpenControls();
+        Assert.Equal(ControlBindings.Commands.Count, settings.GetRows().Count);
+        Assert.Equal("SPACE", CellText(settings, ControlCommand.Action, 0));
+
+        // The first key shows the highlight on the first place, the next accepts it: the place awaits a key.
+        Press(KeyCode.DownArrow);
+        Press(KeyCode.Return);
+        Assert.True(settings.IsCapturing());
+        Assert.Equal("PRESS A KEY", CellText(settings, ControlCommand.Action, 0));
+        Press(KeyCode.K);
+        Assert.False(settings.IsCapturing());
+        Assert.Equal("K", CellText(settings, ControlCommand.Action, 0));
+        Assert.Equal(ControlInput.Key(KeyCode.K), ControlBindings.Get(ControlCommand.Action)[0]);
+        Assert.Contains("controls.action_key=k|f|pad a", File.ReadAllLines(SettingsFile));
+
+        // The empty place after the last input adds one; Escape keeps what was there.
+        Click(settings.GetRows().Single(r => r.command == ControlCommand.Jump).cells[2]);
+        Press(KeyCode.Escape);
+        Assert.False(settings.IsCapturing());
+        Assert.True(settings.IsShown());
+        Assert.True(ControlBindings.IsDefault(ControlCommand.Jump));
+
+        var next = Path.Combine(Host.DataDir, "next-run");
+        Directory.CreateDirectory(next);
+        File.Copy(SettingsFile, Path.Combine(next, Settings.FileName));
+        App.DataFolder = next;
+        settings = OpenControls();
+        Assert.Equal("K", CellText(settings, ControlCommand.Action, 0));
+        Assert.Equal(0, Host.NewErrors);
+    }
+
+    [Fact]
+    public void A_conflict_is_marked_on_both_commands_and_named_and_reset_takes_it_away()
+    {
+        var settings = OpenControls();
+        var jump = settings.GetRows().Single(r => r.command == ControlCommand.Jump);
+        var action = settings.GetRows().Single(r => r.command == ControlCommand.Action);
+        var rest = jump.cells[0].GetComponent<Image>()!.color;
+
+        Click(jump.cells[0]);
+        Press(KeyCode.Space);
+        // Both keep the key; both show it in the conflict colour; the line below names the key and who uses it.
+        Assert.Equal(ControlInput.Key(KeyCode.Space), ControlBindings.Get(ControlCommand.Jump)[0]);
+        Assert.Equal(ControlInput.Key(KeyCode.Space), ControlBindings.Get(ControlCommand.Action)[0]);
+        Assert.Equal(settings.conflict_color, jump.cells[0].GetComponent<Image>()!.color);
+        Assert.Equal(settings.conflict_color, action.cells[0].GetComponent<Image>()!.color);
+        Assert.Equal("SPACE is used by INTERACT, JUMP", settings.status_text!.text);
+        Assert.True(jump.reset_button!.Owner.ActiveSelf);
+
+        // A key with a fixed use conflicts with that use.
+        Click(jump.cells[1]);
+        Press(KeyCode.W);
+        Assert.Contains("W is used by JUMP, MOVING", settings.status_text.text);
+
+        Click(jump.reset_button);
+        Assert.True(ControlBindings.IsDefault(ControlCommand.Jump));
+        Assert.Equal(rest, jump.cells[0].GetComponent<Image>()!.color);
+        Assert.Empty(ControlBindings.GetConflicts());
+        Assert.False(jump.reset_button.Owner.ActiveSelf);
+    }
+
+    [Fact]
+    public void Delete_clears_a_place_reset_all_brings_every_default_back_and_the_page_shows_in_the_language()
+    {
+        Settings.SetString(LanguageSetting.SettingKey, "ja");
+        var settings = OpenControls();
+        Assert.Equal("調べる", settings.GetRows()[0].title!.text);
+        Assert.Equal("すべてリセット", settings.reset_all_text!.text);
+
+        var inventory = settings.GetRows().Single(r => r.command == ControlCommand.Inventory);
+        Click(inventory.cells[1]);
+        Press(KeyCode.Delete);
+        Assert.Equal(new[] { ControlInput.Key(KeyCode.Tab), ControlInput.Pad(GamepadButton.MiddleLeft) }, ControlBindings.Get(ControlCommand.Inventory));
+        Assert.Equal("+", inventory.cell_texts[2].text);
+
+        Click(settings.reset_all_button!);
+        Assert.All(ControlBindings.Commands, c => Assert.True(ControlBindings.IsDefault(c.command)));
+        Assert.Equal("I", inventory.cell_texts[1].text);
+    }
+
+    [Fact]
+    public void Every_input_kept_for_a_fixed_use_is_named_in_each_language()
+    {
+        var inputs = Enum.GetValues<KeyCode>().Select(ControlInput.Key)
+            .Concat(Enum.GetValues<GamepadButton>().Select(ControlInput.Pad));
+        var uses = inputs.Select(ControlBindings.FixedUse).Where(u => u.Length > 0).Distinct().ToList();
+        Assert.Contains("frame time", uses);
+        foreach (var use in uses)
+        {
+            var key = "fixed_" + use.Replace(' ', '_');
+            var english = InterfaceTexts.Get(key, 0);
+            Assert.NotEqual(key, english);
+            for (int lang = 1; lang < InterfaceTexts.LanguageCount; lang++)
+                Assert.NotEqual(english, InterfaceTexts.Get(key, lang));
+        }
+    }
+}
