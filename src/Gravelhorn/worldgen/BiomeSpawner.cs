@@ -173,10 +173,12 @@ public abstract class BiomeSpawner : Component
     /// A new world's seed: a uniform draw from the shared generator, drawn again while it is 0, which would mean
     /// that no world was generated yet.
     /// </summary>
-    public static int DrawWorldSeed()
+    public static int DrawWorldSeed() => DrawWorldSeed(static () => GameRandom.Shared.Range(int.MinValue, int.MaxValue));
+
+    internal static int DrawWorldSeed(Func<int> draw)
     {
         int r;
-        do r = GameRandom.Shared.Range(int.MinValue, int.MaxValue);
+        do r = draw();
         while (r == 0);
         return r;
     }
