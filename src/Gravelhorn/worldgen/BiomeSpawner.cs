@@ -32,7 +32,13 @@ public abstract class BiomeSpawner : Component
         public readonly float size_group = g?.size_group ?? 0.25f;
         public readonly WorldGenObjectType type = g?.type ?? WorldGenObjectType.Default;
         public readonly float edge_dist = g?.edge_dist ?? 0f;
+        /// <summary>Keep-out radius of an unscaled copy without settings, measured on the first copy.</summary>
+        public float? unit_radius;
     }
+
+    // Where the placed objects stand, beside the lists: the placement tests read these instead of every object's transform.
+    private readonly List<Vector4> _placed = new();
+    private readonly List<Vector4> _placed_group = new();
 
     private static readonly ConditionalWeakTable<Template, Placement> _placements = new();
 
@@ -55,6 +61,7 @@ public abstract class BiomeSpawner : Component
         var rng = GameRandom.Shared;
         rng.InitState(seed);
         spawned_items_group.Clear();
+        _placed_group.Clear();
         var target = data.TargetCount(area);
         var group = new SceneObject(data.id, Transform);
         var density_dist = data.DensityDistance;
@@ -79,10 +86,13 @@ public abstract class BiomeSpawner : Component
             var obj = InstantiatePrefab(template, group.Transform, pos, rotation);
             if (scale is { } s) obj.Transform.LocalScale = new Vector3(s);
 
+            var keep_out = g.found ? g.size : (g.unit_radius ??= ColliderRadius(obj) / (scale ?? 1f)) * (scale ?? 1f);
             spawned_items.Add(obj);
             spawned_items_group.Add(obj);
             group_size[obj] = g.size_group;
-            collider_size[obj] = g.found ? g.size : ColliderRadius(obj);
+            collider_size[obj] = keep_out;
+            _placed.Add(new Vector4(pos, keep_out));
+            _placed_group.Add(new Vector4(pos, g.size_group));
         }
         return group;
     }
@@ -97,6 +107,7 @@ public abstract class BiomeSpawner : Component
     /// <summary>
     /// The keep-out radius of a copy whose template says none: half the diagonal of its first collider's bounds,
     /// taken unturned so that the figure does not depend on the platform's sine of a drawn yaw; 0.25 without a collider.
+    /// It grows with the copy's scale, so it is measured once per template and scaled after that.
     /// </summary>
     private static float ColliderRadius(SceneObject obj)
     {
@@ -117,8 +128,11 @@ public abstract class BiomeSpawner : Component
     /// <summary>Whether some object spawned here lies closer to pos than its keep-out radius plus size.</summary>
     public bool IsNearOther(Vector3 pos, float size)
     {
-        foreach (var o in spawned_items)
-            if (Vector3.Distance(o.Transform.Position, pos) < collider_size[o] + size) return true;
+        foreach (var o in _placed)
+        {
+            var r = o.W + size;
+            if (Vector3.DistanceSquared(new Vector3(o.X, o.Y, o.Z), pos) < r * r) return true;
+        }
         return false;
     }
 
@@ -128,10 +142,10 @@ public abstract class BiomeSpawner : Component
     /// </summary>
     public bool IsFitDensity(Vector3 pos, float density_dist, float size)
     {
-        foreach (var o in spawned_items_group)
+        foreach (var o in _placed_group)
         {
-            var d = Vector3.Distance(o.Transform.Position, pos);
-            if (d <= density_dist || d <= group_size[o] + size) return false;
+            var d = Vector3.Distance(new Vector3(o.X, o.Y, o.Z), pos);
+            if (d <= density_dist || d <= o.W + size) return false;
         }
         return true;
     }
@@ -143,6 +157,8 @@ public abstract class BiomeSpawner : Component
         spawned_items_group.Clear();
         group_size.Clear();
         collider_size.Clear();
+        _placed.Clear();
+        _placed_group.Clear();
     }
 
     /// <summary>
