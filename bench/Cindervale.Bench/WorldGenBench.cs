@@ -199,8 +199,40 @@ public static class WorldGenBench
         for (int i = 0; i < BenchRun.Size(120, 1); i++) GameLoop.Frame(1f / 60f);
         var frameMs = new List<double>();
         for (int i = 0; i < frames; i++) frameMs.Add(Time(() => GameLoop.Frame(1f / 60f)));
+        var cold = new List<double[]>();
+        for (int i = 0; i < BenchRun.Size(5, 1); i++)
+        {
+            var output = BenchRun.RunFresh("worldgencold", out _);
+            var line = output?.Split('\n').FirstOrDefault(l => l.StartsWith("worldgencold ", StringComparison.Ordinal));
+            if (line != null) cold.Add(line["worldgencold ".Length..].Split(' ').Select(x => double.Parse(x, CultureInfo.InvariantCulture)).ToArray());
+        }
+        if (cold.Count > 0)
+        {
+            double M(int k) => Median(cold.Select(c => c[k]).ToList());
+            Console.WriteLine(F($"worldgenmap: the first world of a fresh process, medians of {cold.Count}: definitions {M(0):F0} ms, zones {M(1):F0} ms, ground {M(2):F0} ms, objects {M(3):F0} ms (the same objects again in that process {M(4):F0} ms: the rest is making the models and compiling)"));
+        }
+
         Console.WriteLine(F($"worldgenmap: a headless frame of the generated map: median {Median(frameMs):F2} ms, mean {frameMs.Average():F2} ms over {frames} frames (goal 2 ms)"));
         GameLoop.Reset();
         PlayerData.Unload();
+    }
+
+    /// <summary>The first generation of a process, phase by phase: what a player waits for behind the loading screen.</summary>
+    [Bench("worldgencold", Hidden = true)]
+    public static void ColdWorld()
+    {
+        Log.Console = false;
+        var all = Stopwatch.StartNew();
+        TheData.LoadRegistries("");
+        var gen = new SceneObject("Generator").AddComponent<WorldGenerator>();
+        foreach (var id in new[] { "winter_camp", "snowfield", "snowy_forest", "frozen_lake", "meadow", "forest", "rocky", "lake" })
+            gen.biomes.Add(Assets.Get<BiomeData>(id)!);
+        var content = all.Elapsed.TotalMilliseconds;
+        gen.seed = 7;
+        var zones = Time(gen.GenerateZones);
+        var ground = Time(gen.GenerateAllTerrain);
+        var objects = Time(gen.GenerateAllBiomesObjects);
+        var again = Time(gen.GenerateAllBiomesObjects);
+        Console.WriteLine(F($"worldgencold {content:F0} {zones:F0} {ground:F0} {objects:F0} {again:F0}"));
     }
 }
