@@ -128,18 +128,28 @@ public class BiomeZone : BiomeSpawner
         => ZoneMesh.CreateFloorMesh(aMesh, Corners, Transform.Position, data?.elevation ?? 0f, offset, bottom);
 
     /// <summary>
-    /// Vertex colours over the floor: the whole zone a little lighter or darker than its neighbours (from its own
-    /// seed, not the shared generator), its sides darker than its top so that the step to the next zone reads.
+    /// Vertex colours over the floor: the whole zone a little lighter or darker than its neighbours, its middle lighter
+    /// than its corners so that the ground drifts rather than lies flat, each corner a shade of its own (all from the
+    /// zone's own seed, not the shared generator), and its sides darker than its top so that the step to the next zone
+    /// reads.
     /// </summary>
     private void Shade(Mesh mesh)
     {
         var r = new GameRandom(seed ^ 0x51ED27);
-        var tone = 1f + r.Range(-data!.shade_variation, data.shade_variation);
-        var top = new Color(tone, tone, tone);
-        var side = new Color(tone * data.side_shade, tone * data.side_shade, tone * data.side_shade);
+        var v = data!.shade_variation;
+        // Colours multiply the material's, so shades stay at or below 1 to keep the lighter zones distinct from white.
+        var tone = 1f - v + r.Range(-v, v);
         var colors = new Color[mesh.VertexCount];
         var normals = mesh.Normals;
-        for (int i = 0; i < colors.Length; i++) colors[i] = normals[i].Y > 0.5f ? top : side;
+        var corners = Corners.Length;
+        var top = new float[corners + 1];
+        top[0] = tone + v;
+        for (int i = 1; i <= corners; i++) top[i] = tone * (1f - v + r.Range(-v, v) * 0.5f);
+        for (int i = 0; i < colors.Length; i++)
+        {
+            var t = normals[i].Y > 0.5f && i <= corners ? top[i] : tone * data.side_shade;
+            colors[i] = new Color(Math.Min(t, 1f), Math.Min(t, 1f), Math.Min(t, 1f));
+        }
         mesh.Colors = colors;
     }
 
