@@ -94,6 +94,26 @@ public class WorldGenMapTests : HostedTest
     }
 
     [Fact]
+    public void FromTheCamp_TheNavigationMeshReachesTheLandZones_AcrossTheirSteps()
+    {
+        Open(Seed);
+        var from = PlayerCharacter.GetFirst()!.Transform.Position;
+        var land = Gen.zones.Where(z => !z.data!.is_water).ToList();
+        var path = new Gravelhorn.Engine.Navigation.NavMeshPath();
+        var reached = new List<string>();
+        var missed = new List<string>();
+        foreach (var zone in land)
+        {
+            var c = zone.FindZoneCenter();
+            var to = new System.Numerics.Vector3(c.X, zone.data!.elevation, c.Z);
+            var ok = Gravelhorn.Engine.Navigation.NavMesh.FindPath(from, to, Gravelhorn.Engine.Navigation.NavMesh.AllAreas, path)
+                && path.status == Gravelhorn.Engine.Navigation.NavMeshPathStatus.Complete;
+            (ok ? reached : missed).Add($"{zone.Name} {to}");
+        }
+        Assert.True(missed.Count <= land.Count / 10, $"{missed.Count} of {land.Count} land zones out of reach: {string.Join(", ", missed)}");
+    }
+
+    [Fact]
     public void ANewGame_DrawsAWorldSeed_AndKeepsItInTheRecord()
     {
         PlayerData.Storage = new SaveFiles();
