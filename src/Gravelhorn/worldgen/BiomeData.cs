@@ -70,11 +70,14 @@ public class BiomeSpawnData : Asset
     public List<BiomeSpawn> spawns = new();
 
     /// <summary>A template drawn by weight from the shared generator: exactly one draw, none when the walk misses.</summary>
-    public Template? PickRandomPrefab()
+    public Template? PickRandomPrefab() => PickRandomPrefab(GameRandom.Shared);
+
+    /// <summary>A template drawn by weight from <paramref name="rng"/>: exactly one draw, none when the walk misses.</summary>
+    public Template? PickRandomPrefab(GameRandom rng)
     {
         float total = 0f;
         foreach (var s in spawns) total += s.probability;
-        var r = GameRandom.Shared.Range(0f, total);
+        var r = rng.Range(0f, total);
         foreach (var s in spawns)
         {
             if (r < s.probability) return s.prefab;

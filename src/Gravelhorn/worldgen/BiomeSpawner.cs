@@ -7,7 +7,7 @@ namespace Gravelhorn.WorldGen;
 
 /// <summary>
 /// What a biome zone and a biome generator share: scattering a spawn group's templates over an area with the
-/// group's density, spacing and edge rules, every draw made from the shared generator seeded for that group, and
+/// group's density, spacing and edge rules, every draw made from a generator seeded for that group, and
 /// giving the copies their ids from a seed of their own, so that a regenerated area gets the same objects at the
 /// same spots with the same ids.
 /// </summary>
@@ -36,6 +36,8 @@ public abstract class BiomeSpawner : Component
         public float? unit_radius;
     }
 
+    private readonly GameRandom _group_random = new(0);
+
     // Where the placed objects stand, beside the lists: the placement tests read these instead of every object's transform.
     private readonly List<Vector4> _placed = new();
     private readonly List<Vector4> _placed_group = new();
@@ -51,14 +53,17 @@ public abstract class BiomeSpawner : Component
     protected abstract bool IsNearSide(Vector3 pos, float size);
 
     /// <summary>
-    /// Spawns one group: seeds the shared generator with <paramref name="seed"/>, aims at the group's target count
+    /// Spawns one group: draws from a generator seeded with <paramref name="seed"/>, aims at the group's target count
     /// over <paramref name="area"/>, and makes up to <see cref="iterations"/> attempts within min..max on x and z,
     /// stopping once the group holds more than the target. The group's objects go under a new object named after the
     /// spawn data, at this object's origin.
     /// </summary>
     protected SceneObject SpawnGroup(BiomeSpawnData data, int seed, float area, Vector3 min, Vector3 max)
     {
-        var rng = GameRandom.Shared;
+        // A generator of the group's own, seeded as the shared one would be: whatever the copies' components draw
+        // from the shared generator when they are made cannot move the next spot, so a saved world comes back
+        // although a component learns to draw.
+        var rng = _group_random;
         rng.InitState(seed);
         spawned_items_group.Clear();
         _placed_group.Clear();
@@ -72,7 +77,7 @@ public abstract class BiomeSpawner : Component
             var x = rng.Range(min.X, max.X);
             var z = rng.Range(min.Z, max.Z);
             if (!TryCandidate(x, z, out var pos)) continue;
-            var template = data.PickRandomPrefab();
+            var template = data.PickRandomPrefab(rng);
             if (template == null) continue;
             var g = PlacementOf(template);
             if (IsNearOther(pos, g.size)) continue;

@@ -52,6 +52,13 @@ internal static class GenFixture
         => zone.Transform.Children.First(c => c.Owner.Name == group).Children.Select(c => c.Owner).ToList();
 }
 
+/// <summary>A component that draws from the shared generator when it is made, as timers with a random phase do.</summary>
+public class DrawsWhenMade : Component
+{
+    public float phase;
+    protected internal override void Awake() => phase = GameRandom.Shared.Value;
+}
+
 public class BiomeZoneTests : HostedTest
 {
     [Fact]
@@ -200,6 +207,13 @@ public class BiomeZoneTests : HostedTest
         Assert.Equal(first.Count(o => o.Item1 != "Flower"), ids.Count);
         Assert.Equal(ids.Count, ids.Distinct().Count());
         Assert.All(ids, id => Assert.NotNull(UniqueID.GetByID(id)));
+
+        // Copies whose components draw when they are made stand at the same spots: a saved world survives a
+        // component that learns to draw.
+        Templates.Register("templates/test/wg_stone", """{ "name": "Stone", "components": [ { "type": "UniqueID" }, { "type": "DrawsWhenMade" }, { "type": "SphereCollider", "radius": 0.4 } ] }""");
+        mixed.spawns[0].prefab = Templates.Get("templates/test/wg_stone");
+        Assert.Equal(first, Snapshot());
+        Assert.True(GenFixture.GroupObjects(zone, "Mixed").Select(o => o.GetComponent<DrawsWhenMade>()?.phase).OfType<float>().Distinct().Count() > 1);
 
         // Another zone seed, another scatter.
         zone.seed = 99;
