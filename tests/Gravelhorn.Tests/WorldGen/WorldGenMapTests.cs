@@ -58,6 +58,14 @@ public class WorldGenMapTests : HostedTest
         // Every group of every biome the world has shows somewhere.
         foreach (var group in Gen.zones.SelectMany(z => z.data!.spawns).Distinct()) Assert.True(placed[group.id] > 0, group.id);
         Assert.All(Gen.zones.Where(z => z.data!.is_water), z => Assert.Empty(z.spawned_items));
+        // Big rocks keep their own size from the sides of their zone (their settings come through the nested template).
+        Assert.Contains(Gen.zones.SelectMany(z => z.spawned_items), o => o.Name is "Boulder" or "Snowy boulder");
+        foreach (var zone in Gen.zones)
+            foreach (var rock in zone.spawned_items.Where(o => o.Name is "Boulder" or "Snowy boulder"))
+            {
+                Assert.Equal(1.4f, zone.collider_size[rock]);
+                Assert.False(zone.IsNearPolyEdge(rock.Transform.Position, 1.4f), $"{rock.Name} at {rock.Transform.Position} hangs over its zone's side");
+            }
     }
 
     [Fact]
