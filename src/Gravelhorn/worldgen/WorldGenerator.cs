@@ -44,6 +44,7 @@ public class WorldGenerator : Component
     public const float WallThickness = 20f, WallHeight = 20f;
 
     private static WorldGenerator? _instance;
+    private bool _told_no_biome;
 
     /// <summary>The generator of the scene: the one found first, kept; none without one.</summary>
     public static WorldGenerator? Get()
@@ -124,6 +125,7 @@ public class WorldGenerator : Component
     public void GenerateZones()
     {
         ClearWorld();
+        _told_no_biome = false;
         var rng = GameRandom.Shared;
         rng.InitState(seed);
         Voronoi.Generate(map_size, nb_zones);
@@ -190,7 +192,11 @@ public class WorldGenerator : Component
             r -= b.probability;
             if (b.probability > 0f) last = b;
         }
-        if (last == null) Log.Error($"WorldGenerator on {Name}: no biome has a positive probability, so the zones get none");
+        if (last == null && !_told_no_biome)
+        {
+            _told_no_biome = true;
+            Log.Error($"WorldGenerator on {Name}: no biome has a positive probability, so the zones get none and stay bare");
+        }
         return last;
     }
 
@@ -222,7 +228,8 @@ public class WorldGenerator : Component
         foreach (var z in zones)
         {
             z.iterations = iterations;
-            z.GenerateTerrain();
+            // A zone without a biome was reported once when the biomes were drawn.
+            if (z.data != null) z.GenerateTerrain();
         }
     }
 

@@ -189,6 +189,18 @@ public class WorldGeneratorTests : HostedTest
     }
 
     [Fact]
+    public void WithoutABiomeToPick_TheZonesStayBare_AndTheGeneratorSaysSoOnce()
+    {
+        var gen = Generator(50, 10, GenFixture.Biome("Nothing", 0));
+        gen.GenerateRandomWorld(9);
+        Assert.NotEmpty(gen.zones);
+        Assert.All(gen.zones, z => Assert.Null(z.data));
+        Assert.All(gen.zones, z => Assert.False(z.IsTerrainGenerated()));
+        Assert.Equal(1, Host.NewErrors);
+        Assert.Single(Host.Logged, l => l.Contains("no biome has a positive probability"));
+    }
+
+    [Fact]
     public void ANewWorld_NeverGetsSeedZero_WhichMeansNoWorld()
     {
         var draws = new Queue<int>(new[] { 0, 0, -17 });
