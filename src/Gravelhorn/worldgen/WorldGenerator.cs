@@ -53,7 +53,10 @@ public class WorldGenerator : Component
         return _instance;
     }
 
-    protected override void Awake() => _instance ??= this;
+    protected override void Awake()
+    {
+        if (!_instance.Exists()) _instance = this;
+    }
 
     protected override void OnDestroy()
     {
