@@ -169,6 +169,22 @@ public static class WorldGenBench
         var whole = Median(times["whole"]);
         Console.WriteLine(F($"worldgenmap: a whole world of {gen.zones.Count} zones on a {2 * gen.map_size:F0} m map with {objects:N0} objects ({ids:N0} with ids), median {whole:F0} ms over {seeds.Length} seeds (slowest {times["whole"].Max():F0} ms); {whole / BudgetMs:P0} of the {BudgetMs:F0} ms budget"));
         Console.WriteLine("worldgenmap: its phases, medians: " + string.Join(", ", phases.Take(6).Select(p => F($"{p} {Median(times[p]):F1} ms"))));
+        // The placement tests over the cells near the spot, beside the walk over every spot placed, in turns.
+        var cells = new List<double>();
+        var walk = new List<double>();
+        foreach (var seed in seeds.Take(BenchRun.Size(6, 1)))
+        {
+            gen.seed = seed;
+            gen.GenerateZones();
+            gen.GenerateAllTerrain();
+            foreach (var all in new[] { false, true })
+            {
+                SpotGrid.WalkAll = all;
+                (all ? walk : cells).Add(Time(gen.GenerateAllBiomesObjects));
+            }
+            SpotGrid.WalkAll = false;
+        }
+        Console.WriteLine(F($"worldgenmap: the objects phase with the placement tests looking at the cells near the spot {Median(cells):F0} ms, walking every spot placed {Median(walk):F0} ms ({Median(walk) / Median(cells):F2}x)"));
         var byName = gen.zones.SelectMany(z => z.spawned_items).GroupBy(o => o.Name).OrderByDescending(g => g.Count()).Select(g => $"{g.Key} {g.Count()}");
         Console.WriteLine("worldgenmap: objects of the last: " + string.Join(", ", byName));
         var templates = gen.biomes.SelectMany(b => b.spawns).SelectMany(g => g.spawns).Select(s => s.prefab!).Distinct().ToList();

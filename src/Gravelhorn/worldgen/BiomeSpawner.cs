@@ -38,9 +38,10 @@ public abstract class BiomeSpawner : Component
 
     private readonly GameRandom _group_random = new(0);
 
-    // Where the placed objects stand, beside the lists: the placement tests read these instead of every object's transform.
-    private readonly List<Vector4> _placed = new();
-    private readonly List<Vector4> _placed_group = new();
+    // Where the placed objects stand with their radii, beside the lists: the placement tests read these instead of
+    // every object's transform, and only near the spot tested.
+    private readonly SpotGrid _placed = new();
+    private readonly SpotGrid _placed_group = new();
 
     private static readonly ConditionalWeakTable<Template, Placement> _placements = new();
 
@@ -67,6 +68,8 @@ public abstract class BiomeSpawner : Component
         rng.InitState(seed);
         spawned_items_group.Clear();
         _placed_group.Clear();
+        _placed.Cover(min, max);
+        _placed_group.Cover(min, max);
         var target = data.TargetCount(area);
         var group = new SceneObject(data.id, Transform);
         var density_dist = data.DensityDistance;
@@ -96,8 +99,8 @@ public abstract class BiomeSpawner : Component
             spawned_items_group.Add(obj);
             group_size[obj] = g.size_group;
             collider_size[obj] = keep_out;
-            _placed.Add(new Vector4(pos, keep_out));
-            _placed_group.Add(new Vector4(pos, g.size_group));
+            _placed.Add(pos, keep_out);
+            _placed_group.Add(pos, g.size_group);
         }
         return group;
     }
@@ -131,29 +134,13 @@ public abstract class BiomeSpawner : Component
         => prefab.Instantiate(pos, rotation, parent);
 
     /// <summary>Whether some object spawned here lies closer to pos than its keep-out radius plus size.</summary>
-    public bool IsNearOther(Vector3 pos, float size)
-    {
-        foreach (var o in _placed)
-        {
-            var r = o.W + size;
-            if (Vector3.DistanceSquared(new Vector3(o.X, o.Y, o.Z), pos) < r * r) return true;
-        }
-        return false;
-    }
+    public bool IsNearOther(Vector3 pos, float size) => _placed.AnyCloserThanRadiusPlus(pos, size);
 
     /// <summary>
     /// Whether pos keeps its distance from the current group: no object of it within density_dist, nor within its
     /// own spacing radius plus size (both inclusive).
     /// </summary>
-    public bool IsFitDensity(Vector3 pos, float density_dist, float size)
-    {
-        foreach (var o in _placed_group)
-        {
-            var d = Vector3.Distance(new Vector3(o.X, o.Y, o.Z), pos);
-            if (d <= density_dist || d <= o.W + size) return false;
-        }
-        return true;
-    }
+    public bool IsFitDensity(Vector3 pos, float density_dist, float size) => !_placed_group.AnyWithin(pos, density_dist, size);
 
     /// <summary>Forgets every spawned object (the caller destroys them).</summary>
     protected void ForgetSpawned()
