@@ -50,7 +50,8 @@ public sealed class CommandLine
         "  --headless          run without a window\n" +
         "  --lang CODE         interface language (en, zh-cn, zh-tw, ja, ko)\n" +
         "  --data-dir DIR      folder for saves, settings and the log\n" +
-        "  --seed N            seed of a generated world\n" +
+        "  --seed N            a new game on the generated map (WorldGenMap unless --scene names one) whose\n" +
+        "                      world grows from seed N (any whole number but 0)\n" +
         "  --save NAME         start with that save, in its scene unless --scene names one\n" +
         "  --no-touch          desktop pointer controls instead of touch controls\n" +
         "  --bench-render [CASE]  time the window's frames with many objects, the model library and LargeMap\n" +

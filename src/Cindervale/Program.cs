@@ -72,13 +72,13 @@ public static class Program
 
     /// <summary>
     /// The scene to start in and the record to start with: --save NAME makes that save the current record and starts
-    /// in its scene (or --scene); --seed needs the world generator, which this build does not have. An error message
-    /// when the start cannot be made.
+    /// in its scene (or --scene); --seed N starts a new game on the generated map (or --scene) whose world grows from N.
+    /// An error message when the start cannot be made.
     /// </summary>
     internal static string? PrepareStart(CommandLine cl, out string scene)
     {
-        scene = cl.Scene ?? "Main";
-        if (cl.Seed != null) return $"--seed {cl.Seed}: this build has no world generator, so there is no generated map to start with a seed.";
+        scene = cl.Scene ?? (cl.Seed != null ? GeneratedScene : "Main");
+        if (cl.Seed != null) return PrepareSeed(cl.Seed.Value, cl, scene);
         if (cl.Save != null)
         {
             if (!PlayerData.Storage.IsValidFilename(cl.Save)) return $"--save: '{cl.Save}' is not a valid save name.";
@@ -92,6 +92,25 @@ public static class Program
             PlayerData.SetCurrent(data, cl.Save);
         }
         if (!Scenes.Exists(scene)) return $"Scene don't exist: {scene}";
+        return null;
+    }
+
+    /// <summary>The scene a seed builds when no other is named.</summary>
+    public const string GeneratedScene = "WorldGenMap";
+
+    /// <summary>
+    /// A new record under the last save's name (nothing is written until the player saves) whose world is the one of
+    /// that seed. 0 is no seed: it means that no world was generated yet.
+    /// </summary>
+    private static string? PrepareSeed(int seed, CommandLine cl, string scene)
+    {
+        if (cl.Save != null) return "--seed and --save cannot go together: a save brings the seed of its own world.";
+        if (seed == 0) return "--seed 0: 0 is no world seed (it means that no world was generated yet); give another number.";
+        if (!Scenes.Exists(scene)) return $"Scene don't exist: {scene}";
+        var name = PlayerData.GetLastSave();
+        var data = PlayerData.Create(name);
+        data.world_seed = seed;
+        PlayerData.SetCurrent(data, name);
         return null;
     }
 

@@ -40,6 +40,35 @@ public sealed class Template
     /// <summary>Instances under a parent keeping the template's local transform.</summary>
     public SceneObject InstantiateLocal(Transform? parent = null) => Build(parent, null);
 
+    /// <summary>
+    /// The authored fields of the <typeparamref name="T"/> on the template's root object, read without instancing
+    /// anything: a component attached to no object, for its settings only. A root that nests another template
+    /// takes that template's entry first and its own on top. None when the root has no such component.
+    /// </summary>
+    public T? ReadComponent<T>() where T : Component => ReadComponent<T>(Root, Path, new HashSet<string>());
+
+    private static T? ReadComponent<T>(JsonElement root, string path, HashSet<string> nesting) where T : Component
+    {
+        T? found = null;
+        if (root.TryGetProperty("template", out var tp) && tp.ValueKind == JsonValueKind.String)
+        {
+            var inner = Templates.Get(tp.GetString()!);
+            if (inner != null && nesting.Add(inner.Path)) found = ReadComponent<T>(inner.Root, inner.Path, nesting);
+        }
+        if (!root.TryGetProperty("components", out var comps) || comps.ValueKind != JsonValueKind.Array) return found;
+        foreach (var cs in comps.EnumerateArray())
+        {
+            if (cs.ValueKind != JsonValueKind.Object) continue;
+            var classKey = cs.TryGetProperty("$type", out _) ? "$type" : "type";
+            if (!cs.TryGetProperty(classKey, out var tn) || tn.ValueKind != JsonValueKind.String) continue;
+            if (TypeRegistry.Find(tn.GetString()!, typeof(Component), out _) != typeof(T)) continue;
+            found ??= (T)Activator.CreateInstance(typeof(T), nonPublic: true)!;
+            var ctx = new ContentContext(path + ".json") { Where = typeof(T).Name };
+            ContentReader.Fill(found, cs, ctx, classKey, "enabled");
+        }
+        return found;
+    }
+
     private SceneObject Build(Transform? parent, (Vector3 position, Quaternion rotation)? place)
     {
         var ctx = new ContentContext(Path + ".json");

@@ -26,6 +26,17 @@ public sealed class GameRandom
         if ((_s0 | _s1 | _s2 | _s3) == 0) _s0 = 1;
     }
 
+    /// <summary>The whole state of the generator: put back, the sequence goes on from where it was taken.</summary>
+    public readonly record struct Snapshot(uint S0, uint S1, uint S2, uint S3);
+
+    public Snapshot Save() => new(_s0, _s1, _s2, _s3);
+
+    public void Restore(Snapshot s)
+    {
+        (_s0, _s1, _s2, _s3) = (s.S0, s.S1, s.S2, s.S3);
+        if ((_s0 | _s1 | _s2 | _s3) == 0) _s0 = 1;
+    }
+
     private static uint SplitMix(ref uint x)
     {
         var z = x += 0x9E3779B9u;

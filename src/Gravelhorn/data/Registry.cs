@@ -24,6 +24,8 @@ public static class DefinitionKinds
         new AssetKind(typeof(WeatherData), "weather"),
         new AssetKind(typeof(GameData), "settings"),
         new AssetKind(typeof(AssetData), "shared"),
+        new AssetKind(typeof(WorldGen.BiomeData), "biomes/zones"),
+        new AssetKind(typeof(WorldGen.BiomeSpawnData), "biomes/groups"),
     };
 
     /// <summary>Every definition of a resource folder ("" is the content root); read once, then served from memory.</summary>

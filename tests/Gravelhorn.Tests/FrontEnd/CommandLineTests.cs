@@ -140,10 +140,29 @@ public class StartOptionTests : HostedTest
     }
 
     [Fact]
-    public void Seed_SaysThereIsNoGeneratedMapToStart()
+    public void Seed_StartsANewGameOnTheGeneratedMap_WithThatWorld()
     {
-        Assert.Contains("no world generator", Prepare(out _, "--seed", "42"));
-        Assert.Null(Prepare(out var scene));
+        PlayerData.Storage = new Spine.MemorySaves();
+        Assert.Null(Prepare(out var scene, "--seed", "-42"));
+        Assert.Equal("WorldGenMap", scene);
+        Assert.Equal(-42, PlayerData.Get()!.world_seed);
+        Gravelhorn.Engine.Scenes.LoadNow(scene);
+        TestHost.Frames(1);
+        Assert.Equal(-42, Gravelhorn.WorldGen.WorldGenerator.Get()!.seed);
+        Assert.Equal(-42, PlayerData.Get()!.world_seed);
+
+        Assert.Null(Prepare(out scene));
         Assert.Equal("Main", scene);
+    }
+
+    [Theory]
+    [InlineData("0", null, "0 is no world seed")]
+    [InlineData("5", "--save", "cannot go together")]
+    public void Seed_ThatCannotStartAWorld_IsAClearError(string seed, string? extra, string message)
+    {
+        PlayerData.Storage = new Spine.MemorySaves();
+        var args = extra == null ? new[] { "--seed", seed } : new[] { "--seed", seed, extra, "camp" };
+        Assert.Contains(message, Prepare(out _, args));
+        Assert.Null(PlayerData.Get());
     }
 }

@@ -90,8 +90,6 @@ public class HomeMenuTests : SpineFixture
     public void NewGameButtons_StartAFreshRecord_OnTheirMap(string which, string scene)
     {
         var menu = LoadHome();
-        menu.generated_map_ready = true; // a build with a world generator
-        menu.Refresh();
         PlayerData.Get()!.day = 9; // the home screen's record, from an earlier game
         ClickOn(which == "authored" ? menu.authored_button! : menu.generated_button!);
         Frames(2);
@@ -101,10 +99,12 @@ public class HomeMenuTests : SpineFixture
     }
 
     [Fact]
-    public void GeneratedMap_ShowsGreyed_AndStaysHome_WhileItCannotBePlayed()
+    public void GeneratedMap_IsOffered_ButShowsGreyed_AndStaysHome_WhileItCannotBePlayed()
     {
         var menu = LoadHome();
-        Assert.False(menu.generated_map_ready); // this build has no world generator
+        Assert.True(menu.generated_button!.interactable);
+        menu.generated_map_ready = false;
+        menu.Refresh();
         Assert.False(menu.generated_button!.interactable);
         ClickOn(menu.generated_button);
         Frames(2);

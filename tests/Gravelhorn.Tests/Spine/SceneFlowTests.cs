@@ -337,7 +337,6 @@ public class SceneFlowTests : SpineFixture
         var menu = GameLoop.FindObjectOfType<HomeMenu>()!;
         Assert.False(menu.CanContinue());
         Assert.False(menu.Continue());
-        menu.generated_map_ready = true; // a build with a world generator
         Assert.True(menu.NewGameGenerated());
         Frames(1);
         Assert.Equal("WorldGenMap", Scenes.ActiveName);
