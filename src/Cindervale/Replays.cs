@@ -39,6 +39,7 @@ public sealed class Recording
         var o = header.Options;
         void Add(string key, string? value) { if (!string.IsNullOrEmpty(value)) o.Add(new(key, value)); }
         Add("save", cl.Save);
+        Add("world-seed", cl.Seed?.ToString(CultureInfo.InvariantCulture));
         Add("touch", cl.NoTouch ? "off" : null);
         Add("lang", App.SystemLanguage);
         Add("sun-speed", cl.SunSpeed != 0f ? cl.SunSpeed.ToString("R", CultureInfo.InvariantCulture) : null);
@@ -157,7 +158,11 @@ public static class Replays
         var run = new ReplayRun(scope, new ReplayPlayer(file, world), recording);
         App.SystemLanguage = h.Option("lang") ?? "en";
         TouchControls.Override = h.Option("touch") switch { "off" => false, "on" => true, _ => null };
-        var start = new CommandLine { Scene = h.Option("scene"), Save = h.Option("save") };
+        var start = new CommandLine
+        {
+            Scene = h.Option("scene"), Save = h.Option("save"),
+            Seed = int.TryParse(h.Option("world-seed"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var ws) ? ws : null,
+        };
         error = Program.PrepareStart(start, out scene);
         if (error != null) { run.Dispose(); return null; }
         Screen.Width = h.ScreenWidth;

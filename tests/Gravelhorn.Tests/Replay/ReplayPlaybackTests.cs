@@ -98,4 +98,25 @@ public class ReplayPlaybackTests : HostedTest
         Assert.Equal(recorded, result.FinalHash);
         Assert.Equal("late", PlayerData.Get()!.filename);
     }
+
+    [Fact]
+    public void AWorldSeedGivenAtTheStart_IsPlayedBackWithIt()
+    {
+        ReplayKit.FreshStart();
+        var path = Path.Combine(Host.DataDir, "seeded.cvreplay");
+        var storage = PlayerData.Storage;
+        PlayerData.Storage = new SaveFiles();
+        try
+        {
+            var start = new CommandLine { Scene = Scene, Seed = 4242 };
+            var recording = Recording.Begin(path, start, 3, out var error, Soak.Started) ?? throw new InvalidOperationException(error);
+            Assert.Null(Program.PrepareStart(start, out var scene));
+            Assert.Null(Soak.Execute(scene, 3, 60, recording, new Monkey.Options { Commands = false }).Failure);
+        }
+        finally { PlayerData.Storage = storage; }
+
+        var result = ReplayKit.Play(path);
+        Assert.True(result.Matches, result.Describe());
+        Assert.Equal(4242, PlayerData.Get()!.world_seed);
+    }
 }
