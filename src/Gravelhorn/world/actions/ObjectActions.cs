@@ -52,7 +52,20 @@ public class ActionFish : SAction
             && !character.IsSwimming();
     }
 
-    public override void DoAction(PlayerCharacter character, Selectable select) => character.FaceTorward(select.GetPosition());
+    public override void DoAction(PlayerCharacter character, Selectable select)
+    {
+        character.FaceTorward(select.GetPosition());
+        var provider = select.GetComponent<ItemProvider>();
+        if (provider == null || !provider.HasItem()) return;
+        character.Fish(select.GetPosition(), () => provider.Exists() && provider.HasItem(), () =>
+        {
+            // The spot may have been emptied while the line was out.
+            if (!provider.Exists() || !provider.HasItem()) return;
+            provider.RemoveItem();
+            provider.GainItem(character, 1);
+            provider.PlayTakeSound();
+        });
+    }
 }
 
 /// <summary>The character's pet follows it.</summary>
@@ -83,6 +96,14 @@ public class ActionRide : SAction
 public class ActionSetTrap : SAction
 {
     public override bool CanDoAction(PlayerCharacter character, Selectable select) => ActionTools.IsInactiveTrap(select);
+
+    public override void DoAction(PlayerCharacter character, Selectable select)
+    {
+        var trap = select.GetComponent<Trap>();
+        if (trap == null) return;
+        character.TriggerAnim(ActionTools.Anim(character, "take_anim"), select.GetPosition());
+        trap.Activate();
+    }
 }
 
 /// <summary>
