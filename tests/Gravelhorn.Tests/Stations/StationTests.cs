@@ -142,7 +142,7 @@ public class StationTests : ActionWorld
         var furnace = Get<Furnace>("Furnace");
         var select = furnace.select!;
         var ore = Put(Main, 0, "iron_ore", 7);
-        var smelt = Action<ActionFurnace>("smelt"); // three ores a bar, two game hours
+        var smelt = Action<ActionFurnace>("smelt"); // three ores a bar, one game hour
         Assert.True(smelt.CanDoAction(Player, ore, select));
         smelt.DoAction(Player, ore, select);
         Assert.Equal(2, furnace.current_quantity);
@@ -150,17 +150,19 @@ public class StationTests : ActionWorld
         Assert.True(furnace.progress.Exists());
         Assert.True(furnace.active_fx!.ActiveSelf);
 
-        Run(30f); // one game hour
+        Run(15f); // half a game hour
         Assert.True(furnace.HasItem());
         Reload("smelting");
         var again = Get<Furnace>("Furnace");
         Assert.True(again.HasItem());
         Assert.Equal(2, again.current_quantity);
-        Assert.InRange(again.timer, 0.9f, 1.1f);
+        Assert.InRange(again.timer, 0.45f, 0.55f);
         Assert.True(again.progress.Exists());
 
         TheGame.Get()!.SetGameSpeedMultiplier(2f);
-        Run(32f);
+        Run(12f);
+        Assert.True(again.HasItem());
+        Run(4f);
         Assert.False(again.HasItem());
         Assert.False(again.progress.Exists());
         Assert.False(Record.HasCustomString("FurnaceTest002_item"));
@@ -261,10 +263,10 @@ public class StationTests : ActionWorld
         Assert.Equal(uids.Count, uids.Distinct().Count());
 
         inv.RemoveItem("raw_meat", 2);
-        inv.AddItem("stone", 3, 0f, "ChestStone0001");
+        inv.AddItem("flint", 3, 0f, "ChestFlint0001");
         Reload("chest");
         var again = Get<Storage>("Chest").GetInventory()!;
-        Assert.Equal((0, 3, 6), (again.CountItem("raw_meat"), again.CountItem("stone"), again.CountItem("iron_ore")));
+        Assert.Equal((0, 3, 6), (again.CountItem("raw_meat"), again.CountItem("flint"), again.CountItem("iron_ore")));
     }
 
     [Fact]
