@@ -66,4 +66,27 @@ public class LargeMapStationTests
         fill.DoAction(w.Player, slot);
         Assert.Equal(1, inv.CountItem("water_bottle"));
     }
+
+    [Fact]
+    public void ClickingTheRiverByItsBank_StopsOnTheBank_AndOffersADrink()
+    {
+        using var w = new PlayerWorld(true, "LargeMap");
+        w.Frames(3);
+        var t = MapTerrain.Current!;
+        var bank = new Vector3(-21.5f, 0, -72f);
+        bank.Y = t.HeightAt(bank.X, bank.Z);
+        w.Teleport(bank);
+        w.Seconds(0.5f);
+        var meters = w.Player.GetComponent<PlayerCharacterAttribute>()!;
+        meters.SetAttribute(AttributeType.Thirst, 40f);
+
+        w.Click(new Vector3(-25.5f, 0f, -74f));
+        var menu = GameLoop.FindObjectOfType<ActionSelector>(true)!;
+        Assert.True(w.Until(menu.IsVisible, 5f), "no action menu over the water");
+        Assert.Equal(SelectableType.InteractSurface, menu.select!.type);
+        Assert.True(w.Player.Transform.Position.Y > -0.6f, "the character waded in");
+        menu.OnClickAction(Assets.Get<ActionDrinkPond>("drink_pond"));
+        w.Seconds(1f);
+        Assert.InRange(meters.GetAttributeValue(AttributeType.Thirst), 64f, 66f);
+    }
 }
