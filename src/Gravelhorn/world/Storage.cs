@@ -90,6 +90,30 @@ public class Storage : Component
         else onClose?.Invoke(this);
     }
 
+    /// <summary>
+    /// Empties the storage onto the ground around it, one dropped stack per slot with its durability and uid (a chest
+    /// picked up again keeps nothing inside, so nothing may be left behind under its id).
+    /// </summary>
+    public void SpillContents()
+    {
+        var pdata = PlayerData.Get();
+        var uid = GetUID();
+        if (pdata == null || !pdata.HasInventory(uid)) return;
+        var inv = pdata.GetInventory(InventoryType.Storage, uid);
+        if (inv == null || inv.type != InventoryType.Storage) return;
+        var n = 0;
+        foreach (var slot in inv.items.Keys.OrderBy(k => k).ToArray())
+        {
+            var stack = inv.items[slot];
+            var item = ItemData.Get(stack?.item_id);
+            if (stack == null || item == null || stack.quantity < 1) continue;
+            var angle = n++ * 2.4f;
+            var pos = Transform.Position + new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle)) * 0.8f;
+            Item.Create(item, pos, stack.quantity, stack.durability, stack.uid);
+            inv.items.Remove(slot);
+        }
+    }
+
     public InventoryData? GetInventory() => GetUID() is { Length: > 0 } uid ? InventoryData.Get(InventoryType.Storage, uid) : null;
     public string GetUID() => unique_id.Exists() ? unique_id!.unique_id ?? "" : "";
 

@@ -297,6 +297,22 @@ public class StationTests : ActionWorld
         Assert.False(panel.IsVisible());
     }
 
+    [Fact]
+    public void TakingAChestBackUp_LeavesWhatItHeldOnTheGround()
+    {
+        LoadMap();
+        var chest = Construction.Create(ConstructionData.Get("chest")!, new Vector3(1.5f, 0, 0))!;
+        Run(0.1f);
+        var storage = chest.GetComponent<Storage>()!;
+        var uid = chest.GetUID();
+        storage.GetInventory()!.AddItem("stone", 4, 0f, "ChestStone0002");
+        Action<ActionTake>("take").DoAction(Player, chest.GetSelectable()!);
+        Run(0.2f);
+        Assert.Equal(1, Main.CountItem("chest_kit"));
+        Assert.Equal(4, Item.GetAllOf(Def("stone")).Sum(i => i.quantity));
+        Assert.Equal(0, InventoryData.Get(InventoryType.Storage, uid)!.CountItem("stone"));
+    }
+
     // ------------------------------------------------------------ trap
 
     [Fact]

@@ -121,6 +121,8 @@ public class ActionTake : SAction
         var record = construct.SaveData;
         var durability = record != null && record.durability > 0.01f ? record.durability : item.durability;
         target.AddItem(item.id, 1, durability, construct.GetUID());
+        // What a chest held stays on the ground where it stood.
+        select.GetComponent<Storage>()?.SpillContents();
         select.Destroy(0f);
     }
 }
