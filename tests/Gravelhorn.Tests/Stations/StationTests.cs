@@ -313,6 +313,25 @@ public class StationTests : ActionWorld
         Assert.Equal(0, InventoryData.Get(InventoryType.Storage, uid)!.CountItem("stone"));
     }
 
+    [Fact]
+    public void ALadder_FindsWhichFaceIsBlocked_AndMeasuresAlongItsForwardAxis()
+    {
+        LoadMap(extra: string.Join(",",
+            """{ "name": "Ladder", "template": "templates/world/ladder", "position": [0, 0, 5], "rotation": [0, 90, 0] }""",
+            """{ "name": "Cliff", "position": [0.8, 1, 5], "components": [ { "type": "BoxCollider", "size": [0.6, 2, 2] } ] }"""));
+        Run(0.1f);
+        var ladder = SceneObject.Find("Ladder")!.GetComponent<Ladder>()!;
+        // Turned a quarter to the right, the ladder faces +x, where the cliff stands.
+        Assert.True(ladder.IsFrontBlocked());
+        Assert.False(ladder.IsBackBlocked());
+        Assert.True(ladder.IsSideBlocked(Vector3.UnitX));
+        Assert.False(ladder.IsSideBlocked(-Vector3.UnitX));
+        var offset = ladder.GetOffsetDir(new Vector3(-2f, 1f, 7f));
+        Assert.Equal(-2f, offset.X, 0.01f);
+        Assert.Equal(0f, offset.Z, 0.01f);
+        Assert.InRange(ladder.GetBounds().Size.Y, 2.9f, 3.1f);
+    }
+
     // ------------------------------------------------------------ trap
 
     [Fact]
