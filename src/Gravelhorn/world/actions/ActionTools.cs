@@ -20,8 +20,6 @@ internal static class ActionTools
     public static bool ProviderHasItem(Selectable select) => false;
     public static bool IsInactiveTrap(Selectable select) => false;
     public static bool IsConstruction(Selectable select) => select.GetComponent<Construction>() != null;
-    public static bool IsPetOf(Selectable select, PlayerCharacter character) => false;
-    public static bool IsPetWithoutMaster(Selectable select) => false;
     public static bool CanRide(Selectable select, PlayerCharacter character) => false;
 
     public static void AddAttribute(PlayerCharacter character, AttributeType type, float value)
