@@ -1,7 +1,7 @@
 using System.Numerics;
 using Gravelhorn.Engine;
 using Gravelhorn.Engine.Animation;
-using Gravelhorn.Engine.Navigation;
+using Gravelhorn.Engine.Physics;
 
 namespace Gravelhorn;
 
@@ -100,7 +100,7 @@ public class AnimalWild : Component
     public const float SlowUpdatePeriod = 0.5f;
     /// <summary>A hit within this many seconds of a state change brings no new reaction.</summary>
     public const float ReactGuard = 2f;
-    /// <summary>How far from a picked point the ground under it is looked for on the navigation mesh.</summary>
+    /// <summary>How far above and below a picked point the ground is looked for.</summary>
     public const float WanderGroundReach = 4f;
 
     private bool _subscribed;
@@ -447,8 +447,14 @@ public class AnimalWild : Component
             lure_interest = half <= 0.2f ? 8f : half;
         }
 
-        // A point above or below a slope would never be reached in three dimensions: it goes to the ground.
-        if (NavMesh.FindNearest(wander_target, out var hit, WanderGroundReach)) wander_target = hit.position;
+        // A point above or below a slope would never be reached in three dimensions: it goes down to the floor. A
+        // point under water is no place to wander to: the animal stays where it is until the next pick.
+        if (PhysicsWorld.Raycast(wander_target + Vector3.UnitY * WanderGroundReach, -Vector3.UnitY, 2f * WanderGroundReach, Layers.AllLayers, out var hit))
+        {
+            var layer = hit.collider.Owner.Layer;
+            if (layer == MapTerrain.FloorLayer) wander_target = hit.point;
+            else if (layer == MapTerrain.WaterLayer) wander_target = pos;
+        }
     }
 
     // ------------------------------------------------------------ being hurt

@@ -51,15 +51,21 @@ public partial class Character
         UpdateSteering();
         var d = FindMoveDirection();
         moving += (d - moving) * Math.Clamp(10f * dt, 0f, 1f);
+        // What is left of a halt is no motion: a body at rest may sleep.
+        if (d == Vector3.Zero && moving.LengthSquared() < 1e-8f) moving = Vector3.Zero;
         if (rigid.Exists()) rigid!.Velocity = moving;
 
         if (IsMoving() && !IsDead()) facing = MathX.Normalized(MathX.Flat(moving));
         if (facing != Vector3.Zero)
         {
             var goal = MathX.LookRotation(facing, Vector3.UnitY);
-            var rot = MathX.RotateTowards(Transform.Rotation, goal, rotate_speed * dt);
-            if (rigid.Exists()) rigid!.MoveRotation(rot);
-            else Transform.Rotation = rot;
+            var current = Transform.Rotation;
+            var rot = MathX.RotateTowards(current, goal, rotate_speed * dt);
+            if (rot != current)
+            {
+                if (rigid.Exists()) rigid!.MoveRotation(rot);
+                else Transform.Rotation = rot;
+            }
         }
 
         if (is_grounded) grounded_dist_average = MathX.MoveTowards(grounded_dist_average, grounded_dist, 5f * dt);
