@@ -7,11 +7,14 @@ namespace Gravelhorn;
 /// <summary>
 /// Puts creatures around the first player from a list such as "wolf:12,rabbit:5:90,dog:2:-90:tame,deer:4:0:kill":
 /// kind, distance in metres (3), bearing in degrees clockwise from where the player faces (0), and what to do with
-/// it (tame: the player becomes its master; kill: it dies where it stands, dropping its loot). They are made as
+/// it (tame: the player becomes its master; kill: it dies where it stands half a second later, dropping its loot). They are made as
 /// the game makes creatures, on the ground below the spot. Each entry that cannot be placed is logged.
 /// </summary>
 public static class CreaturePlacement
 {
+    /// <summary>Seconds a creature placed to be killed stands before it dies.</summary>
+    public const float KillDelay = 0.5f;
+
     public static List<Character> Place(string option, IReadOnlyList<string> entries)
     {
         var placed = new List<Character>();
@@ -66,7 +69,12 @@ public static class CreaturePlacement
             if (pet == null) Log.Error($"{option}: a {data.id} cannot be tamed");
             else pet.TamePet(player);
         }
-        else if (what == "kill") c.Kill();
+        // Half a second on its feet first: a body that dies before it has started is gone at once.
+        else if (what == "kill")
+        {
+            if (c.GetDestructible() is { } destruct) destruct.KillIn(KillDelay);
+            else c.Kill();
+        }
         return c;
     }
 
