@@ -357,41 +357,38 @@ public class AnimalWild : Component
     public void AttackTarget(PlayerCharacter? target)
     {
         if (!target.Exists() || !character.Exists()) return;
-        ChangeState(AnimalState.Attack);
-        player_target = target;
-        attack_target = null;
-        force_action = true;
+        Ordered(AnimalState.Attack, target, null);
         character!.Attack(target);
     }
 
     public void AttackTarget(Destructible? target)
     {
         if (!target.Exists() || !character.Exists()) return;
-        ChangeState(AnimalState.Attack);
-        attack_target = target;
-        player_target = null;
-        force_action = true;
+        Ordered(AnimalState.Attack, null, target);
         character!.Attack(target);
     }
 
     public void EscapeTarget(PlayerCharacter? target)
     {
         if (!target.Exists() || !character.Exists()) return;
-        ChangeState(AnimalState.Escape);
-        player_target = target;
-        attack_target = null;
-        force_action = true;
+        Ordered(AnimalState.Escape, target, null);
         character!.Escape(target!.Owner);
     }
 
     public void EscapeTarget(Destructible? target)
     {
         if (!target.Exists() || !character.Exists()) return;
-        ChangeState(AnimalState.Escape);
-        attack_target = target;
-        player_target = null;
-        force_action = true;
+        Ordered(AnimalState.Escape, null, target);
         character!.Escape(target!.Owner);
+    }
+
+    /// <summary>An action ordered from outside, on one target: no timer or distance gives it up.</summary>
+    private void Ordered(AnimalState next, PlayerCharacter? player, Destructible? destructible)
+    {
+        ChangeState(next);
+        player_target = player;
+        attack_target = destructible;
+        force_action = true;
     }
 
     public void MoveToTarget(Vector3 pos, bool run)

@@ -217,52 +217,34 @@ public partial class Character : Craftable
 
     public void MoveTo(Vector3 pos)
     {
-        move_target = pos;
-        move_target_avoid = pos;
         ClearTargets();
-        move_timer = 0f;
-        is_moving = true;
-        is_escaping = false;
-        direct_move = false;
+        Order(pos, direct: false, escaping: false);
+        move_target_avoid = pos;
         CalculateNavmesh();
     }
 
     /// <summary>As <see cref="MoveTo"/>, straight at the point: no path and no avoidance.</summary>
     public void DirectMoveTo(Vector3 pos)
     {
-        move_target = pos;
-        move_target_avoid = pos;
         ClearTargets();
-        move_timer = 0f;
-        is_moving = true;
-        is_escaping = false;
-        direct_move = true;
+        Order(pos, direct: true, escaping: false);
+        move_target_avoid = pos;
     }
 
     /// <summary>Walks straight along a direction, one unit ahead at a time (a rider's steering).</summary>
     public void DirectMoveToward(Vector3 dir)
     {
-        var d = MathX.Normalized(dir);
-        move_target = Transform.Position + d;
-        move_target_avoid = move_target;
         ClearTargets();
-        is_moving = true;
-        is_escaping = false;
-        direct_move = true;
-        move_timer = 0f;
+        Order(Transform.Position + MathX.Normalized(dir), direct: true, escaping: false);
+        move_target_avoid = move_target;
     }
 
     public void Follow(SceneObject? follow_target)
     {
         if (!follow_target.Exists()) return;
+        ClearTargets();
         target = follow_target;
-        attack_target = null;
-        attack_player = null;
-        move_target = follow_target!.Transform.Position;
-        move_timer = 0f;
-        is_moving = true;
-        is_escaping = false;
-        direct_move = false;
+        Order(follow_target!.Transform.Position, direct: false, escaping: false);
         CalculateNavmesh();
     }
 
@@ -270,43 +252,44 @@ public partial class Character : Craftable
     public void Escape(SceneObject? escape_target)
     {
         if (!escape_target.Exists()) return;
-        attack_target = null;
-        attack_player = null;
+        ClearTargets();
         target = escape_target;
-        direct_move = false;
         var pos = Transform.Position;
-        move_target = pos - (escape_target!.Transform.Position - pos);
-        is_moving = true;
-        is_escaping = true;
-        move_timer = 0f;
+        Order(pos - (escape_target!.Transform.Position - pos), direct: false, escaping: true);
     }
 
     public void Attack(PlayerCharacter? player)
     {
         if (!attack_enabled || !player.Exists() || player!.IsDead()) return;
+        ClearTargets();
         target = player.Owner;
         attack_player = player;
-        attack_target = null;
         StartChase();
     }
 
     public void Attack(Destructible? victim)
     {
         if (!attack_enabled || !victim.Exists() || victim == destruct || !victim!.CanBeAttacked()) return;
+        ClearTargets();
         target = victim.Owner;
         attack_target = victim;
-        attack_player = null;
         StartChase();
     }
 
     private void StartChase()
     {
-        move_target = target!.Transform.Position;
+        Order(target!.Transform.Position, direct: false, escaping: false);
+        CalculateNavmesh();
+    }
+
+    /// <summary>A new move order toward dest: the order's clock starts again.</summary>
+    private void Order(Vector3 dest, bool direct, bool escaping)
+    {
+        move_target = dest;
         move_timer = 0f;
         is_moving = true;
-        is_escaping = false;
-        direct_move = false;
-        CalculateNavmesh();
+        is_escaping = escaping;
+        direct_move = direct;
     }
 
     public void FaceTorward(Vector3 pos)
