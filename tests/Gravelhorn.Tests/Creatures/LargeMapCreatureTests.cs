@@ -1,0 +1,57 @@
+using System.Numerics;
+using Gravelhorn.Engine;
+using Xunit;
+
+namespace Gravelhorn.Tests.Creatures;
+
+/// <summary>The creatures of the authored map and a body walking its navigation mesh.</summary>
+public sealed class LargeMapCreatureTests : HostedTest
+{
+    private static void Load()
+    {
+        Assert.True(Scenes.LoadNow("LargeMap"));
+        TestHost.Frames(3, GameLoop.FixedDeltaTime);
+    }
+
+    [Fact]
+    public void TheCamp_HasPreyAndATameableDogNearby_AndAPackOfWolvesAtADistance()
+    {
+        Load();
+        var camp = PlayerCharacter.GetFirst()!.Transform.Position;
+        float Nearest(string kind) => Character.GetAllOf(CharacterData.Get(kind)).Min(c => Vector3.Distance(c.Transform.Position, camp));
+        Assert.InRange(Nearest("rabbit"), 5f, 25f);
+        Assert.InRange(Nearest("deer"), 5f, 35f);
+        Assert.InRange(Nearest("dog"), 3f, 15f);
+        Assert.True(Character.GetAllOf(CharacterData.Get("dog")).All(c => c.GetComponent<Pet>()!.master_player < 0));
+        var wolves = Character.GetAllOf(CharacterData.Get("wolf"))
+            .Where(c => Vector3.Distance(c.Transform.Position, camp) < 80f).ToList();
+        Assert.True(wolves.Count >= 3, $"{wolves.Count} wolves within 80 m");
+        Assert.All(wolves, w => Assert.True(Vector3.Distance(w.Transform.Position, camp) > 40f));
+        Assert.All(wolves, w => Assert.Equal(AnimalBehavior.Aggressive, w.GetComponent<AnimalWild>()!.behavior));
+        Assert.True(Host.NewErrors == 0, string.Join(" | ", Host.Logged));
+    }
+
+    [Fact]
+    public void ATamedDog_FollowsItsMasterAcrossTheMap_OnANavigationPath()
+    {
+        Load();
+        var player = PlayerCharacter.GetFirst()!;
+        var dog = Character.GetAllOf(CharacterData.Get("dog")).First().GetComponent<Pet>()!;
+        dog.TamePet(player);
+        TestHost.Frames(150);
+        // The master steps 25 m off towards the lake; the dog takes the path after it.
+        var to = player.Transform.Position + new Vector3(-25f, 0f, 10f);
+        Assert.True(PhysicsTool.FindGroundPosition(to, 30f, out var ground));
+        player.Transform.Position = ground;
+        var on_path = false;
+        for (int i = 0; i < 60 * 15; i++)
+        {
+            TestHost.Frames(1);
+            on_path |= dog.character!.follow_path && dog.character.nav_paths.Length >= 2;
+            if (Vector3.Distance(dog.Transform.Position, player.Transform.Position) < dog.follow_range + 0.5f) break;
+        }
+        Assert.True(on_path);
+        Assert.True(Vector3.Distance(dog.Transform.Position, player.Transform.Position) < dog.follow_range + 0.5f,
+            $"the dog stands {Vector3.Distance(dog.Transform.Position, player.Transform.Position):F1} m off");
+    }
+}
