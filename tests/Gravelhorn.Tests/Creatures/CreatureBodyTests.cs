@@ -111,6 +111,24 @@ public sealed class CreatureBodyTests : CreatureWorld
     }
 
     [Fact]
+    public void EveryCreatureKind_CanBeMade_WithABodyHitPointsAndAMind()
+    {
+        LoadCreatures("[0, 0, -30]");
+        var kinds = CharacterData.GetAll();
+        Assert.True(kinds.Count >= 7);
+        for (int i = 0; i < kinds.Count; i++)
+        {
+            var c = Character.Create(kinds[i], new Vector3(4f * i, 0, 0));
+            Assert.True(c != null, kinds[i].id);
+            Assert.True(c!.rigid != null && c.GetDestructible() != null && c.GetSelectable() != null, kinds[i].id);
+            Assert.True(c.GetComponent<AnimalWild>() != null || c.GetComponent<Pet>() != null, kinds[i].id);
+        }
+        Run(2f);
+        Assert.True(NewErrors == 0, string.Join(" | ", Logged));
+        Assert.Equal(kinds.Count, Character.GetAll().Count(c => !c.IsDead()));
+    }
+
+    [Fact]
     public void ASceneCreature_KeepsItsPlaceAcrossALoad()
     {
         PlayerData.Storage = new SaveFiles();
