@@ -177,6 +177,12 @@ public class AnimalWild : Component
     {
         var paused = IsPaused();
         if (animator.Exists()) animator!.Enabled = !paused;
+        if (character.Exists() && character!.IsBuildMode())
+        {
+            // Being placed: its home is wherever it is put down.
+            start_pos = Transform.Position;
+            return;
+        }
         if (paused || state == AnimalState.Dead || behavior == AnimalBehavior.None || !is_active || !character.Exists()) return;
         var c = character!;
         var dt = Time.DeltaTime;

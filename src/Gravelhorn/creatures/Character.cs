@@ -533,6 +533,8 @@ public partial class Character : Craftable
         if (data == null || pdata == null) return;
         var record = pdata.AddCharacter(data.id, current_scene, Transform.Position, Transform.Rotation);
         unique_id?.SetUID(record.uid);
+        move_target = move_target_avoid = prev_pos = Transform.Position;
+        facing = MathX.Normalized(MathX.Flat(Transform.Forward));
     }
 
     private static bool HasTemplate(CharacterData data)

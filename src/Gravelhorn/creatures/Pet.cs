@@ -251,6 +251,12 @@ public class Pet : Component
     {
         var paused = TheGame.Get()?.IsPaused() ?? false;
         if (animator.Exists()) animator!.Enabled = !paused;
+        if (character.Exists() && character!.IsBuildMode())
+        {
+            // Being placed: it idles where it is put down.
+            start_pos = wander_target = Transform.Position;
+            return;
+        }
         if (paused || state == PetState.Dead || !character.Exists()) return;
         var c = character!;
         state_timer += Time.DeltaTime;

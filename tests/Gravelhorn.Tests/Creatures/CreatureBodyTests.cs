@@ -129,6 +129,30 @@ public sealed class CreatureBodyTests : CreatureWorld
     }
 
     [Fact]
+    public void ACreatureInBuildingMode_StandsStill_AndIsRecordedWhereItIsPutDown()
+    {
+        LoadCreatures("[0, 0, 0]");
+        var ghost = Character.CreateBuildMode(CharacterData.Get("chicken"), new Vector3(1, 0, 0))!;
+        var build = ghost.GetBuildable()!;
+        build.StartBuild(Player);
+        Assert.Null(Record.GetCharacter(ghost.GetUID()));
+        Run(7f); // longer than its wander interval
+        build.SetBuildPosition(new Vector3(5, 0, 5));
+        Run(1f);
+        Assert.True(Flat(ghost.Transform.Position, new Vector3(5, 0, 5)) < 0.01f);
+
+        build.FinishBuild();
+
+        var record = Record.GetCharacter(ghost.GetUID());
+        Assert.NotNull(record);
+        Assert.True(Flat(record!.pos, new Vector3(5, 0, 5)) < 0.01f);
+        Run(8f);
+        var mind = ghost.GetComponent<AnimalWild>()!;
+        Assert.True(Flat(mind.start_pos, new Vector3(5, 0, 5)) < 0.01f);
+        Assert.True(Flat(ghost.Transform.Position, new Vector3(5, 0, 5)) <= mind.wander_range + 0.5f);
+    }
+
+    [Fact]
     public void ASceneCreature_KeepsItsPlaceAcrossALoad()
     {
         PlayerData.Storage = new SaveFiles();
