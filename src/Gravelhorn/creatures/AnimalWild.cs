@@ -458,6 +458,7 @@ public class AnimalWild : Component
             if (layer == MapTerrain.FloorLayer) wander_target = hit.point;
             else if (layer == MapTerrain.WaterLayer) wander_target = pos;
         }
+        if (MapTerrain.Current is { } terrain && terrain.IsUnderWater(wander_target.X, wander_target.Z)) wander_target = pos;
     }
 
     // ------------------------------------------------------------ being hurt

@@ -32,6 +32,32 @@ public sealed class LargeMapCreatureTests : HostedTest
     }
 
     [Fact]
+    public void OverTwoMinutes_TheMapsAnimals_KeepToTheGround_AndOutOfTheWater()
+    {
+        Load();
+        var t = MapTerrain.Current!;
+        var all = Character.GetAll().ToList();
+        Assert.True(all.Count >= 20);
+        // Without a camera every animal counts as near it: all of them wander, often.
+        GameLoop.Destroy(TheCamera.Get()!.Owner);
+        foreach (var w in AnimalWild.GetAll()) w.wander_interval = 5f;
+        var wet = new HashSet<string>();
+        for (int s = 0; s < 120; s++)
+        {
+            TestHost.Frames(60);
+            foreach (var c in all)
+            {
+                if (!c.Exists()) continue;
+                var p = c.Transform.Position;
+                Assert.InRange(p.Y, t.HeightAt(p.X, p.Z) - 0.3f, t.HeightAt(p.X, p.Z) + 0.5f);
+                if (t.IsUnderWater(p.X, p.Z)) wet.Add($"{c.Owner.Name} at {p}");
+            }
+        }
+        Assert.True(wet.Count == 0, string.Join(" | ", wet));
+        Assert.True(Host.NewErrors == 0, string.Join(" | ", Host.Logged));
+    }
+
+    [Fact]
     public void ATamedDog_FollowsItsMasterAcrossTheMap_OnANavigationPath()
     {
         Load();
