@@ -7,9 +7,10 @@ using Gravelhorn.Engine;
 namespace Cindervale.Bench;
 
 /// <summary>
-/// Headless frame cost of wandering creatures on "LargeMap": 200 deer, rabbits and boars within 28 m of the camp
-/// (all of them in reach of the camera, so none rests), walking to a new point about their place every few seconds, half of them on
-/// navigation paths and half steering round obstacles with their rays, beside the same map without them.
+/// Headless frame cost of wandering creatures on "LargeMap": 200 deer, rabbits and boars within 22 m of the camp,
+/// all in reach of the camera, walking to a new point about their place every few seconds (the fleeing kinds made
+/// passive, so that none runs off out of reach and rests), half of them on navigation paths and half steering round
+/// obstacles with their rays, beside the same map without them.
 /// </summary>
 public static class CreatureBench
 {
@@ -51,7 +52,7 @@ public static class CreatureBench
         for (int i = 0; i < n && kinds.Length > 0; i++)
         {
             var a = rnd.Range(0f, MathF.Tau);
-            var d = rnd.Range(6f, 28f);
+            var d = rnd.Range(6f, 22f);
             var pos = centre + new Vector3(MathF.Cos(a) * d, 0f, MathF.Sin(a) * d);
             if (PhysicsTool.FindGroundPosition(pos, 50f, out var ground)) pos = ground;
             var c = Character.Create(kinds[i % kinds.Length], pos);
@@ -59,8 +60,10 @@ public static class CreatureBench
             if (c == null || wild == null) continue;
             c.use_navmesh = i % 2 == 0;
             wild.wander = WanderBehavior.WanderNear;
+            // They wander rather than flee the player out of the camera's reach, where they would rest.
+            if (wild.HasEscapeBehavior()) wild.behavior = AnimalBehavior.PassiveEscape;
             wild.wander_interval = 4f;
-            wild.wander_range = 8f;
+            wild.wander_range = 6f;
             wild.state_timer = rnd.Range(0f, 4f);
             made.Add(wild);
         }
