@@ -88,6 +88,23 @@ public sealed class WildAnimalTests : CreatureWorld
         Assert.False(rabbit.character!.IsTryMoving());
     }
 
+    [Fact]
+    public void ATargetThatStepsAwayWhileTheBiteCoolsDown_IsChasedAndBittenAgain()
+    {
+        LoadCreatures("[0, 0, 1.5]", Beast("wolf", Vector3.Zero, "Wolf"));
+        var wolf = Wild("Wolf");
+        wolf.wander = WanderBehavior.None;
+        wolf.AttackTarget(Player);
+        var bites = 0;
+        Player.Combat!.onDamaged += () => bites++;
+        Assert.True(Until(() => bites == 1, 5f));
+        Run(wolf.character!.attack_duration); // the bite is over; the wolf waits out its cooldown beside the player
+        Assert.False(wolf.character.IsTryMoving());
+
+        Teleport(Player, Player.Transform.Position + new Vector3(3f, 0, 0));
+        Assert.True(Until(() => bites == 2, wolf.character.attack_cooldown + 3f));
+    }
+
     public static TheoryData<AnimalBehavior, bool, bool> GiveUpCases => new()
     {
         { AnimalBehavior.Aggressive, false, true },
