@@ -205,6 +205,27 @@ public sealed class WildAnimalTests : CreatureWorld
     }
 
     [Fact]
+    public void AnArrow_HurtsAGrazingDeer_WhichFleesTheShooter_ButPassesThePlayersDog()
+    {
+        LoadCreatures("[-20, 0, 0]", Beast("dog", new Vector3(-4, 0, 0), "Dog"), Beast("deer", new Vector3(0, 0, 0), "Deer"));
+        var deer = Wild("Deer");
+        deer.behavior = AnimalBehavior.PassiveEscape;
+        deer.wander = WanderBehavior.None;
+        deer.StopAction();
+        Run(2.1f);
+        var dog = Body("Dog").GetDestructible()!;
+        var obj = Templates.Get("templates/equipped/arrow_projectile")!.Instantiate(new Vector3(-8, 0.5f, 0), MathX.LookRotation(Vector3.UnitX));
+        var shot = obj.GetComponent<Projectile>()!;
+        (shot.dir, shot.speed, shot.damage, shot.shooter, shot.gravity) = (Vector3.UnitX, 30f, 12, Player, 0f);
+
+        Run(1f);
+
+        Assert.Equal(dog.max_hp, dog.hp);
+        Assert.Equal(deer.destruct!.max_hp - 12, deer.destruct.hp);
+        Assert.Equal((AnimalState.Escape, Player), (deer.state, deer.player_target));
+    }
+
+    [Fact]
     public void Pause_FreezesEveryCreature_InThePauseMenuAndUnderTheNewDayPanel()
     {
         LoadCreatures("[0, 0, 0]",
