@@ -32,7 +32,7 @@ public sealed class LargeMapCreatureTests : HostedTest
     }
 
     [Fact]
-    public void OverTwoMinutes_TheMapsAnimals_KeepToTheGround_AndOutOfTheWater()
+    public void OverTwoMinutes_TheMapsAnimals_KeepToTheGround_AndWanderOutOfTheWater()
     {
         Load();
         var t = MapTerrain.Current!;
@@ -50,7 +50,9 @@ public sealed class LargeMapCreatureTests : HostedTest
                 if (!c.Exists()) continue;
                 var p = c.Transform.Position;
                 Assert.InRange(p.Y, t.HeightAt(p.X, p.Z) - 0.3f, t.HeightAt(p.X, p.Z) + 0.5f);
-                if (t.IsUnderWater(p.X, p.Z)) wet.Add($"{c.Owner.Name} at {p}");
+                // Flight goes straight away from the threat, water or not; wandering keeps to dry land.
+                var wandering = c.GetComponent<AnimalWild>() is not { } w || w.state == AnimalState.Wander;
+                if (wandering && t.IsUnderWater(p.X, p.Z)) wet.Add($"{c.Owner.Name} at {p}");
             }
         }
         Assert.True(wet.Count == 0, string.Join(" | ", wet));
@@ -63,6 +65,8 @@ public sealed class LargeMapCreatureTests : HostedTest
         Load();
         var player = PlayerCharacter.GetFirst()!;
         var dog = Character.GetAllOf(CharacterData.Get("dog")).First().GetComponent<Pet>()!;
+        // Only following here: a dig or a fight on the way would end its follow mode.
+        (dog.can_dig, dog.can_attack) = (false, false);
         dog.TamePet(player);
         TestHost.Frames(150);
         // The master steps 25 m off towards the lake; the dog takes the path after it.
@@ -78,6 +82,6 @@ public sealed class LargeMapCreatureTests : HostedTest
         }
         Assert.True(on_path);
         Assert.True(Vector3.Distance(dog.Transform.Position, player.Transform.Position) < dog.follow_range + 0.5f,
-            $"the dog stands {Vector3.Distance(dog.Transform.Position, player.Transform.Position):F1} m off");
+            $"the dog stands {Vector3.Distance(dog.Transform.Position, player.Transform.Position):F1} m off, {dog.state}");
     }
 }
