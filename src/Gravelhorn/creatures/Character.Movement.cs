@@ -239,6 +239,32 @@ public partial class Character
     public static float AvoidTurnFactor(float front_dist, float hit_range)
         => hit_range > 0f ? Math.Clamp(1f - front_dist / hit_range, 0f, 1f) : 0f;
 
+    /// <summary>How far ahead a fleeing creature aims each frame.</summary>
+    public const float FleeStep = 4f;
+
+    /// <summary>
+    /// Straight away from the threat, unless that runs a walking creature into the water: then the nearest turn to
+    /// either side (its preferred side first) that keeps to dry land, up to a right angle; failing that, straight away.
+    /// </summary>
+    private Vector3 FleeDirection(Vector3 pos, Vector3 away)
+    {
+        var terrain = MapTerrain.Current;
+        if (terrain == null || fall_speed < 0.01f || away == Vector3.Zero || IsDry(terrain, pos, away)) return away;
+        for (var turn = 30f; turn <= 90f; turn += 30f)
+            foreach (var side in stackalloc[] { avoid_side, -avoid_side })
+            {
+                var d = MathX.RotateAboutUp(away, side * turn);
+                if (IsDry(terrain, pos, d)) return d;
+            }
+        return away;
+    }
+
+    private static bool IsDry(MapTerrain terrain, Vector3 pos, Vector3 dir)
+    {
+        var p = pos + dir * FleeStep;
+        return !terrain.IsUnderWater(p.X, p.Z);
+    }
+
     private void UpdateFollow()
     {
         if (!target.Exists() || is_attacking) return;
@@ -248,8 +274,8 @@ public partial class Character
         var h = flat.Length();
         if (is_escaping)
         {
-            var away = pos - MathX.Normalized(flat) * 4f;
-            move_target = new Vector3(away.X, pos.Y, away.Z);
+            var away = FleeDirection(pos, -MathX.Normalized(flat)) * FleeStep;
+            move_target = new Vector3(pos.X + away.X, pos.Y, pos.Z + away.Z);
         }
         else if (is_moving)
         {

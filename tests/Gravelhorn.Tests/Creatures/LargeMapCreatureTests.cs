@@ -49,7 +49,8 @@ public sealed class LargeMapCreatureTests : HostedTest
             {
                 if (!c.Exists()) continue;
                 var p = c.Transform.Position;
-                Assert.InRange(p.Y, t.HeightAt(p.X, p.Z) - 0.3f, t.HeightAt(p.X, p.Z) + 0.5f);
+                // Never through the ground; on it, or on a mound or a rock lying on it.
+                Assert.True(p.Y > t.HeightAt(p.X, p.Z) - 0.3f && p.Y < t.HeightAt(p.X, p.Z) + 1.5f, $"{c.Owner.Name} at {p}, the ground at {t.HeightAt(p.X, p.Z)}, state {c.GetComponent<AnimalWild>()?.state}");
                 // Flight goes straight away from the threat, water or not; wandering keeps to dry land.
                 var wandering = c.GetComponent<AnimalWild>() is not { } w || w.state == AnimalState.Wander;
                 if (wandering && t.IsUnderWater(p.X, p.Z)) wet.Add($"{c.Owner.Name} at {p}");
@@ -57,6 +58,42 @@ public sealed class LargeMapCreatureTests : HostedTest
         }
         Assert.True(wet.Count == 0, string.Join(" | ", wet));
         Assert.True(Host.NewErrors == 0, string.Join(" | ", Host.Logged));
+    }
+
+    [Fact]
+    public void ADeerFleeingTowardsTheLake_TurnsAlongTheShore_AndStillGetsAway()
+    {
+        Load();
+        var t = MapTerrain.Current!;
+        var player = PlayerCharacter.GetFirst()!;
+        // A dry spot with the water five metres on, and dry land behind for the player.
+        Vector3 spot = default, toward = default;
+        var found = false;
+        for (float x = -90f; x < 90f && !found; x += 1.5f)
+            for (float z = -90f; z < 90f && !found; z += 1.5f)
+                for (int k = 0; k < 8 && !found; k++)
+                {
+                    var u = new Vector3(MathF.Cos(k * MathF.PI / 4f), 0f, MathF.Sin(k * MathF.PI / 4f));
+                    var p = new Vector3(x, 0f, z);
+                    bool Dry(Vector3 q) => !t.IsUnderWater(q.X, q.Z);
+                    if (Dry(p) && !Dry(p + u * 5f) && Dry(p - u * 4f) && Dry(p - u * 2f) && Dry(p + u * 2f))
+                        (spot, toward, found) = (p, u, true);
+                }
+        Assert.True(found);
+        var deer = Character.GetAllOf(CharacterData.Get("deer")).First();
+        deer.Transform.Position = new Vector3(spot.X, t.HeightAt(spot.X, spot.Z), spot.Z);
+        var from = spot - toward * 4f;
+        player.Transform.Position = new Vector3(from.X, t.HeightAt(from.X, from.Z), from.Z);
+        TestHost.Frames(2);
+
+        deer.GetComponent<AnimalWild>()!.EscapeTarget(player);
+        for (int i = 0; i < 60 * 4; i++)
+        {
+            TestHost.Frames(1);
+            var p = deer.Transform.Position;
+            Assert.False(t.IsUnderWater(p.X, p.Z), $"in the water at {p}");
+        }
+        Assert.True(Vector3.Distance(deer.Transform.Position, player.Transform.Position) > 10f);
     }
 
     [Fact]
