@@ -51,7 +51,7 @@ public sealed class LargeMapCreatureTests : HostedTest
                 var p = c.Transform.Position;
                 // Never through the ground; on it, or on a mound or a rock lying on it.
                 Assert.True(p.Y > t.HeightAt(p.X, p.Z) - 0.3f && p.Y < t.HeightAt(p.X, p.Z) + 1.5f, $"{c.Owner.Name} at {p}, the ground at {t.HeightAt(p.X, p.Z)}, state {c.GetComponent<AnimalWild>()?.state}");
-                // Flight goes straight away from the threat, water or not; wandering keeps to dry land.
+                // A flight cornered on a spit of land may still end in the water; wandering keeps to dry land.
                 var wandering = c.GetComponent<AnimalWild>() is not { } w || w.state == AnimalState.Wander;
                 if (wandering && t.IsUnderWater(p.X, p.Z)) wet.Add($"{c.Owner.Name} at {p}");
             }
