@@ -39,7 +39,7 @@ public static class Program
             Log.CloseFile();
             return 2;
         }
-        if (cl.Headless) return RunHeadless(scene, cl.Frames < 0 ? 600 : cl.Frames, cl.View, cl.Light, cl.Hour, cl.Equip, cl.Weather);
+        if (cl.Headless) return RunHeadless(scene, cl.Frames < 0 ? 600 : cl.Frames, cl.View, cl.Light, cl.Hour, cl.Equip, cl.Weather, cl.Creatures);
         return RunWindow(scene, cl);
     }
 
@@ -119,6 +119,7 @@ public static class Program
             if (frame == 1 && (cl.View != null || cl.Light != null || cl.Hour != null)) MapViews.Apply(cl.View, cl.Light, cl.Hour);
             if (frame == 1 && cl.Equip.Count > 0) Equip(cl.Equip);
             if (frame == 1 && cl.Weather != null) SetWeather(cl.Weather);
+            if (frame == 1 && cl.Creatures.Count > 0) CreaturePlacement.Place("--creatures", cl.Creatures);
             SunTurn.Step(dt, cl.SunSpeed);
             if (frame > 0)
             {
@@ -195,7 +196,8 @@ public static class Program
     }
 
     /// <summary>Steps the loop without a window at 60 frames per second of game time and prints frame costs.</summary>
-    public static int RunHeadless(string scene, int frames, int? view = null, string? light = null, float? hour = null, IReadOnlyList<string>? equip = null, string? weather = null)
+    public static int RunHeadless(string scene, int frames, int? view = null, string? light = null, float? hour = null, IReadOnlyList<string>? equip = null, string? weather = null,
+        IReadOnlyList<string>? creatures = null)
     {
         Scenes.LoadNow(scene);
         var times = new double[Math.Max(frames, 0)];
@@ -206,6 +208,7 @@ public static class Program
             if (i == 1 && (view != null || light != null || hour != null)) MapViews.Apply(view, light, hour);
             if (i == 1 && equip is { Count: > 0 }) Equip(equip);
             if (i == 1 && weather != null) SetWeather(weather);
+            if (i == 1 && creatures is { Count: > 0 }) CreaturePlacement.Place("--creatures", creatures);
             sw.Restart();
             GameLoop.Frame(1f / 60f);
             times[i] = sw.Elapsed.TotalMilliseconds;

@@ -18,14 +18,7 @@ internal static class ActionTools
     public static bool ProviderHasItem(Selectable select) => select.GetComponent<ItemProvider>() is { } p && p.HasItem();
     public static bool IsInactiveTrap(Selectable select) => select.GetComponent<Trap>() is { } t && !t.IsActive();
     public static bool IsConstruction(Selectable select) => select.GetComponent<Construction>() != null;
-    public static bool IsPetOf(Selectable select, PlayerCharacter character) => false;
-    public static bool IsPetWithoutMaster(Selectable select) => false;
     public static bool CanRide(Selectable select, PlayerCharacter character) => false;
-
-    // What counting and building ask of creatures: they are neither counted nor made.
-    public static int CountCreatures(CharacterData character, Vector3 pos, float range) => 0;
-    public static SceneObject? CreateCreature(CharacterData character, Vector3 pos) => null;
-    public static Buildable? CreateCreatureBuildMode(CharacterData character, Vector3 pos) => null;
 
     public static void AddAttribute(PlayerCharacter character, AttributeType type, float value)
         => character.GetComponent<PlayerCharacterAttribute>()?.AddAttribute(type, value);

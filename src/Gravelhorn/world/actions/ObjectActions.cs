@@ -68,22 +68,37 @@ public class ActionFish : SAction
     }
 }
 
-/// <summary>The character's pet follows it.</summary>
+/// <summary>The character's pet, when it stays, follows it.</summary>
 public class ActionPetFollow : SAction
 {
-    public override bool CanDoAction(PlayerCharacter character, Selectable select) => ActionTools.IsPetOf(select, character);
+    public override bool CanDoAction(PlayerCharacter character, Selectable select)
+        => select.GetComponent<Pet>() is { } pet && pet.GetMaster() == character && !pet.IsFollow();
+
+    public override void DoAction(PlayerCharacter character, Selectable select) => select.GetComponent<Pet>()?.Follow();
 }
 
-/// <summary>The character's pet stops following it.</summary>
+/// <summary>The character's pet, when it follows, stays where it is.</summary>
 public class ActionPetStay : SAction
 {
-    public override bool CanDoAction(PlayerCharacter character, Selectable select) => ActionTools.IsPetOf(select, character);
+    public override bool CanDoAction(PlayerCharacter character, Selectable select)
+        => select.GetComponent<Pet>() is { } pet && pet.GetMaster() == character && pet.IsFollow();
+
+    public override void DoAction(PlayerCharacter character, Selectable select) => select.GetComponent<Pet>()?.StopFollow();
 }
 
 /// <summary>The character tames a pet that has no master.</summary>
 public class ActionPetTame : SAction
 {
-    public override bool CanDoAction(PlayerCharacter character, Selectable select) => ActionTools.IsPetWithoutMaster(select);
+    public override bool CanDoAction(PlayerCharacter character, Selectable select)
+        => select.GetComponent<Pet>() is { } pet && !pet.HasMaster() && !pet.IsDead();
+
+    public override void DoAction(PlayerCharacter character, Selectable select)
+    {
+        var pet = select.GetComponent<Pet>();
+        if (pet == null) return;
+        character.FaceTorward(select.GetPosition());
+        pet.TamePet(character);
+    }
 }
 
 /// <summary>The character mounts a rideable animal.</summary>
