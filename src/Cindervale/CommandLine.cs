@@ -34,6 +34,8 @@ public sealed class CommandLine
     public string? ExportFile;
     /// <summary>Equipment items put on the player after the first frame.</summary>
     public List<string> Equip = new();
+    /// <summary>Creatures placed around the player after the first frame ("wolf:12,dog:2:90:tame").</summary>
+    public List<string> Creatures = new();
     /// <summary>Write the run down to this replay file.</summary>
     public string? Record;
     /// <summary>Play this replay file back.</summary>
@@ -66,6 +68,9 @@ public sealed class CommandLine
         "                      of the light of the clock\n" +
         "  --weather ID        after the first frame, the weather ID (clear, cloudy, rain) for the day\n" +
         "  --equip ITEM,...    after the first frame, the player wears these items (axe,fur_hat,fur_coat)\n" +
+        "  --creatures KIND:DIST:BEARING:WHAT,...  after the first frame, place creatures around the player, DIST m\n" +
+        "                      away (3) at BEARING degrees clockwise from its heading (0); WHAT is tame (the player\n" +
+        "                      becomes a pet's master) or kill (it dies there): wolf:12,rabbit:5:30,dog:2:90:tame\n" +
         "  --play-sound NAME   play the sound NAME of content/sounds (each take in turn, a loop twice; with\n" +
         "                      --frames, for that many frames at 60 a second), then exit; 'list' names them\n" +
         "  --export-sound NAME FILE  write the sound NAME as a wave file (its takes in a row, a loop twice)\n" +
@@ -144,6 +149,11 @@ public sealed class CommandLine
                     if (eq == null) error ??= "--equip needs item ids separated by commas";
                     else c.Equip.AddRange(eq.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
                     break;
+                case "--creatures":
+                    var cr = Next();
+                    if (cr == null) error ??= "--creatures needs creature kinds separated by commas (wolf:12,dog:2:90:tame)";
+                    else c.Creatures.AddRange(cr.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+                    break;
                 case "--play-sound": c.PlaySound = Next() ?? Missing(a, ref error); break;
                 case "--export-sound":
                     c.ExportSound = Next();
@@ -171,10 +181,10 @@ public sealed class CommandLine
         if (c.Replay != null)
         {
             if (c.Monkey != null) return "--replay and --monkey cannot go together";
-            foreach (var o in new[] { "--scene", "--save", "--seed", "--no-touch", "--lang", "--view", "--light", "--hour", "--equip", "--weather", "--sun-speed" })
+            foreach (var o in new[] { "--scene", "--save", "--seed", "--no-touch", "--lang", "--view", "--light", "--hour", "--equip", "--weather", "--creatures", "--sun-speed" })
                 if (args.Contains(o)) return $"--replay takes {o} from the recording; leave it out";
         }
-        if (c.Monkey != null && (c.BenchRender || c.PlaySound != null || c.ExportSound != null || c.Save != null || c.View != null || c.Light != null || c.Hour != null || c.Equip.Count > 0 || c.Weather != null))
+        if (c.Monkey != null && (c.BenchRender || c.PlaySound != null || c.ExportSound != null || c.Save != null || c.View != null || c.Light != null || c.Hour != null || c.Equip.Count > 0 || c.Weather != null || c.Creatures.Count > 0))
             return "--monkey soaks a scene from a new game; it goes with --scene, --frames, --record and --data-dir";
         return null;
     }

@@ -50,7 +50,7 @@ public static class Program
             Log.CloseFile();
             return 2;
         }
-        if (cl.Headless) return RunHeadless(scene, cl.Frames < 0 ? 600 : cl.Frames, cl.View, cl.Light, cl.Hour, cl.Equip, cl.Weather, recording);
+        if (cl.Headless) return RunHeadless(scene, cl.Frames < 0 ? 600 : cl.Frames, cl.View, cl.Light, cl.Hour, cl.Equip, cl.Weather, cl.Creatures, recording);
         return RunWindow(scene, cl, recording);
     }
 
@@ -148,8 +148,8 @@ public static class Program
             var dt = frame == 0 ? 1f / 60f : (float)(now - last);
             last = now;
             if (player != null && !player.Next(out dt)) break;
-            // Viewpoint, hour, light, equipment and weather go in once the scene has started (its own light applies at start).
-            if (frame == 1) AfterFirstFrame(cl.View, cl.Light, cl.Hour, cl.Equip, cl.Weather, recording);
+            // Viewpoint, hour, light, equipment, weather and creatures go in once the scene has started (its own light applies at start).
+            if (frame == 1) AfterFirstFrame(cl.View, cl.Light, cl.Hour, cl.Equip, cl.Weather, cl.Creatures, recording);
             SunTurn.Step(dt, cl.SunSpeed);
             if (frame > 0)
             {
@@ -183,16 +183,19 @@ public static class Program
     }
 
     /// <summary>
-    /// After the first frame: the viewpoint, hour and light preset, the equipment the player wears (--equip) and the
-    /// weather, each through the recording when there is one, so that its replay does the same.
+    /// After the first frame: the viewpoint, hour and light preset, the equipment the player wears (--equip), the
+    /// weather and the creatures placed around the player, each through the recording when there is one, so that its
+    /// replay does the same.
     /// </summary>
-    private static void AfterFirstFrame(int? view, string? light, float? hour, IReadOnlyList<string>? equip, string? weather, Recording? recording)
+    private static void AfterFirstFrame(int? view, string? light, float? hour, IReadOnlyList<string>? equip, string? weather,
+        IReadOnlyList<string>? creatures, Recording? recording)
     {
         var world = recording?.World ?? new ReplayWorld();
         void Run(ReplayCommand c) { if (recording != null) recording.Run(c); else world.Run(c); }
         if (view != null || light != null || hour != null) Run(ReplayWorld.ViewCommand(view, light, hour));
         if (equip is { Count: > 0 }) Run(ReplayWorld.EquipCommand(equip));
         if (weather != null) Run(ReplayWorld.WeatherCommand(weather));
+        if (creatures is { Count: > 0 }) Run(ReplayWorld.CreaturesCommand(creatures));
     }
 
     /// <summary>A save still being written when the game closes is finished first.</summary>
@@ -217,7 +220,8 @@ public static class Program
     }
 
     /// <summary>Steps the loop without a window at 60 frames per second of game time and prints frame costs.</summary>
-    public static int RunHeadless(string scene, int frames, int? view = null, string? light = null, float? hour = null, IReadOnlyList<string>? equip = null, string? weather = null, Recording? recording = null)
+    public static int RunHeadless(string scene, int frames, int? view = null, string? light = null, float? hour = null, IReadOnlyList<string>? equip = null, string? weather = null,
+        IReadOnlyList<string>? creatures = null, Recording? recording = null)
     {
         recording?.Start(scene);
         Scenes.LoadNow(scene);
@@ -226,7 +230,7 @@ public static class Program
         for (int i = 0; i < frames; i++)
         {
             if (App.QuitRequested) break;
-            if (i == 1) AfterFirstFrame(view, light, hour, equip, weather, recording);
+            if (i == 1) AfterFirstFrame(view, light, hour, equip, weather, creatures, recording);
             sw.Restart();
             GameLoop.Frame(1f / 60f);
             times[i] = sw.Elapsed.TotalMilliseconds;

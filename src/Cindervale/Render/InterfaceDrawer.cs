@@ -56,67 +56,28 @@ internal sealed unsafe class InterfaceDrawer : IDisposable, ITextMeasurer
 
     // Every image goes out as quads (a triangle as a quad with its last corner twice): one mode for the whole
     // interface, so that rlgl never has to realign its batch between triangles and quads.
+    private readonly List<QuadCorner> _corners = new();
+
     private void DrawImage(UIDrawItem it, int h)
     {
         if (it.Color.a <= 0f || it.FillPolygon.Count < 3) return;
         var (tex, area) = TextureOf(it.Sprite);
         var color = Renderer.ToRl(it.Color);
         var src = it.Sprite?.Source is { } s && it.Sprite != null ? new Rectangle(area.X + s.X, area.Y + s.Y, s.Width, s.Height) : area;
+        _corners.Clear();
+        InterfaceQuads.Build(it, src, tex.Width, tex.Height, h, _corners);
+        if (_corners.Count == 0) return;
         Images++;
         Changed(tex.Id);
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        if (it.ImageType == ImageType.Sliced && it.Sprite is { IsSliced: true } sp && it.FillPolygon.Count == 4) DrawSliced(it, sp.Border, src, tex, h);
-        else
+        foreach (var c in _corners)
         {
-            var poly = it.FillPolygon;
-            for (int i = 1; i + 1 < poly.Count; i++)
-            {
-                // Counter-clockwise with y up is counter-clockwise as seen on the screen: raylib's front.
-                Vertex(it, poly[0], poly[0], src, tex, h);
-                Vertex(it, poly[i], poly[i], src, tex, h);
-                Vertex(it, poly[i + 1], poly[i + 1], src, tex, h);
-                Vertex(it, poly[i + 1], poly[i + 1], src, tex, h);
-            }
+            Rlgl.TexCoord2f(c.Uv.X, c.Uv.Y);
+            Rlgl.Vertex2f(c.Position.X, c.Position.Y);
         }
         Rlgl.End();
-    }
-
-    /// <summary>Nine patches: the corners keep their size (in canvas units, so they follow the interface scale), the edges and middle stretch.</summary>
-    private static void DrawSliced(UIDrawItem it, Border b, Rectangle src, Texture2D tex, int h)
-    {
-        var r = it.Rect;
-        float w = Math.Max(r.Width, 1e-3f), hh = Math.Max(r.Height, 1e-3f);
-        // Border sizes on the rect as fractions; shrunk together when the rect is smaller than both borders.
-        float k = it.PixelsPerUnit > 0f ? 1f / it.PixelsPerUnit : 1f;
-        float l = b.Left * k / w, rr = b.Right * k / w, bo = b.Bottom * k / hh, t = b.Top * k / hh;
-        if (l + rr > 1f) { var f = 1f / (l + rr); l *= f; rr *= f; }
-        if (bo + t > 1f) { var f = 1f / (bo + t); bo *= f; t *= f; }
-        Span<float> xs = stackalloc float[] { 0f, l, 1f - rr, 1f };
-        Span<float> ys = stackalloc float[] { 0f, bo, 1f - t, 1f };
-        // Texture fractions of the same lines (y up from the bottom of the source).
-        Span<float> us = stackalloc float[] { 0f, b.Left / src.Width, 1f - b.Right / src.Width, 1f };
-        Span<float> vs = stackalloc float[] { 0f, b.Bottom / src.Height, 1f - b.Top / src.Height, 1f };
-        for (int j = 0; j < 3; j++)
-            for (int i = 0; i < 3; i++)
-            {
-                if (xs[i + 1] - xs[i] <= 0f || ys[j + 1] - ys[j] <= 0f) continue;
-                Vertex(it, new(xs[i], ys[j]), new(us[i], vs[j]), src, tex, h);
-                Vertex(it, new(xs[i + 1], ys[j]), new(us[i + 1], vs[j]), src, tex, h);
-                Vertex(it, new(xs[i + 1], ys[j + 1]), new(us[i + 1], vs[j + 1]), src, tex, h);
-                Vertex(it, new(xs[i], ys[j + 1]), new(us[i], vs[j + 1]), src, tex, h);
-            }
-    }
-
-    /// <summary>A corner at rect fraction <paramref name="f"/> showing the source at fraction <paramref name="uv"/> (both y up).</summary>
-    private static void Vertex(UIDrawItem it, Vector2 f, Vector2 uv, Rectangle src, Texture2D tex, int h)
-    {
-        var p = it.MapFraction(f);
-        float u = (src.X + uv.X * src.Width) / Math.Max(1, tex.Width);
-        float v = (src.Y + (1f - uv.Y) * src.Height) / Math.Max(1, tex.Height);
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex2f(p.X, h - p.Y);
     }
 
     /// <summary>The texture a sprite draws from and the part of it that is the sprite's picture (the atlas for generated ones).</summary>

@@ -137,6 +137,56 @@ public class ChestAnim : Component
         if (chest_lid_outline.Exists()) Turn(chest_lid_outline!.Transform, target, t);
     }
 
+    // After the selectables' updates, which switch the outline on under the pointer.
+    protected override void LateUpdate() => FollowLidOutline();
+
+    // The selectable's generated hover outline is a set of copies frozen at the pose the parts had when it was made;
+    // the copies of the lid's meshes take the lid's pose, so that the outline opens with it.
+    private readonly List<(Transform part, Transform copy)> _lidCopies = new();
+    private bool _paired;
+
+    private void FollowLidOutline()
+    {
+        if (!_paired) PairLidCopies();
+        if (_lidCopies.Count == 0 || !select!.outline.Exists() || !select.outline!.ActiveInHierarchy) return;
+        foreach (var (part, copy) in _lidCopies)
+        {
+            if (!part.Owner.Exists() || !copy.Owner.Exists()) continue;
+            // The first copy holds the others: they keep their own poses while it moves.
+            _held.Clear();
+            foreach (var child in copy.Children) _held.Add((child, child.Position, child.Rotation));
+            copy.Position = part.Position;
+            copy.Rotation = part.Rotation;
+            foreach (var (child, position, rotation) in _held) { child.Position = position; child.Rotation = rotation; }
+        }
+    }
+
+    private readonly List<(Transform child, Vector3 position, Quaternion rotation)> _held = new();
+
+    private void PairLidCopies()
+    {
+        if (chest_lid_outline.Exists() || !chest_lid.Exists()) { _paired = true; return; }
+        if (!select!.outline.Exists()) return; // not generated yet
+        _paired = true;
+        var copies = select.outline!.GetComponentsInChildren<MeshRenderer>(true).Where(r => r.outline && r.mesh != null).ToList();
+        foreach (var part in chest_lid!.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            if (part.outline || part.mesh == null) continue;
+            // The copy of this mesh nearest the part: made where the part stood.
+            MeshRenderer? best = null;
+            var bestDistance = float.MaxValue;
+            foreach (var c in copies)
+            {
+                if (c.mesh != part.mesh) continue;
+                var d = Vector3.DistanceSquared(c.Transform.Position, part.Transform.Position);
+                if (d < bestDistance) { bestDistance = d; best = c; }
+            }
+            if (best == null) continue;
+            copies.Remove(best);
+            _lidCopies.Add((part.Transform, best.Transform));
+        }
+    }
+
     private static void Turn(Transform t, Quaternion target, float step) => t.LocalRotation = MathX.Slerp(t.LocalRotation, target, step);
 }
 

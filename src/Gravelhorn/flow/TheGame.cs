@@ -85,6 +85,7 @@ public class TheGame : Component
             }
         }
 
+        foreach (var uid in pdata.trained_characters.Keys.ToArray()) Character.Spawn(uid, holder);
         foreach (var uid in pdata.sowed_plants.Keys.ToArray()) Plant.Spawn(uid, holder);
         foreach (var uid in pdata.spawned_objects.Keys.ToArray()) Spawnable.Spawn(uid, holder);
         foreach (var uid in pdata.dropped_items.Keys.ToArray()) Item.Spawn(uid, holder);

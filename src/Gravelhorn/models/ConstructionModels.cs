@@ -247,9 +247,12 @@ internal static class ConstructionModels
         fb.Blob(new Vector3(0, 0.05f, 0), new Vector3(0.18f, 0.05f, 0.18f), 0, 0.2f, wood * 0.6f);
         root.Add(c.Part("fuel", fb));
 
+        // A flame of 0 leaves the flames to a separate object that can be shown and hidden (a campfire's fire).
+        var flame = c.Params.Float("flame", 1f);
+        if (flame <= 0f) return root;
         var fire = c.Builder();
         fire.FaceShade = 0.1f;
-        Flames(c, fire, c.Params.Float("flame", 1f));
+        Flames(c, fire, flame);
         root.Add(c.Part("fire", fire, ModelSurface.Glow));
         return root;
     }

@@ -103,6 +103,7 @@ public static class ModelLibrary
         CreatureModels.Register();
         ItemModels.Register();
         ConstructionModels.Register();
+        StationModels.Register();
     }
 
     public static ModelKind? Find(string kind) { EnsureKinds(); return _kinds.GetValueOrDefault(kind); }

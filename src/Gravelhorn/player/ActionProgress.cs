@@ -35,6 +35,12 @@ public class ActionProgress : Component
         }
     }
 
+    /// <summary>Sets the fill of a bar in manual mode, clamped to 0 to 1.</summary>
+    public void SetFill(float value)
+    {
+        if (fill != null) fill.fill_amount = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+    }
+
     // The bar turns to the camera; the offset above the owner stays upright.
     protected override void LateUpdate()
     {

@@ -38,6 +38,18 @@ public partial class PlayerCharacter
         StopMove();
     }
 
+    /// <summary>
+    /// A timed action shown with the crafting motion (cooking at a fire): the motion lasts until the action ends or
+    /// is cancelled.
+    /// </summary>
+    public void TriggerCraftMotion(float duration, Vector3 face_at, Action? callback = null)
+    {
+        if (is_action) return;
+        FaceTorward(face_at);
+        TriggerProgressAction(duration, callback);
+        is_craft_motion = is_action;
+    }
+
     /// <summary>Stops the running action; its callback never runs.</summary>
     public void CancelAction()
     {
@@ -47,6 +59,7 @@ public partial class PlayerCharacter
         action_progress = null;
         is_action = false;
         is_fishing = false;
+        is_craft_motion = false;
     }
 
     public void SetDoingAction(bool flag)
@@ -67,6 +80,7 @@ public partial class PlayerCharacter
         is_action = true;
         yield return Wait.Seconds(duration);
         is_action = false;
+        is_craft_motion = false;
         if (action_progress.Exists()) Destroy(action_progress);
         action_progress = null;
         action_routine = null;

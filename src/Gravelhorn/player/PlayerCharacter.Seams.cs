@@ -1,6 +1,5 @@
 using System.Numerics;
 using Gravelhorn.Engine;
-using Gravelhorn.Engine.Navigation;
 using Gravelhorn.Engine.Physics;
 
 namespace Gravelhorn;
@@ -119,14 +118,13 @@ public partial class PlayerCharacter
         FindPath(Transform.Position, auto_move_target);
     }
 
-    // The navigation query of the scene's mesh, answered at once; without a mesh it fails and the character
-    // steers straight. Only a complete path counts.
-    private static readonly NavMeshPath _path = new();
+    // Answered at once; without a mesh it fails and the character steers straight. Only a complete path counts.
+    private Action<NavMeshToolPath>? _on_path;
 
     private void FindPath(Vector3 from, Vector3 to)
     {
-        var ok = NavMesh.FindPath(from, to, 1, _path) && _path.status == NavMeshPathStatus.Complete;
-        OnPathCalculated(ok, _path.corners.ToArray());
+        _on_path ??= p => OnPathCalculated(p.success, p.path);
+        NavMeshTool.CalculatePath(from, to, 1, _on_path);
     }
 
     private void OnPathCalculated(bool success, Vector3[] corners)

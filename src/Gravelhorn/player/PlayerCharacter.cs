@@ -51,6 +51,8 @@ public partial class PlayerCharacter : Component
     public bool is_action;
     public bool is_sleep;
     public bool is_fishing;
+    /// <summary>A timed action shows the crafting motion (cooking).</summary>
+    public bool is_craft_motion;
     public Routine? action_routine;
     public SceneObject? action_progress;
     public bool can_cancel_action;

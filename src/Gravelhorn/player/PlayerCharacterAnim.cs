@@ -101,7 +101,7 @@ public class PlayerCharacterAnim : Component
 
         var c = character!;
         animator.SetBool(move_anim, c.IsMoving() && !script_paused);
-        animator.SetBool(craft_anim, c.IsCrafting() && !script_paused);
+        animator.SetBool(craft_anim, (c.IsCrafting() || c.is_craft_motion) && !script_paused);
         animator.SetBool(sleep_anim, c.is_sleep);
         animator.SetBool(fish_anim, c.is_fishing);
         animator.SetBool(ride_anim, c.IsRiding());

@@ -240,7 +240,7 @@ public class PlayerCharacterCraft : Component
     {
         if (creature == null || !character.Exists()) return null;
         if (pay_craft_cost && !CanCraft(creature, false)) return null;
-        var made = ActionTools.CreateCreature(creature, InFront(0.8f));
+        var made = Character.Create(creature, InFront(0.8f))?.Owner;
         if (made == null) return null;
         Crafted(creature, pay_craft_cost);
         return made;
@@ -283,8 +283,8 @@ public class PlayerCharacterCraft : Component
         if (item == null || !character.Exists()) return;
         if (pay_craft_cost && !CanCraft(item, false)) return;
         CancelCrafting();
-        var ghost = ActionTools.CreateCreatureBuildMode(item, InFront(1f));
-        EnterBuildMode(ghost, ghost?.Owner, item, pay_craft_cost, callback);
+        var ghost = Character.CreateBuildMode(item, InFront(1f));
+        EnterBuildMode(ghost?.GetBuildable(), ghost?.Owner, item, pay_craft_cost, callback);
     }
 
     private void EnterBuildMode(Buildable? buildable, SceneObject? obj, CraftData data, bool pay, Action<Buildable>? callback)

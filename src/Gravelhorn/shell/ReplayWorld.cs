@@ -23,6 +23,8 @@ public enum GameCommand : byte
     Equip = 6,
     /// <summary>Sets the scene's weather at once to the one named by the text.</summary>
     Weather = 7,
+    /// <summary>Places creatures around the first player: one entry a line, as --creatures takes them ("wolf:12").</summary>
+    Creatures = 8,
 }
 
 /// <summary>
@@ -137,6 +139,7 @@ public sealed class ReplayWorld : IReplayWorld
                 break;
             case GameCommand.Equip: Equip(command.Text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)); break;
             case GameCommand.Weather: SetWeather(command.Text); break;
+            case GameCommand.Creatures: CreaturePlacement.Place("--creatures", command.Text.Split('\n', StringSplitOptions.RemoveEmptyEntries)); break;
             default: Log.Error($"Replay: unknown command {command.Kind} ('{command.Text}')"); break;
         }
     }
@@ -150,6 +153,9 @@ public sealed class ReplayWorld : IReplayWorld
 
     /// <summary>The command that sets the scene's weather at once.</summary>
     public static ReplayCommand WeatherCommand(string id) => new((byte)GameCommand.Weather, id);
+
+    /// <summary>The command that places creatures around the first player.</summary>
+    public static ReplayCommand CreaturesCommand(IEnumerable<string> entries) => new((byte)GameCommand.Creatures, string.Join("\n", entries));
 
     /// <summary>Sets the scene's weather at once; a scene without weather says so in the log.</summary>
     public static void SetWeather(string id)

@@ -8,11 +8,11 @@ namespace Gravelhorn;
 
 /// <summary>
 /// The settings, on the home screen and in the pause menu alike: the three volumes, fullscreen, touch controls, the
-/// interface language and size on the first page, and the controls on the second: every command with the keys and
-/// pad buttons bound to it, which the player changes by choosing a place and pressing the new key or button (Escape
-/// keeps the old one, Delete clears the place), conflicting inputs marked in red and named below, and a reset of a
-/// command or of all. Everything is stored in the settings file at once. While a key is awaited, or while the panel
-/// shows, the keys it takes (the pause key closes it) do nothing else in the same frame.
+/// frame-time readout, the interface language and size on the first page, and the controls on the second: every
+/// command with the keys and pad buttons bound to it, which the player changes by choosing a place and pressing the
+/// new key or button (Escape keeps the old one, Delete clears the place), conflicting inputs marked in red and named
+/// below, and a reset of a command or of all. Everything is stored in the settings file at once. While a key is
+/// awaited, or while the panel shows, the keys it takes (the pause key closes it) do nothing else in the same frame.
 /// </summary>
 [ExecutionOrder(-450)]
 public class SettingsPanel : Component
@@ -27,8 +27,8 @@ public class SettingsPanel : Component
     public Button? close_button, controls_button;
     public Button? master_down, master_up, music_down, music_up, sfx_down, sfx_up;
     public Image? master_bar, music_bar, sfx_bar;
-    public Button? fullscreen_button, touch_button, language_button, scale_button;
-    public Text? fullscreen_text, touch_text, language_text, scale_text;
+    public Button? fullscreen_button, touch_button, frame_time_button, language_button, scale_button;
+    public Text? fullscreen_text, touch_text, frame_time_text, language_text, scale_text;
     public Text? title_text, master_text, music_text, effects_text, close_text, controls_text;
 
     public Text? controls_title, status_text, reset_all_text, back_text;
@@ -87,6 +87,7 @@ public class SettingsPanel : Component
         On(sfx_up, () => ChangeVolume(ref sfx_volume, VolumeStep));
         On(fullscreen_button, ToggleFullscreen);
         On(touch_button, ToggleTouch);
+        On(frame_time_button, ToggleFrameTime);
         On(language_button, NextLanguage);
         On(scale_button, NextScale);
         BuildRows();
@@ -166,6 +167,8 @@ public class SettingsPanel : Component
         if (sfx_bar.Exists()) sfx_bar.fill_amount = sfx_volume;
         if (fullscreen_text.Exists()) fullscreen_text.text = Label(Screen.FullScreen ? "fullscreen_on" : "fullscreen_off");
         if (touch_text.Exists()) touch_text.text = Label(TouchControls.IsOn() ? "touch_on" : "touch_off");
+        _shown_frame_time = FrameRate.IsOn();
+        if (frame_time_text.Exists()) frame_time_text.text = Label(_shown_frame_time ? "frame_time_on" : "frame_time_off");
         if (language_text.Exists())
         {
             var stored = Settings.GetString(LanguageSetting.SettingKey, LanguageSetting.Auto);
@@ -178,12 +181,14 @@ public class SettingsPanel : Component
         RefreshControls();
     }
 
-    private bool _shown_fullscreen;
+    private bool _shown_fullscreen, _shown_frame_time;
 
     protected override void Update()
     {
         // F11 changes fullscreen outside the panel: the label follows.
         if (Screen.FullScreen != _shown_fullscreen) { _shown_fullscreen = Screen.FullScreen; Refresh(); }
+        // So does F3 for the frame-time readout.
+        if (FrameRate.IsOn() != _shown_frame_time) Refresh();
         // Behind the panel the world takes no keys: no walking, turning or acting while the player chooses here.
         ConsumeWorldKeys();
         if (_capture is { } c) Capture(c.command, c.slot);
@@ -224,6 +229,13 @@ public class SettingsPanel : Component
     public void ToggleTouch()
     {
         TouchControls.Set(!TouchControls.IsOn());
+        Refresh();
+    }
+
+    /// <summary>Shows or hides the frame-time readout, stored for the next games too (F3 switches the same setting).</summary>
+    public void ToggleFrameTime()
+    {
+        FrameRate.Toggle();
         Refresh();
     }
 

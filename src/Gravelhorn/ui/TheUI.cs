@@ -170,7 +170,7 @@ public class TheUI : Component, IGameScreens, IPlayerPanels
 
     // ------------------------------------------------------------ questions
 
-    public bool IsBlockingPanelOpened() => StoragePanel.IsAnyVisible() || ReadPanel.IsAnyVisible() || IsFullPanelOpened();
+    public bool IsBlockingPanelOpened() => StoragePanel.IsAnyVisible() || (MixingPanel.Get()?.IsVisible() ?? false) || ReadPanel.IsAnyVisible() || IsFullPanelOpened();
 
     public bool IsFullPanelOpened() =>
         (pause_panel.Exists() && pause_panel.IsVisible()) || IsGameOverOrNewDay();

@@ -58,7 +58,7 @@ public abstract class Craftable : SObject
         ItemData item => Item.CountInRange(item, pos, range),
         ConstructionData construct => Construction.CountInRange(construct, pos, range),
         PlantData plant => Plant.CountInRange(plant, pos, range),
-        CharacterData character => ActionTools.CountCreatures(character, pos, range),
+        CharacterData character => Character.CountInRange(character, pos, range),
         _ => 0,
     };
 
@@ -80,7 +80,7 @@ public abstract class Craftable : SObject
         ItemData item => Item.Create(item, pos, 1)?.Owner,
         ConstructionData construct => Construction.Create(construct, pos)?.Owner,
         PlantData plant => Plant.Create(plant, pos, -1)?.Owner,
-        CharacterData character => ActionTools.CreateCreature(character, pos),
+        CharacterData character => Character.Create(character, pos)?.Owner,
         _ => null,
     };
 }

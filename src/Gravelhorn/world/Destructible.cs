@@ -51,6 +51,8 @@ public class Destructible : Component
     public AudioClip? death_sound;
 
     public event Action<PlayerCharacter>? onDamagedByPlayer;
+    /// <summary>A creature hit it.</summary>
+    public event Action<Character>? onDamagedByCharacter;
     public event Action? onDamaged;
     public event Action? onDeath;
 
@@ -155,6 +157,14 @@ public class Destructible : Component
         if (dead) return;
         ApplyDamage(damage);
         onDamagedByPlayer?.Invoke(attacker);
+        if (hp <= 0) Kill();
+    }
+
+    public void TakeDamage(Character attacker, int damage)
+    {
+        if (dead) return;
+        ApplyDamage(damage);
+        onDamagedByCharacter?.Invoke(attacker);
         if (hp <= 0) Kill();
     }
 

@@ -22,6 +22,8 @@ public sealed class PlacementGroup
     public string name = "";
     /// <summary>How far each copy is sunk into the ground (roots, rocks on a slope).</summary>
     public float sink;
+    /// <summary>Copies over water float on its surface instead of standing on the bed (a fishing spot).</summary>
+    public bool on_water;
     public List<PlacedObject> items = new();
 }
 
@@ -48,6 +50,7 @@ public class MapPlacement : Component
             foreach (var item in g.items)
             {
                 var y = t != null ? t.HeightAt(item.x, item.z) : 0f;
+                if (g.on_water && t != null) y = MathF.Max(y, t.water_level);
                 var pos = new Vector3(item.x, y - g.sink, item.z);
                 var o = g.template.Instantiate(pos, MathX.Euler(0f, item.yaw, 0f), Transform);
                 if (g.name.Length > 0) o.Name = g.name;

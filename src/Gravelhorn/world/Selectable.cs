@@ -63,6 +63,8 @@ public partial class Selectable : Component
 
     public List<Collider> colliders = new();
     public Destructible? destruct;
+    /// <summary>The creature body on the object, or none.</summary>
+    public Character? character;
     public UniqueID? unique_id;
     public Transform transf = null!;
     public bool is_hovered;
@@ -87,6 +89,7 @@ public partial class Selectable : Component
     protected override void Awake()
     {
         destruct = GetComponent<Destructible>();
+        character = GetComponent<Character>();
         unique_id = GetComponent<UniqueID>();
         colliders = GetComponentsInChildren<Collider>(true);
         transf = Transform;
@@ -234,6 +237,7 @@ public partial class Selectable : Component
 
     public Transform GetTransform() => transf;
     public Destructible? GetDestructible() => destruct.Exists() ? destruct : null;
+    public Character? GetCharacter() => character.Exists() ? character : null;
     public Vector3 GetPosition() => transf.Position;
     public bool IsHovered() => is_hovered;
     public bool IsActive() => is_active && Enabled;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Gravelhorn.Engine;
 using Gravelhorn.Engine.Physics;
+using Gravelhorn.Engine.Rendering;
 using Gravelhorn.Tests.Interface;
 using Xunit;
 
@@ -135,5 +136,37 @@ public class ChestLidTests
         Assert.InRange(MathX.Angle(lid.LocalRotation, open), opening - 3f, opening + 3f);
         h.Seconds(1f);
         Assert.True(MathX.Angle(lid.LocalRotation, closed) < 1f);
+    }
+    [Fact]
+    public void The_hover_outline_of_an_open_chest_shows_the_lid_open_and_the_body_where_it_stands()
+    {
+        using var h = new HudWorld(touch: false);
+        var chest = Templates.Get("templates/constructions/chest")!.Instantiate(h.Player.GetPosition() + new Vector3(1f, 0f, 0.5f), Quaternion.Identity);
+        chest.GetComponent<UniqueID>()!.SetUID("testchestlid0002");
+        PhysicsWorld.SyncTransforms();
+        h.Frames(3);
+        var anim = chest.GetComponent<ChestAnim>()!;
+        var select = chest.GetComponent<Selectable>()!;
+        var lidParts = anim.chest_lid!.GetComponentsInChildren<MeshRenderer>(true).Where(r => !r.outline).ToList();
+        var otherParts = chest.GetComponentsInChildren<MeshRenderer>(true).Where(r => !r.outline && !lidParts.Contains(r)).ToList();
+        Assert.NotEmpty(lidParts);
+        Assert.NotEmpty(otherParts);
+
+        h.Move(h.ScreenOf(chest.Transform.Position + new Vector3(0f, 0.35f, 0f)));
+        h.Frames(3);
+        Assert.True(select.outline!.ActiveInHierarchy);
+        // Opened, and still hovered (the panel itself would now take the pointer).
+        StoragePanel.Get(0)!.ShowStorage(h.Player, select.GetUID(), 10);
+        for (int i = 0; i < 60; i++) { select.is_hovered = true; h.Frames(1); }
+        Assert.True(select.outline!.ActiveInHierarchy);
+        Assert.True(anim.IsOpen());
+
+        var copies = select.outline.GetComponentsInChildren<MeshRenderer>(true).Where(r => r.outline).ToList();
+        // Every part has a copy of its mesh at its own pose: the lid open, the rest as made.
+        foreach (var part in lidParts.Concat(otherParts))
+            Assert.Contains(copies, c => c.mesh == part.mesh
+                && Vector3.Distance(c.Transform.Position, part.Transform.Position) < 1e-3f
+                && MathX.Angle(c.Transform.Rotation, part.Transform.Rotation) < 1f);
+        Assert.True(MathX.Angle(lidParts[0].Transform.Rotation, chest.Transform.Rotation) > 45f);
     }
 }

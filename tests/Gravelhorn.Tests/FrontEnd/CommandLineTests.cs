@@ -83,6 +83,7 @@ public class CommandLineTests
     [InlineData("--monkey", "3", "--save", "camp")]
     [InlineData("--replay", "r.cvreplay", "--weather", "rain")]
     [InlineData("--monkey", "3", "--weather", "rain")]
+    [InlineData("--replay", "r.cvreplay", "--creatures", "wolf:12")]
     [InlineData("--equip")]
     public void BadArguments_AreAnErrorNamingTheOption(params string[] args)
     {

@@ -525,6 +525,8 @@ public sealed class SelectableTests : HostedTest
         foreach (var (path, obj) in made)
         {
             var s = obj.GetComponentInChildren<Selectable>(true);
+            // A surface (the water of a map) is pointed at over its whole extent: it has no outline of its own.
+            if (s != null && s.type == SelectableType.InteractSurface) continue;
             Assert.True(s != null && s.outline.Exists(), path + " has no hover outline");
             Assert.All(s!.outline!.GetComponentsInChildren<MeshRenderer>(true), r => Assert.Equal("Outline", r.Material!.Name));
         }

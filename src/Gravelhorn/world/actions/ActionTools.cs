@@ -12,22 +12,13 @@ internal static class ActionTools
     /// <summary>The name the character's animation driver gives "take_anim", "dig_anim" or "water_anim"; "" without a driver.</summary>
     public static string Anim(PlayerCharacter character, string name) => character.Animation?.GetAnimName(name) ?? "";
 
-    // What the actions ask of the object they act on. Storages, fire pits, furnaces, item providers, traps and
-    // creatures would each be a component of the object; no component of this game makes an object one of them,
-    // so each of these lookups answers false.
-    public static bool HasStorage(Selectable select) => false;
-    public static bool IsFurnaceWithRoom(Selectable select) => false;
-    public static bool ProviderHasItem(Selectable select) => false;
-    public static bool IsInactiveTrap(Selectable select) => false;
+    // What the actions ask of the object they act on: each is a component of the object.
+    public static bool HasStorage(Selectable select) => select.GetComponent<Storage>() != null;
+    public static bool IsFurnaceWithRoom(Selectable select) => select.GetComponent<Furnace>() is { } f && f.CountItemSpace() >= 1;
+    public static bool ProviderHasItem(Selectable select) => select.GetComponent<ItemProvider>() is { } p && p.HasItem();
+    public static bool IsInactiveTrap(Selectable select) => select.GetComponent<Trap>() is { } t && !t.IsActive();
     public static bool IsConstruction(Selectable select) => select.GetComponent<Construction>() != null;
-    public static bool IsPetOf(Selectable select, PlayerCharacter character) => false;
-    public static bool IsPetWithoutMaster(Selectable select) => false;
     public static bool CanRide(Selectable select, PlayerCharacter character) => false;
-
-    // What counting and building ask of creatures: they are neither counted nor made.
-    public static int CountCreatures(CharacterData character, Vector3 pos, float range) => 0;
-    public static SceneObject? CreateCreature(CharacterData character, Vector3 pos) => null;
-    public static Buildable? CreateCreatureBuildMode(CharacterData character, Vector3 pos) => null;
 
     public static void AddAttribute(PlayerCharacter character, AttributeType type, float value)
         => character.GetComponent<PlayerCharacterAttribute>()?.AddAttribute(type, value);

@@ -94,6 +94,8 @@ public class ActionHarvest : AAction
 public class ActionStorage : AAction
 {
     public override bool CanDoAction(PlayerCharacter character, Selectable select) => ActionTools.HasStorage(select);
+
+    public override void DoAction(PlayerCharacter character, Selectable select) => select.GetComponent<Storage>()?.OpenStorage(character);
 }
 
 /// <summary>Waters a plant with the first equipped item of <see cref="required_item"/>, which wears by one use or is spent.</summary>

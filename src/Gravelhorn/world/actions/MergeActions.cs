@@ -7,6 +7,15 @@ namespace Gravelhorn;
 /// <summary>Puts one item of fuel into a fire pit.</summary>
 public class ActionAddFuel : MAction
 {
+    public override void DoAction(PlayerCharacter character, IItemSlot slot, Selectable select)
+    {
+        var fire = select.GetComponent<Firepit>();
+        var item = slot.GetItem();
+        var inventory = slot.GetInventory();
+        if (fire == null || item == null || inventory == null || !inventory.HasItem(item.id, 1)) return;
+        fire.AddFuel(fire.wood_add_fuel);
+        ActionTools.RemoveOne(slot);
+    }
 }
 
 /// <summary>Cooks one item at a fire into its cooked form.</summary>
@@ -18,8 +27,8 @@ public class ActionCook : MAction
     public override void DoAction(PlayerCharacter character, IItemSlot slot, Selectable select)
     {
         var held = new ActionTools.StackRef(slot);
-        character.TriggerAnim("Craft", select.GetPosition());
-        character.TriggerProgressAction(duration, () =>
+        // Cooking shows the crafting motion for as long as it lasts.
+        character.TriggerCraftMotion(duration, select.GetPosition(), () =>
         {
             // The slot may have been emptied or swapped during the cook: then nothing is cooked.
             if (!held.StillThere()) return;
@@ -62,6 +71,17 @@ public class ActionFillProvider : MAction
     public ItemData? filled_item;
 
     public override bool CanDoAction(PlayerCharacter character, IItemSlot slot, Selectable select) => ActionTools.ProviderHasItem(select);
+
+    public override void DoAction(PlayerCharacter character, IItemSlot slot, Selectable select)
+    {
+        var provider = select.GetComponent<ItemProvider>();
+        var inventory = slot.GetInventory();
+        if (provider == null || !provider.HasItem() || merge_target == null || !select.HasGroup(merge_target) || slot.GetItem() == null) return;
+        provider.RemoveItem();
+        provider.PlayTakeSound();
+        ActionTools.RemoveOne(slot);
+        if (filled_item != null && inventory != null) ActionTools.Inventory(character)?.GainItem(inventory, filled_item, 1);
+    }
 }
 
 /// <summary>Puts ore into a furnace, melt_item_quantity of it per product.</summary>
@@ -73,4 +93,16 @@ public class ActionFurnace : MAction
 
     public override bool CanDoAction(PlayerCharacter character, IItemSlot slot, Selectable select)
         => slot.GetInventory()?.GetItem(slot.index) != null && ActionTools.IsFurnaceWithRoom(select) && melt_item_quantity > 0;
+
+    public override void DoAction(PlayerCharacter character, IItemSlot slot, Selectable select)
+    {
+        var furnace = select.GetComponent<Furnace>();
+        var inventory = slot.GetInventory();
+        var stack = inventory?.GetItem(slot.index);
+        var item = slot.GetItem();
+        if (furnace == null || stack == null || item == null || melt_item == null || melt_item_quantity <= 0) return;
+        var n = stack.quantity / melt_item_quantity;
+        var accepted = furnace.PutItem(item, melt_item, duration, n);
+        if (accepted > 0) inventory!.RemoveItemAt(slot.index, melt_item_quantity * accepted);
+    }
 }

@@ -52,25 +52,53 @@ public class ActionFish : SAction
             && !character.IsSwimming();
     }
 
-    public override void DoAction(PlayerCharacter character, Selectable select) => character.FaceTorward(select.GetPosition());
+    public override void DoAction(PlayerCharacter character, Selectable select)
+    {
+        character.FaceTorward(select.GetPosition());
+        var provider = select.GetComponent<ItemProvider>();
+        if (provider == null || !provider.HasItem()) return;
+        character.Fish(select.GetPosition(), () => provider.Exists() && provider.HasItem(), () =>
+        {
+            // The spot may have been emptied while the line was out.
+            if (!provider.Exists() || !provider.HasItem()) return;
+            provider.RemoveItem();
+            provider.GainItem(character, 1);
+            provider.PlayTakeSound();
+        });
+    }
 }
 
-/// <summary>The character's pet follows it.</summary>
+/// <summary>The character's pet, when it stays, follows it.</summary>
 public class ActionPetFollow : SAction
 {
-    public override bool CanDoAction(PlayerCharacter character, Selectable select) => ActionTools.IsPetOf(select, character);
+    public override bool CanDoAction(PlayerCharacter character, Selectable select)
+        => select.GetComponent<Pet>() is { } pet && pet.GetMaster() == character && !pet.IsFollow();
+
+    public override void DoAction(PlayerCharacter character, Selectable select) => select.GetComponent<Pet>()?.Follow();
 }
 
-/// <summary>The character's pet stops following it.</summary>
+/// <summary>The character's pet, when it follows, stays where it is.</summary>
 public class ActionPetStay : SAction
 {
-    public override bool CanDoAction(PlayerCharacter character, Selectable select) => ActionTools.IsPetOf(select, character);
+    public override bool CanDoAction(PlayerCharacter character, Selectable select)
+        => select.GetComponent<Pet>() is { } pet && pet.GetMaster() == character && pet.IsFollow();
+
+    public override void DoAction(PlayerCharacter character, Selectable select) => select.GetComponent<Pet>()?.StopFollow();
 }
 
 /// <summary>The character tames a pet that has no master.</summary>
 public class ActionPetTame : SAction
 {
-    public override bool CanDoAction(PlayerCharacter character, Selectable select) => ActionTools.IsPetWithoutMaster(select);
+    public override bool CanDoAction(PlayerCharacter character, Selectable select)
+        => select.GetComponent<Pet>() is { } pet && !pet.HasMaster() && !pet.IsDead();
+
+    public override void DoAction(PlayerCharacter character, Selectable select)
+    {
+        var pet = select.GetComponent<Pet>();
+        if (pet == null) return;
+        character.FaceTorward(select.GetPosition());
+        pet.TamePet(character);
+    }
 }
 
 /// <summary>The character mounts a rideable animal.</summary>
@@ -83,6 +111,14 @@ public class ActionRide : SAction
 public class ActionSetTrap : SAction
 {
     public override bool CanDoAction(PlayerCharacter character, Selectable select) => ActionTools.IsInactiveTrap(select);
+
+    public override void DoAction(PlayerCharacter character, Selectable select)
+    {
+        var trap = select.GetComponent<Trap>();
+        if (trap == null) return;
+        character.TriggerAnim(ActionTools.Anim(character, "take_anim"), select.GetPosition());
+        trap.Activate();
+    }
 }
 
 /// <summary>
@@ -100,6 +136,8 @@ public class ActionTake : SAction
         var record = construct.SaveData;
         var durability = record != null && record.durability > 0.01f ? record.durability : item.durability;
         target.AddItem(item.id, 1, durability, construct.GetUID());
+        // What a chest held stays on the ground where it stood.
+        select.GetComponent<Storage>()?.SpillContents();
         select.Destroy(0f);
     }
 }
