@@ -47,6 +47,27 @@ public sealed class LivingMapTests : SpineFixture
     }
 
     [Fact]
+    public void TheRabbitSpawner_BringsLiveRabbitsBack_AfterThoseAroundItAreKilled()
+    {
+        Load("LargeMap");
+        var spawner = GameLoop.FindObjectsOfType<Spawner>().First(s => s.spawn_data.Any(d => d.id == "rabbit"));
+        var rabbit = spawner.spawn_data.First(d => d.id == "rabbit");
+        var at = spawner.Transform.Position;
+        foreach (var c in Character.GetAllOf(rabbit as CharacterData).ToList())
+            if (Vector3.Distance(c.Transform.Position, at) <= spawner.spawn_max_radius) c.Kill();
+        Seconds(3f);
+        Assert.Equal(0, spawner.CountObjectsInRange());
+        // Six game hours at a fast clock: a rabbit an interval, each a live creature that walks.
+        TheGame.Get()!.SetGameSpeedMultiplier(60f);
+        Seconds(7f);
+        var back = Character.GetAllOf(rabbit as CharacterData).Where(c => Vector3.Distance(c.Transform.Position, at) <= spawner.spawn_max_radius).ToList();
+        Assert.NotEmpty(back);
+        Assert.All(back, c => Assert.False(c.IsDead()));
+        Assert.True(spawner.CountObjectsInRange() <= spawner.spawn_max);
+        Assert.Equal(0, NewErrors);
+    }
+
+    [Fact]
     public void AFelledTreeOnTheMap_GrowsBackOnTheTerrain_WithAFreshId()
     {
         Load("LargeMap");
