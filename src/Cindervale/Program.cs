@@ -77,7 +77,9 @@ public static class Program
     /// </summary>
     internal static string? PrepareStart(CommandLine cl, out string scene)
     {
-        scene = cl.Scene ?? (cl.Seed != null ? GeneratedScene : "Main");
+        // Interned, as the content's own scene names are: the save writer shares equal strings only when they are one
+        // object, so a run started from the command line and its replay started from the file encode the same record.
+        scene = string.Intern(cl.Scene ?? (cl.Seed != null ? GeneratedScene : "Main"));
         if (cl.Seed != null) return PrepareSeed(cl.Seed.Value, cl, scene);
         if (cl.Save != null)
         {
@@ -87,7 +89,7 @@ public static class Program
             if (cl.Scene == null)
             {
                 if (!Scenes.Exists(data.current_scene)) return $"--save: the save '{cl.Save}' names no scene to play ('{data.current_scene}'); give one with --scene.";
-                scene = data.current_scene;
+                scene = string.Intern(data.current_scene);
             }
             PlayerData.SetCurrent(data, cl.Save);
         }

@@ -276,7 +276,9 @@ public static class ReplayFormat
     internal static void ReadCommands(ByteReader r, List<ReplayCommand> into)
     {
         var n = r.Count(MaxCommands);
-        for (int i = 0; i < n; i++) into.Add(new ReplayCommand(r.Byte(), r.String()));
+        // Texts are interned as the recorder interned them: the save writer shares a string written twice by identity,
+        // so the record a command fills encodes to the same bytes in the replay.
+        for (int i = 0; i < n; i++) into.Add(new ReplayCommand(r.Byte(), string.Intern(r.String())));
     }
 
     private static uint ButtonBits(InputFrame f)

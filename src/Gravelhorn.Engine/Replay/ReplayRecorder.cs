@@ -68,6 +68,9 @@ public sealed class ReplayRecorder : IDisposable
     public void Run(ReplayCommand command)
     {
         if (_finished || _world == null) return;
+        // The game gets the text interned, as the replay will give it: whether the record's strings are one object or
+        // two shows in its encoding.
+        command = command with { Text = string.Intern(command.Text) };
         _pending.Add(command);
         _world.Run(command);
     }

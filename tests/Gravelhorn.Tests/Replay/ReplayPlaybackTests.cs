@@ -119,4 +119,28 @@ public class ReplayPlaybackTests : HostedTest
         Assert.True(result.Matches, result.Describe());
         Assert.Equal(4242, PlayerData.Get()!.world_seed);
     }
+
+    [Fact]
+    public void SceneNamesFromTheCommandLineAndTheCommands_EncodeTheSameRecordInTheReplay()
+    {
+        // A command line's scene name, and a command's text read from the file, are strings of their own, not the
+        // content's: the record shares equal strings only when they are one object, so its encoding (and the state
+        // hash) depends on which one the game took.
+        ReplayKit.FreshStart();
+        var path = Path.Combine(Host.DataDir, "named.cvreplay");
+        var storage = PlayerData.Storage;
+        PlayerData.Storage = new SaveFiles();
+        try
+        {
+            var start = new CommandLine { Scene = new string("LargeMap".AsSpan()) };
+            var recording = Recording.Begin(path, start, 11, out var error, Soak.Started) ?? throw new InvalidOperationException(error);
+            Assert.Null(Program.PrepareStart(start, out var scene));
+            // Saves, loads, new games and changes of scene put the name into the record again and again.
+            Assert.Null(Soak.Execute(scene, 11, 601, recording, new Monkey.Options { Scenes = { scene } }).Failure);
+        }
+        finally { PlayerData.Storage = storage; }
+
+        var result = ReplayKit.Play(path);
+        Assert.True(result.Matches, result.Describe());
+    }
 }
