@@ -23,6 +23,7 @@ public static class Program
         if (cl.Lang != null) App.SystemLanguage = cl.Lang;
         try { App.EnsureDataFolder(); Log.OpenFile(Path.Combine(App.DataFolder, "cindervale.log")); }
         catch (Exception e) { Console.Error.WriteLine($"Cannot use the data folder {App.DataFolder}: {e.Message}"); }
+        StartJitProfile();
 
         if (cl.NoTouch) TouchControls.Override = false;
         GameBoot.Init();
@@ -85,6 +86,16 @@ public static class Program
         data.world_seed = seed;
         PlayerData.SetCurrent(data, name);
         return null;
+    }
+
+    /// <summary>
+    /// The methods compiled while the game starts are recorded in the data folder; the next start compiles them ahead
+    /// on other cores while the first of them run (without the folder, or with a damaged record, it starts as before).
+    /// </summary>
+    private static void StartJitProfile()
+    {
+        System.Runtime.ProfileOptimization.SetProfileRoot(App.DataFolder);
+        System.Runtime.ProfileOptimization.StartProfile("startup.jit");
     }
 
     /// <summary>Seconds the world takes to fade in from the loading screen.</summary>
