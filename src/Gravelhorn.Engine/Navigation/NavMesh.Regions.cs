@@ -166,11 +166,15 @@ public sealed partial class NavMesh
         for (int r = 1; r + 1 < regions.start.Length; r++)
             if (regions.start[r + 1] - regions.start[r] > regions.start[largest + 1] - regions.start[largest]) largest = r;
         if (regions.start[largest + 1] - regions.start[largest] < 64) return;
-        // Farthest-point placement over the grid: each landmark is the floor of the region farthest across the ground
-        // from those before, so they sit round its edge; the first is its first floor in grid order, on its southern
-        // edge. Placed by straight distance, the walks from them are apart and run side by side.
+        // Farthest-point placement: each landmark is the floor farthest across the ground from those before, so they
+        // sit round the edge of the region; the first is its first floor in grid order, on its southern edge. Only
+        // floors the first one's walk reaches are taken (a floor stepped down onto but not off again would give a walk
+        // that reaches nothing); placed by straight distance, the other walks are apart and run side by side.
+        var rows = new float[LandmarkCount * count];
         var sources = new int[LandmarkCount];
         sources[0] = regions.nodes[regions.start[largest]];
+        void Walk(int k) => Distances(sources[k], mask, rows.AsSpan(k * count, count), new DistanceBuckets(cell, step));
+        Walk(0);
         var minD = new float[regions.start[largest + 1] - regions.start[largest]];
         Array.Fill(minD, float.PositiveInfinity);
         for (int k = 1; k < LandmarkCount; k++)
@@ -180,6 +184,7 @@ public sealed partial class NavMesh
             for (int i = 0, at = regions.start[largest]; i < minD.Length; i++, at++)
             {
                 var n = regions.nodes[at];
+                if (!float.IsFinite(rows[n])) continue;
                 float dx = _cx[n] - lx, dz = _cz[n] - lz;
                 var d = MathF.Min(minD[i], dx * dx + dz * dz);
                 minD[i] = d;
@@ -187,11 +192,8 @@ public sealed partial class NavMesh
             }
             sources[k] = far;
         }
-        // Each walk writes its own row of distances; the table is then laid out floor by floor for the search.
-        var rows = new float[LandmarkCount * count];
-        void Walk(int k) => Distances(sources[k], mask, rows.AsSpan(k * count, count), new DistanceBuckets(cell, step));
-        if (count < 50_000) for (int k = 0; k < LandmarkCount; k++) Walk(k);
-        else Parallel.For(0, LandmarkCount, Walk);
+        if (count < 50_000) for (int k = 1; k < LandmarkCount; k++) Walk(k);
+        else Parallel.For(1, LandmarkCount, Walk);
         var table = new float[count * LandmarkCount];
         ForChunks(count, (from, to) =>
         {
