@@ -40,7 +40,7 @@ public static class Program
             Log.CloseFile();
             return 2;
         }
-        if (cl.Headless) return RunHeadless(scene, cl.Frames < 0 ? 600 : cl.Frames, cl.View, cl.Light, cl.Hour, cl.Equip, cl.Weather, cl.Creatures);
+        if (cl.Headless) return RunHeadless(scene, cl.Frames < 0 ? 600 : cl.Frames, cl.View, cl.Light, cl.Hour, cl.Equip, cl.Weather, cl.Creatures, cl.TimeScale);
         return RunWindow(scene, cl);
     }
 
@@ -131,6 +131,7 @@ public static class Program
             if (frame == 1 && cl.Equip.Count > 0) Equip(cl.Equip);
             if (frame == 1 && cl.Weather != null) SetWeather(cl.Weather);
             if (frame == 1 && cl.Creatures.Count > 0) CreaturePlacement.Place("--creatures", cl.Creatures);
+            ScaleClock(cl.TimeScale);
             SunTurn.Step(dt, cl.SunSpeed);
             if (frame > 0)
             {
@@ -207,8 +208,14 @@ public static class Program
     }
 
     /// <summary>Steps the loop without a window at 60 frames per second of game time and prints frame costs.</summary>
+    // Every frame: a loaded save or another scene brings its own game controller.
+    private static void ScaleClock(float scale)
+    {
+        if (TheGame.Get() is { } game) game.clock_scale = scale;
+    }
+
     public static int RunHeadless(string scene, int frames, int? view = null, string? light = null, float? hour = null, IReadOnlyList<string>? equip = null, string? weather = null,
-        IReadOnlyList<string>? creatures = null)
+        IReadOnlyList<string>? creatures = null, float timeScale = 1f)
     {
         Scenes.LoadNow(scene);
         var times = new double[Math.Max(frames, 0)];
@@ -220,6 +227,7 @@ public static class Program
             if (i == 1 && equip is { Count: > 0 }) Equip(equip);
             if (i == 1 && weather != null) SetWeather(weather);
             if (i == 1 && creatures is { Count: > 0 }) CreaturePlacement.Place("--creatures", creatures);
+            ScaleClock(timeScale);
             sw.Restart();
             GameLoop.Frame(1f / 60f);
             times[i] = sw.Elapsed.TotalMilliseconds;
