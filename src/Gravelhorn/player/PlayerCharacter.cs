@@ -162,6 +162,7 @@ public partial class PlayerCharacter : Component
 
     public bool IsMoving()
     {
+        if (IsClimbing()) return IsClimbMoving();
         var flat = new Vector2(move.X, move.Z).Length();
         return flat > GetMoveSpeed() * moving_threshold;
     }
