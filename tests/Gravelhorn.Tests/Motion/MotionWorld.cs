@@ -8,7 +8,7 @@ namespace Gravelhorn.Tests.Motion;
 /// <summary>
 /// The player test scene with the pieces the character's ways of moving need, added beside its ground: a pool of
 /// water (a solid surface on the water layer, flush with the ground) east of the start, a shore blocker on the
-/// pool's near edge, and a 3 m ledge to the south with a ladder against its north face.
+/// pool's near edge, and a 3 m ledge in the north-west with a ladder against its south face.
 /// </summary>
 public sealed class MotionWorld : IDisposable
 {
@@ -18,10 +18,10 @@ public sealed class MotionWorld : IDisposable
     /// <summary>The pool spans x 20..30, z −5..5; its surface is at y = 0.</summary>
     public static readonly Vector3 PoolCenter = new(25, 0, 0);
     public const float PoolNearX = 20f;
-    /// <summary>The ledge's top is at y = 3, its north face at z = −20; the ladder stands 0.1 m in front of it.</summary>
+    /// <summary>The ledge's top is at y = 3, its south face at z = 20; the ladder stands 0.1 m in front of it, facing the ledge.</summary>
     public const float LedgeTop = 3f;
-    public const float LedgeFaceZ = -20f;
-    public static readonly Vector3 LadderPos = new(0, 0, LedgeFaceZ + 0.1f);
+    public const float LedgeFaceZ = 20f;
+    public static readonly Vector3 LadderPos = new(-30, 0, LedgeFaceZ - 0.1f);
 
     public PlayerWorld W { get; }
     public PlayerCharacter Player => W.Player;
@@ -33,8 +33,8 @@ public sealed class MotionWorld : IDisposable
         W = new PlayerWorld(touch);
         Box("Pool", new Vector3(25, -0.5f, 0), new Vector3(10, 1, 10), WaterLayer);
         Blocker = Box("ShoreBlocker", new Vector3(PoolNearX - 0.5f, 1f, 0), new Vector3(0.4f, 2.5f, 10), WaterObstacleLayer);
-        Box("Ledge", new Vector3(0, LedgeTop * 0.5f, LedgeFaceZ - 5f), new Vector3(10, LedgeTop, 10), 9);
-        Ladder = AddLadder(LadderPos, 180f, LedgeTop, new Vector3(0, 0.3f, 1.2f));
+        Box("Ledge", new Vector3(-30, LedgeTop * 0.5f, LedgeFaceZ + 5f), new Vector3(10, LedgeTop, 10), 9);
+        Ladder = AddLadder(LadderPos, 0f, LedgeTop, new Vector3(0, 0.3f, 1.2f));
         W.Frames(2);
     }
 
@@ -46,7 +46,7 @@ public sealed class MotionWorld : IDisposable
         return o;
     }
 
-    /// <summary>A ladder whose collider spans [0, height] above its foot; it faces along yaw (180: towards −z).</summary>
+    /// <summary>A ladder whose collider spans [0, height] above its foot; it faces along yaw (0: towards +z).</summary>
     public static Ladder AddLadder(Vector3 foot, float yaw, float height, Vector3 top_jump_offset)
     {
         var o = new SceneObject("Ladder");
