@@ -79,6 +79,11 @@ public class PlayerCharacterClimb : Component
         move_vect = Vector3.Zero;
         var pos = c.Transform.Position;
         var move = controls?.GetMove() ?? Vector3.Zero;
+        // On a touch screen the joystick climbs as the keys do: up the screen is up the ladder.
+        var mouse = PlayerControlsMouse.Get();
+        var joystick = mouse != null && mouse.IsJoystickActive();
+        if (joystick) { var j = mouse!.GetJoystickDir(); move = new Vector3(j.X, 0f, j.Y); }
+        UpdatePendingClick(joystick);
         if (move.Length() > 0.1f)
         {
             pos.Y += move.Z * climb_speed * dt;
@@ -122,6 +127,7 @@ public class PlayerCharacterClimb : Component
             if (ladder.Exists()) FaceAlong(ladder!.Transform.Position - c.Transform.Position);
         }
         auto_move = false;
+        _pending_click = false;
         climbing = false;
         move_vect = Vector3.Zero;
         climb_timer = 0f;
@@ -149,10 +155,24 @@ public class PlayerCharacterClimb : Component
     {
         if (!climbing || !character.Exists()) return;
         var y = character!.Transform.Position.Y;
-        auto_move = true;
         auto_move_height = pos.Y;
         if (pos.Y > y) auto_move_height += 1f;
         if (auto_move_height < y) auto_move_height -= 1f;
+        // A touch counts as a click when the finger goes down, and a drag of the joystick starts the same way:
+        // the climb towards the touched height waits for the finger to lift without having dragged.
+        if (TheGame.IsMobile() && Input.GetMouseButton(0)) { _pending_click = true; _pending_dragged = false; }
+        else auto_move = true;
+    }
+
+    private bool _pending_click, _pending_dragged;
+
+    private void UpdatePendingClick(bool joystick)
+    {
+        if (!_pending_click) return;
+        _pending_dragged |= joystick;
+        if (Input.GetMouseButton(0)) return;
+        _pending_click = false;
+        if (!_pending_dragged) auto_move = true;
     }
 
     public bool IsClimbing() => climbing;

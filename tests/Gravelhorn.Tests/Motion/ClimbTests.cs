@@ -60,6 +60,34 @@ public class ClimbTests
     }
 
     [Fact]
+    public void On_a_touch_screen_the_joystick_climbs_and_descends_and_a_tap_climbs_to_the_tapped_height()
+    {
+        using var m = new MotionWorld(touch: true);
+        var p = m.Player;
+        var climb = Mount(m);
+        var y0 = p.Transform.Position.Y;
+        m.W.PointAtPixels(new Vector2(900, 500)); m.Frames(1);
+        m.W.Press(); m.Frames(1);
+        m.W.PointAtPixels(new Vector2(900, 400));
+        m.Seconds(0.8f);
+        Assert.True(climb.IsClimbing());
+        Assert.True(p.Transform.Position.Y > y0 + 0.8f, $"at {p.Transform.Position}");
+        m.W.PointAtPixels(new Vector2(900, 600));
+        Assert.True(m.Until(() => !climb.IsClimbing(), 3f));
+        m.W.Release(); m.Frames(1);
+        Assert.InRange(p.Transform.Position.Y, -0.05f, 0.2f);
+
+        // A tap on the ledge's top from the ladder climbs a unit over it, and so over the top onto the ledge.
+        m.Seconds(0.6f);
+        m.Ladder.ClimbLadder(p);
+        Assert.True(climb.IsClimbing());
+        m.W.Click(MotionWorld.LadderPos + new Vector3(0, MotionWorld.LedgeTop, 3f));
+        Assert.True(m.Until(() => !climb.IsClimbing(), 4f), $"at {p.Transform.Position}");
+        m.Seconds(0.5f);
+        Assert.True(p.Transform.Position.Y > MotionWorld.LedgeTop - 0.1f && p.Transform.Position.Z > MotionWorld.LedgeFaceZ, $"at {p.Transform.Position}");
+    }
+
+    [Fact]
     public void Keys_leave_the_ladder_only_after_half_a_second_and_it_is_not_taken_again_within_half_a_second()
     {
         using var m = new MotionWorld();
