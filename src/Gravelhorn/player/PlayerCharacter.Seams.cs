@@ -27,6 +27,8 @@ public partial class PlayerCharacter
     public PlayerCharacterSwim? Swimming => character_swim.Exists() ? character_swim : null;
     public PlayerCharacterClimb? character_climb;
     public PlayerCharacterClimb? Climbing => character_climb.Exists() ? character_climb : null;
+    public PlayerCharacterRide? character_ride;
+    public PlayerCharacterRide? Riding => character_ride.Exists() ? character_ride : null;
 
     private void FindParts()
     {
@@ -37,6 +39,7 @@ public partial class PlayerCharacter
         character_jump = GetComponent<PlayerCharacterJump>();
         character_swim = GetComponent<PlayerCharacterSwim>();
         character_climb = GetComponent<PlayerCharacterClimb>();
+        character_ride = GetComponent<PlayerCharacterRide>();
         rigid = GetComponent<Rigidbody>();
         collide = GetComponentInChildren<CapsuleCollider>(true);
     }
@@ -67,7 +70,8 @@ public partial class PlayerCharacter
     public bool IsSwimming() => Swimming?.IsSwimming() ?? false;
     public bool IsClimbing() => Climbing?.IsClimbing() ?? false;
     private bool IsClimbMoving() => Climbing?.IsMoving() ?? false;
-    public bool IsRiding() => false;
+    public bool IsRiding() => Riding?.IsRiding() ?? false;
+    private AnimalRide? GetRiddenAnimal() => Riding?.GetAnimal();
     private void Jump() => Jumping?.Jump();
 
     // Attacking.

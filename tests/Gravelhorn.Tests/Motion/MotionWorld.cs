@@ -61,6 +61,14 @@ public sealed class MotionWorld : IDisposable
         return ladder;
     }
 
+    /// <summary>A creature of the content at a spot, with a fixed id, as the map places one.</summary>
+    public static SceneObject AddCreature(string template, Vector3 pos, string id)
+    {
+        var o = Templates.Get(template)!.Instantiate(pos, Quaternion.Identity);
+        o.GetComponent<UniqueID>()?.SetUID(id);
+        return o;
+    }
+
     public void Frames(int n) => W.Frames(n);
     public void Seconds(float s) => W.Seconds(s);
     public bool Until(Func<bool> c, float s) => W.Until(c, s);

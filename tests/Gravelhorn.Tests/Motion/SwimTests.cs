@@ -107,4 +107,23 @@ public class SwimTests
         Assert.True(p.Transform.Position.X > MotionWorld.PoolNearX + 1f, $"player held at {p.Transform.Position}");
         Assert.InRange(animal.Transform.Position.X, 17f, MotionWorld.PoolNearX - 0.7f - 0.5f + 0.05f);
     }
+
+    [Fact]
+    public void A_wolf_sent_into_the_pool_is_stopped_at_the_shore_blocker()
+    {
+        using var m = new MotionWorld();
+        var wolf = MotionWorld.AddCreature("templates/creatures/wolf", new Vector3(16, 0.02f, 2), "motionwolf0001");
+        wolf.GetComponent<AnimalWild>()!.Enabled = false;
+        var body = wolf.GetComponent<Character>()!;
+        m.Teleport(new Vector3(16, 0.02f, -3));
+        m.Frames(2);
+        body.move_speed = 4f;
+        body.DirectMoveTo(MotionWorld.PoolCenter);
+        MotionWorld.Hold(KeyCode.D);
+        m.Seconds(3f);
+        MotionWorld.Let(KeyCode.D);
+        Assert.True(m.Player.Transform.Position.X > MotionWorld.PoolNearX + 1f);
+        Assert.True(m.Player.IsSwimming());
+        Assert.InRange(wolf.Transform.Position.X, 17.5f, MotionWorld.PoolNearX - 0.7f);
+    }
 }
