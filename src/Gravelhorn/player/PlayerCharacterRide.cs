@@ -68,6 +68,8 @@ public class PlayerCharacterRide : Component
         {
             if (animal.Exists()) StepDownBeside(c!, animal!);
             c!.SetDoingAction(false);
+            // Clicks made while riding steered the mount; the rider does not walk off after them.
+            c.StopMove();
             c.EnableMovement();
             c.EnableCollider();
             c.prev_pos = c.Transform.Position;

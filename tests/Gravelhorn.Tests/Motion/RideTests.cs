@@ -175,6 +175,7 @@ public class RideTests
         m.Frames(2);
         var target = ride.Transform.Position + new Vector3(0, 0, 6);
         m.W.Click(target);
+        Assert.Equal(0f, p.move.Length(), 3); // the tap moves the mount, not the rider
         Assert.True(m.Until(() => Flat(ride.Transform.Position, target) < 0.6f, 4f), $"horse at {ride.Transform.Position}");
         Assert.True(p.IsRiding());
         m.Seconds(0.5f);
@@ -183,5 +184,11 @@ public class RideTests
         ride.OnHold(at + new Vector3(8, 0, 0));
         m.Seconds(1f);
         Assert.True(Flat(at, ride.Transform.Position) < 0.5f);
+
+        // Dismounted, the rider does not walk off after the tap it made while riding.
+        p.Riding!.StopRide();
+        m.Seconds(1f);
+        Assert.False(p.IsAutoMove());
+        Assert.False(p.IsMoving());
     }
 }
