@@ -85,9 +85,10 @@ public class AnimalRide : Component
     {
         if ((TheGame.Get()?.IsPaused() ?? false) || !character.Exists() || character!.IsDead()) return;
         var c = character!;
-        if (HasRider())
+        // A full-screen panel takes the keys: the mount then stands as its rider would.
+        if (HasRider() && rider!.IsControlsEnabled())
         {
-            var controls = PlayerControls.Get(rider!.player_id);
+            var controls = PlayerControls.Get(rider.player_id);
             var yaw = TheCamera.Get()?.GetRotation() ?? Quaternion.Identity;
             var dir = Vector3.Transform(controls?.GetMove() ?? Vector3.Zero, yaw);
             var mouse = PlayerControlsMouse.Get();

@@ -60,6 +60,15 @@ public class RideTests
         Assert.True(Flat(let_go, ride.Transform.Position) <= 1.05f);
         Assert.False(ride.IsMoving());
         Assert.False(p.IsMoving());
+
+        // With the rider's controls taken (a full-screen panel), the keys do not ride.
+        p.DisableControls();
+        var held = ride.Transform.Position;
+        MotionWorld.Hold(KeyCode.W);
+        m.Seconds(1f);
+        MotionWorld.Let(KeyCode.W);
+        Assert.True(Flat(held, ride.Transform.Position) < 0.1f);
+        p.EnableControls();
     }
 
     [Fact]
