@@ -19,6 +19,9 @@ public static class MapBench
 {
     /// <summary>Tells the cold load's process to start the old way.</summary>
     private const string InPlaceVariable = "CINDERVALE_BENCH_IN_PLACE";
+    /// <summary>Tells the cold load's process to keep a record of what it compiled in that folder, as the game does in
+    /// its data folder, and to compile what the last record lists ahead on other cores.</summary>
+    private const string JitRecordVariable = "CINDERVALE_BENCH_JIT_RECORD";
 
     [Bench("map")]
     public static void Run()
@@ -29,6 +32,10 @@ public static class MapBench
         // whole life (the runtime starting, the load, exiting).
         var cold = new List<double>(); var wall = new List<double>(); var old = new List<double>(); var oldWall = new List<double>();
         var inPlace = new Dictionary<string, string> { [InPlaceVariable] = "1" };
+        var recordDir = Directory.CreateTempSubdirectory("cindervale-jit-");
+        var recorded = new Dictionary<string, string> { [JitRecordVariable] = recordDir.FullName };
+        var withRecord = new List<double>(); var recordWall = new List<double>();
+        Fresh(recorded, new List<double>());
         double Fresh(Dictionary<string, string>? env, List<double> walls)
         {
             var output = BenchRun.RunFresh("mapcold", out var wallMs, env);
@@ -41,8 +48,10 @@ public static class MapBench
         for (int round = 0; round < Runs.Count(); round++)
         {
             cold.Add(Fresh(null, wall));
+            withRecord.Add(Fresh(recorded, recordWall));
             old.Add(Fresh(inPlace, oldWall));
         }
+        try { recordDir.Delete(true); } catch (IOException) { }
         var warm = new List<double>();
         var phases = (scene: 0.0, frame: 0.0);
         LoadOnce(out _, out _);
@@ -56,6 +65,9 @@ public static class MapBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"map: LargeMap cold load in a fresh process ms {coldRuns.Show("F0")} (the whole process {new Runs(wall.ToArray()).Show("F0")}); warm {warmRuns.Show("F0")} (scene {phases.scene:F0} ms + first frame {phases.frame:F0} ms); " +
             $"goal 1000 ms, cold at {coldRuns.Median / 1000.0:P0} of it"));
+        var recordRuns = new Runs(withRecord.ToArray());
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"map: cold with the record of the last start's compiled methods (compiled ahead on other cores), ms {recordRuns.Show("F0")} (the whole process {new Runs(recordWall.ToArray()).Show("F0")}); {coldRuns.Median / recordRuns.Median:F2}x as fast as without"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"map: the old start (terrain colliders built and navigation baked in the first frame), cold ms {oldRuns.Show("F0")} (the whole process {new Runs(oldWall.ToArray()).Show("F0")}); {oldRuns.Median / coldRuns.Median:F2}x the time"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -80,6 +92,11 @@ public static class MapBench
     public static void Cold()
     {
         Log.Console = false;
+        if (Environment.GetEnvironmentVariable(JitRecordVariable) is { Length: > 0 } record)
+        {
+            System.Runtime.ProfileOptimization.SetProfileRoot(record);
+            System.Runtime.ProfileOptimization.StartProfile("mapcold.jit");
+        }
         if (Environment.GetEnvironmentVariable(InPlaceVariable) == "1")
         {
             PhysicsWorld.BuildStaticsAhead = false;

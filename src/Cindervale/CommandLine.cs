@@ -29,6 +29,8 @@ public sealed class CommandLine
     public string? Light;
     public float? Hour;
     public string? Weather;
+    /// <summary>Multiplies the game clock's speed (and with it growth, wear and spawning) for the whole run.</summary>
+    public float TimeScale = 1f;
     public string? PlaySound;
     public string? ExportSound;
     public string? ExportFile;
@@ -67,6 +69,7 @@ public sealed class CommandLine
         "  --light NAME        after the first frame, hold the scene's light preset NAME (noon, dusk) instead\n" +
         "                      of the light of the clock\n" +
         "  --weather ID        after the first frame, the weather ID (clear, cloudy, rain) for the day\n" +
+        "  --time-scale X      run the game clock X times as fast (0 to 1000; 60 makes a game day 24 s)\n" +
         "  --equip ITEM,...    after the first frame, the player wears these items (axe,fur_hat,fur_coat)\n" +
         "  --creatures KIND:DIST:BEARING:WHAT,...  after the first frame, place creatures around the player, DIST m\n" +
         "                      away (3) at BEARING degrees clockwise from its heading (0); WHAT is tame (the player\n" +
@@ -144,6 +147,12 @@ public sealed class CommandLine
                     else c.Hour = hour;
                     break;
                 case "--weather": c.Weather = Next() ?? Missing(a, ref error); break;
+                case "--time-scale":
+                    var ts = Next();
+                    if (ts == null || !float.TryParse(ts, NumberStyles.Float, CultureInfo.InvariantCulture, out var scale) || !float.IsFinite(scale) || scale < 0f || scale > 1000f)
+                        error ??= $"--time-scale needs a factor from 0 to 1000, not '{ts}'";
+                    else c.TimeScale = scale;
+                    break;
                 case "--equip":
                     var eq = Next();
                     if (eq == null) error ??= "--equip needs item ids separated by commas";
@@ -181,10 +190,10 @@ public sealed class CommandLine
         if (c.Replay != null)
         {
             if (c.Monkey != null) return "--replay and --monkey cannot go together";
-            foreach (var o in new[] { "--scene", "--save", "--seed", "--no-touch", "--lang", "--view", "--light", "--hour", "--equip", "--weather", "--creatures", "--sun-speed" })
+            foreach (var o in new[] { "--scene", "--save", "--seed", "--no-touch", "--lang", "--view", "--light", "--hour", "--equip", "--weather", "--creatures", "--sun-speed", "--time-scale" })
                 if (args.Contains(o)) return $"--replay takes {o} from the recording; leave it out";
         }
-        if (c.Monkey != null && (c.BenchRender || c.PlaySound != null || c.ExportSound != null || c.Save != null || c.View != null || c.Light != null || c.Hour != null || c.Equip.Count > 0 || c.Weather != null || c.Creatures.Count > 0))
+        if (c.Monkey != null && (c.BenchRender || c.PlaySound != null || c.ExportSound != null || c.Save != null || c.View != null || c.Light != null || c.Hour != null || c.Equip.Count > 0 || c.Weather != null || c.Creatures.Count > 0 || c.TimeScale != 1f))
             return "--monkey soaks a scene from a new game; it goes with --scene, --frames, --record and --data-dir";
         return null;
     }

@@ -26,6 +26,8 @@ public static class Program
         if (cl.DataDir != null) App.DataFolder = cl.DataDir;
         if (cl.Lang != null) App.SystemLanguage = cl.Lang;
         OpenLog();
+        StartJitProfile();
+
         if (cl.NoTouch) TouchControls.Override = false;
         Boot();
         if (cl.BenchRender) return RenderBench.Run(cl);
@@ -50,7 +52,7 @@ public static class Program
             Log.CloseFile();
             return 2;
         }
-        if (cl.Headless) return RunHeadless(scene, cl.Frames < 0 ? 600 : cl.Frames, cl.View, cl.Light, cl.Hour, cl.Equip, cl.Weather, cl.Creatures, recording);
+        if (cl.Headless) return RunHeadless(scene, cl.Frames < 0 ? 600 : cl.Frames, cl.View, cl.Light, cl.Hour, cl.Equip, cl.Weather, cl.Creatures, cl.TimeScale, recording);
         return RunWindow(scene, cl, recording);
     }
 
@@ -116,6 +118,16 @@ public static class Program
         return null;
     }
 
+    /// <summary>
+    /// The methods compiled while the game starts are recorded in the data folder; the next start compiles them ahead
+    /// on other cores while the first of them run (without the folder, or with a damaged record, it starts as before).
+    /// </summary>
+    private static void StartJitProfile()
+    {
+        System.Runtime.ProfileOptimization.SetProfileRoot(App.DataFolder);
+        System.Runtime.ProfileOptimization.StartProfile("startup.jit");
+    }
+
     /// <summary>Seconds the world takes to fade in from the loading screen.</summary>
     public const float FadeInSeconds = 0.5f;
 
@@ -152,6 +164,7 @@ public static class Program
             if (player != null && !player.Next(out dt)) break;
             // Viewpoint, hour, light, equipment, weather and creatures go in once the scene has started (its own light applies at start).
             if (frame == 1) AfterFirstFrame(cl.View, cl.Light, cl.Hour, cl.Equip, cl.Weather, cl.Creatures, recording);
+            ScaleClock(cl.TimeScale);
             SunTurn.Step(dt, cl.SunSpeed);
             if (frame > 0)
             {
@@ -222,8 +235,14 @@ public static class Program
     }
 
     /// <summary>Steps the loop without a window at 60 frames per second of game time and prints frame costs.</summary>
+    // Every frame: a loaded save or another scene brings its own game controller.
+    internal static void ScaleClock(float scale)
+    {
+        if (TheGame.Get() is { } game) game.clock_scale = scale;
+    }
+
     public static int RunHeadless(string scene, int frames, int? view = null, string? light = null, float? hour = null, IReadOnlyList<string>? equip = null, string? weather = null,
-        IReadOnlyList<string>? creatures = null, Recording? recording = null)
+        IReadOnlyList<string>? creatures = null, float timeScale = 1f, Recording? recording = null)
     {
         recording?.Start(scene);
         Scenes.LoadNow(scene);
@@ -233,6 +252,7 @@ public static class Program
         {
             if (App.QuitRequested) break;
             if (i == 1) AfterFirstFrame(view, light, hour, equip, weather, creatures, recording);
+            ScaleClock(timeScale);
             sw.Restart();
             GameLoop.Frame(1f / 60f);
             times[i] = sw.Elapsed.TotalMilliseconds;

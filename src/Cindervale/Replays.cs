@@ -43,6 +43,7 @@ public sealed class Recording
         Add("touch", cl.NoTouch ? "off" : null);
         Add("lang", App.SystemLanguage);
         Add("sun-speed", cl.SunSpeed != 0f ? cl.SunSpeed.ToString("R", CultureInfo.InvariantCulture) : null);
+        Add("time-scale", cl.TimeScale != 1f ? cl.TimeScale.ToString("R", CultureInfo.InvariantCulture) : null);
         Add("monkey", cl.Monkey?.ToString(CultureInfo.InvariantCulture));
         Add("args", string.Join(' ', Environment.GetCommandLineArgs().Skip(1)));
         return new Recording(scope, recorder, header);
@@ -134,7 +135,7 @@ public static class Replays
         }
         else
         {
-            var windowCl = new CommandLine { Frames = cl.Frames, Screenshot = cl.Screenshot, ShotEvery = cl.ShotEvery, SunSpeed = sunSpeed };
+            var windowCl = new CommandLine { Frames = cl.Frames, Screenshot = cl.Screenshot, ShotEvery = cl.ShotEvery, SunSpeed = sunSpeed, TimeScale = run.TimeScale };
             rc = Program.RunWindow(scene, windowCl, run.Recording, run.Player);
         }
         Log.CloseFile();
@@ -155,7 +156,10 @@ public static class Replays
         Recording? recording = null;
         if (recordTo != null && (recording = Recording.Rerecord(recordTo, h, out error)) == null) { scope.Dispose(); return null; }
         IReplayWorld world = recording != null ? new RecordingWorld(recording) : new ReplayWorld();
-        var run = new ReplayRun(scope, new ReplayPlayer(file, world), recording);
+        var run = new ReplayRun(scope, new ReplayPlayer(file, world), recording)
+        {
+            TimeScale = float.TryParse(h.Option("time-scale"), NumberStyles.Float, CultureInfo.InvariantCulture, out var ts) && float.IsFinite(ts) && ts > 0f ? ts : 1f,
+        };
         App.SystemLanguage = h.Option("lang") ?? "en";
         TouchControls.Override = h.Option("touch") switch { "off" => false, "on" => true, _ => null };
         var start = new CommandLine
@@ -186,6 +190,7 @@ public static class Replays
         while ((frames < 0 || player.Frames < frames) && player.Next(out var dt))
         {
             SunTurn.Step(dt, sunSpeed);
+            Program.ScaleClock(run.TimeScale);
             GameLoop.Frame(dt);
             if (player.Frames == 1) load = sw.Elapsed.TotalSeconds;
         }
@@ -216,6 +221,8 @@ public sealed class ReplayRun : IDisposable
     private readonly ISaveStorage _storage;
 
     public ReplayPlayer Player { get; }
+    /// <summary>How fast the game's clock ran in the recording (--time-scale), set on the game controller every frame.</summary>
+    public float TimeScale { get; init; } = 1f;
     /// <summary>The new recording the replay writes as it plays, if asked.</summary>
     public Recording? Recording { get; }
 

@@ -116,11 +116,9 @@ public sealed partial class NavMesh
     /// flooding every bay on the near side of the water.</summary>
     private const int LandmarkCount = 4;
 
-    /// <summary>Neighbour table and the regions of the masks queries use (every area, and walkable only).</summary>
+    /// <summary>The regions of the masks queries use (every area, and walkable only), their landmarks and clusters.</summary>
     private void Prepare()
     {
-        _areasPresent = 0;
-        foreach (var a in area) _areasPresent |= 1 << a;
         var all = RegionsOf(AllAreas);
         var walk = RegionsOf(1 << WalkableArea);
         // Landmarks and clusters of each mask are apart from each other (where both masks have the same regions,
@@ -168,48 +166,52 @@ public sealed partial class NavMesh
         for (int r = 1; r + 1 < regions.start.Length; r++)
             if (regions.start[r + 1] - regions.start[r] > regions.start[largest + 1] - regions.start[largest]) largest = r;
         if (regions.start[largest + 1] - regions.start[largest] < 64) return;
-        var table = new float[count * LandmarkCount];
-        // Each floor's height beside its distance, so that a step reads one place of memory for both.
-        var walk = new float[count * 2];
-        for (int n = 0; n < count; n++) walk[2 * n] = y[n];
-        var queue = new DistanceBuckets(cell, step);
-        var minDist = new float[count];
-        Array.Fill(minDist, float.PositiveInfinity);
-        // Farthest-point placement: each landmark is the floor farthest from those before, so they sit round the
-        // edge of the region; the first is its first floor in grid order, on its southern edge.
-        var far = regions.nodes[regions.start[largest]];
-        for (int k = 0; k < LandmarkCount; k++)
+        // Farthest-point placement: each landmark is the floor farthest across the ground from those before, so they
+        // sit round the edge of the region; the first is its first floor in grid order, on its southern edge. Only
+        // floors the first one's walk reaches are taken (a floor stepped down onto but not off again would give a walk
+        // that reaches nothing); placed by straight distance, the other walks are apart and run side by side.
+        var rows = new float[LandmarkCount * count];
+        var sources = new int[LandmarkCount];
+        sources[0] = regions.nodes[regions.start[largest]];
+        void Walk(int k) => Distances(sources[k], mask, rows.AsSpan(k * count, count), new DistanceBuckets(cell, step));
+        Walk(0);
+        var minD = new float[regions.start[largest + 1] - regions.start[largest]];
+        Array.Fill(minD, float.PositiveInfinity);
+        for (int k = 1; k < LandmarkCount; k++)
         {
-            if (k > 0)
+            int lx = _cx[sources[k - 1]], lz = _cz[sources[k - 1]];
+            var farD = -1f; var far = sources[k - 1];
+            for (int i = 0, at = regions.start[largest]; i < minD.Length; i++, at++)
             {
-                var farD = -1f;
-                for (int i = regions.start[largest]; i < regions.start[largest + 1]; i++)
-                {
-                    var n = regions.nodes[i];
-                    if (float.IsFinite(minDist[n]) && minDist[n] > farD) { farD = minDist[n]; far = n; }
-                }
+                var n = regions.nodes[at];
+                if (!float.IsFinite(rows[n])) continue;
+                float dx = _cx[n] - lx, dz = _cz[n] - lz;
+                var d = MathF.Min(minD[i], dx * dx + dz * dz);
+                minD[i] = d;
+                if (d > farD) { farD = d; far = n; }
             }
-            Distances(far, mask, walk, queue);
-            for (int n = 0; n < count; n++)
-            {
-                var d = walk[2 * n + 1];
-                table[n * LandmarkCount + k] = d;
-                if (d < minDist[n]) minDist[n] = d;
-            }
+            sources[k] = far;
         }
+        if (count < 50_000) for (int k = 1; k < LandmarkCount; k++) Walk(k);
+        else Parallel.For(1, LandmarkCount, Walk);
+        var table = new float[count * LandmarkCount];
+        ForChunks(count, (from, to) =>
+        {
+            for (int n = from; n < to; n++)
+                for (int k = 0; k < LandmarkCount; k++) table[n * LandmarkCount + k] = rows[k * count + n];
+        });
         regions.landmarks = table;
     }
 
-    /// <summary>Walking distance from one floor to every floor (Dijkstra; +∞ where it cannot go), written beside the
-    /// heights: walk[2n] is floor n's height, walk[2n + 1] its distance.</summary>
-    private void Distances(int source, int mask, float[] walk, DistanceBuckets queue)
+    /// <summary>Walking distance from one floor to every floor (Dijkstra; +∞ where it cannot go).</summary>
+    private void Distances(int source, int mask, Span<float> dist, DistanceBuckets queue)
     {
-        for (int i = 1; i < walk.Length; i += 2) walk[i] = float.PositiveInfinity;
+        dist.Fill(float.PositiveInfinity);
         queue.Begin();
-        walk[2 * source + 1] = 0f;
+        dist[source] = 0f;
         queue.Add(source, 0f);
         // Locals, so that the loop reads the arrays without going back to the fields (the same sums as StepCost).
-        var nbr = _nbr; var areas = area;
+        var nbr = _nbr; var areas = area; var ys = y;
         float straight = cell * cell, diagonal = 2 * cell * cell;
         var everyArea = (mask & _areasPresent) == _areasPresent;
         while (queue.NextBucket(out var list))
@@ -219,16 +221,16 @@ public sealed partial class NavMesh
             for (int i = 0; i < list.Count; i++)
             {
                 var (n, d0) = list[i];
-                if (d0 != walk[2 * n + 1]) continue;
-                var yn = walk[2 * n];
+                if (d0 != dist[n]) continue;
+                var yn = ys[n];
                 var b = n * 8;
                 for (int d = 0; d < 8; d++)
                 {
                     var m = nbr[b + d];
                     if (m < 0 || !everyArea && (mask & (1 << areas[m])) == 0) continue;
-                    var dy = walk[2 * m] - yn;
+                    var dy = ys[m] - yn;
                     var g = d0 + MathF.Sqrt((d < 4 ? straight : diagonal) + dy * dy);
-                    if (g < walk[2 * m + 1]) { walk[2 * m + 1] = g; queue.Add(m, g); }
+                    if (g < dist[m]) { dist[m] = g; queue.Add(m, g); }
                 }
             }
         }

@@ -184,6 +184,16 @@ public sealed partial class NavMesh
     private void Label()
     {
         BuildNeighbours();
+        _areasPresent = 0;
+        foreach (var a in area) _areasPresent |= 1 << a;
+        // The pieces and the regions of the masks read only the neighbour table: side by side on a large map.
+        if (y.Length < 50_000) { LabelPieces(); Prepare(); return; }
+        Parallel.Invoke(LabelPieces, () => { RegionsOf(AllAreas); RegionsOf(1 << WalkableArea); });
+        Prepare();
+    }
+
+    private void LabelPieces()
+    {
         Array.Fill(comp, -1);
         var stack = new Stack<int>();
         int next = 0;
@@ -204,7 +214,6 @@ public sealed partial class NavMesh
             next++;
         }
         PieceCount = next;
-        Prepare();
     }
 
     public int PieceCount { get; private set; }

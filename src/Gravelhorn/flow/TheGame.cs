@@ -22,6 +22,8 @@ public class TheGame : Component
     public bool paused_by_script;
     public float death_timer;
     public float speed_multiplier = 1f;
+    /// <summary>A factor on the clock's speed for the whole run, on top of sleep's (a fast clock for checks).</summary>
+    public float clock_scale = 1f;
     public bool scene_transition;
     public float game_speed = 1f;
     public float game_speed_per_sec = 0.002f;
@@ -160,7 +162,7 @@ public class TheGame : Component
         var pdata = PlayerData.Get();
         if (pdata == null) return;
 
-        game_speed = speed_multiplier * GameTimeMult();
+        game_speed = speed_multiplier * clock_scale * GameTimeMult();
         game_speed_per_sec = game_speed / 3600f;
 
         pdata.day_time += game_speed_per_sec * dt;

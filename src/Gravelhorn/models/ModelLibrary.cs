@@ -104,6 +104,7 @@ public static class ModelLibrary
         ItemModels.Register();
         ConstructionModels.Register();
         StationModels.Register();
+        LookoutModels.Register();
     }
 
     public static ModelKind? Find(string kind) { EnsureKinds(); return _kinds.GetValueOrDefault(kind); }

@@ -21,6 +21,14 @@ public partial class PlayerCharacter
     public PlayerCharacterAnim? Animation => character_anim;
     public PlayerCharacterCraft? character_craft;
     public PlayerCharacterCraft? Crafting => character_craft.Exists() ? character_craft : null;
+    public PlayerCharacterJump? character_jump;
+    public PlayerCharacterJump? Jumping => character_jump.Exists() ? character_jump : null;
+    public PlayerCharacterSwim? character_swim;
+    public PlayerCharacterSwim? Swimming => character_swim.Exists() ? character_swim : null;
+    public PlayerCharacterClimb? character_climb;
+    public PlayerCharacterClimb? Climbing => character_climb.Exists() ? character_climb : null;
+    public PlayerCharacterRide? character_ride;
+    public PlayerCharacterRide? Riding => character_ride.Exists() ? character_ride : null;
 
     private void FindParts()
     {
@@ -28,6 +36,10 @@ public partial class PlayerCharacter
         character_combat = GetComponent<PlayerCharacterCombat>();
         character_anim = GetComponent<PlayerCharacterAnim>();
         character_craft = GetComponent<PlayerCharacterCraft>();
+        character_jump = GetComponent<PlayerCharacterJump>();
+        character_swim = GetComponent<PlayerCharacterSwim>();
+        character_climb = GetComponent<PlayerCharacterClimb>();
+        character_ride = GetComponent<PlayerCharacterRide>();
         rigid = GetComponent<Rigidbody>();
         collide = GetComponentInChildren<CapsuleCollider>(true);
     }
@@ -53,12 +65,14 @@ public partial class PlayerCharacter
     private float GetSpeedMult() => character_attr?.GetSpeedMult() ?? 1f;
 
     // Jumping, swimming, climbing, riding.
-    private float GetSwimSpeed() => move_speed;
-    public bool IsJumping() => false;
-    public bool IsSwimming() => false;
-    public bool IsClimbing() => false;
-    public bool IsRiding() => false;
-    private void Jump() { }
+    private float GetSwimSpeed() => Swimming?.swim_speed ?? move_speed;
+    public bool IsJumping() => Jumping?.IsJumping() ?? false;
+    public bool IsSwimming() => Swimming?.IsSwimming() ?? false;
+    public bool IsClimbing() => Climbing?.IsClimbing() ?? false;
+    private bool IsClimbMoving() => Climbing?.IsMoving() ?? false;
+    public bool IsRiding() => Riding?.IsRiding() ?? false;
+    private AnimalRide? GetRiddenAnimal() => Riding?.GetAnimal();
+    private void Jump() => Jumping?.Jump();
 
     // Attacking.
     private void ClearAttackTarget() => auto_move_attack = null;

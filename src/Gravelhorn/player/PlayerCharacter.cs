@@ -144,7 +144,8 @@ public partial class PlayerCharacter : Component
 
     // ------------------------------------------------------------ queries
 
-    public Vector3 GetPosition() => Transform.Position;
+    /// <summary>Where the character is: the ridden animal's position while riding one.</summary>
+    public Vector3 GetPosition() => GetRiddenAnimal() is { } animal ? animal.Transform.Position : Transform.Position;
 
     public bool IsControlsEnabled() => controls_enabled && !IsFullPanelOpened();
     public bool IsMovementEnabled() => movement_enabled && !is_action && !IsRiding() && !IsClimbing();
@@ -162,6 +163,8 @@ public partial class PlayerCharacter : Component
 
     public bool IsMoving()
     {
+        if (GetRiddenAnimal() is { } animal) return animal.IsMoving();
+        if (IsClimbing()) return IsClimbMoving();
         var flat = new Vector2(move.X, move.Z).Length();
         return flat > GetMoveSpeed() * moving_threshold;
     }

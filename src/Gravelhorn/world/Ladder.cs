@@ -23,6 +23,19 @@ public class Ladder : Component
     {
         select = GetComponent<Selectable>();
         collide = GetComponentInChildren<Collider>();
+        if (select != null) select.onUse += ClimbLadder;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (select != null) select.onUse -= ClimbLadder;
+    }
+
+    /// <summary>Using the ladder climbs it, when the character can climb.</summary>
+    public void ClimbLadder(PlayerCharacter player)
+    {
+        if (!player.Exists()) return;
+        player.GetComponent<PlayerCharacterClimb>()?.Climb(this);
     }
 
     protected override void Start()

@@ -252,6 +252,9 @@ public class MapTerrain : Component
         return v >= u ? h00 + v * (h01 - h00) + u * (h11 - h01) : h00 + u * (h10 - h00) + v * (h11 - h10);
     }
 
+    /// <summary>A corner of the heightfield, in the terrain's own frame.</summary>
+    public Vector3 GridPoint(int ix, int iz) => P(ix, iz);
+
     /// <summary>Whether the ground at a point is under water.</summary>
     public bool IsUnderWater(float x, float z) => HeightAt(x, z) < water_level;
 

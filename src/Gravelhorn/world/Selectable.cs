@@ -112,6 +112,7 @@ public partial class Selectable : Component
     protected override void Update()
     {
         if (outline.Exists() && outline!.ActiveSelf != is_hovered) outline.SetActive(is_hovered);
+        if (is_hovered) FollowShownParts();
         // An object on its way out (a felled tree falling) is no longer pointed at.
         is_hovered = !destroying && (PlayerControlsMouse.Get()?.IsInRaycast(this) ?? false);
     }
@@ -148,12 +149,26 @@ public partial class Selectable : Component
             r.cast_shadows = false;
             r.receive_shadows = false;
             r.is_static = false;
+            _outlineCopies.Add((render, r));
             if (outline.Exists()) copy.Transform.SetParent(outline!.Transform, true);
             else
             {
                 copy.Transform.SetParent(transf, true);
                 outline = copy;
             }
+        }
+    }
+
+    // The copies are made once, of every part, shown or hidden (a bush's fruit): while the outline shows, each copy
+    // shows exactly when its part does, so a harvested bush is outlined bare and a grown fruit joins the outline.
+    private readonly List<(MeshRenderer part, MeshRenderer copy)> _outlineCopies = new();
+
+    private void FollowShownParts()
+    {
+        foreach (var (part, copy) in _outlineCopies)
+        {
+            if (!part.IsAlive || !copy.IsAlive) continue;
+            copy.visible = part.visible && part.IsActiveAndEnabled;
         }
     }
 

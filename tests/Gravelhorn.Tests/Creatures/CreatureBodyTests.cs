@@ -121,7 +121,7 @@ public sealed class CreatureBodyTests : CreatureWorld
             var c = Character.Create(kinds[i], new Vector3(4f * i, 0, 0));
             Assert.True(c != null, kinds[i].id);
             Assert.True(c!.rigid != null && c.GetDestructible() != null && c.GetSelectable() != null, kinds[i].id);
-            Assert.True(c.GetComponent<AnimalWild>() != null || c.GetComponent<Pet>() != null, kinds[i].id);
+            Assert.True(c.GetComponent<AnimalWild>() != null || c.GetComponent<Pet>() != null || c.GetComponent<Bird>() != null, kinds[i].id);
         }
         Run(2f);
         Assert.True(NewErrors == 0, string.Join(" | ", Logged));

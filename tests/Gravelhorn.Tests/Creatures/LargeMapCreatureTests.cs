@@ -47,7 +47,8 @@ public sealed class LargeMapCreatureTests : HostedTest
             TestHost.Frames(60);
             foreach (var c in all)
             {
-                if (!c.Exists()) continue;
+                // Birds fly; the rest walk.
+                if (!c.Exists() || c.GetComponent<Bird>() != null) continue;
                 var p = c.Transform.Position;
                 // Never through the ground; on it, or on a mound or a rock lying on it.
                 Assert.True(p.Y > t.HeightAt(p.X, p.Z) - 0.3f && p.Y < t.HeightAt(p.X, p.Z) + 1.5f, $"{c.Owner.Name} at {p}, the ground at {t.HeightAt(p.X, p.Z)}, state {c.GetComponent<AnimalWild>()?.state}");

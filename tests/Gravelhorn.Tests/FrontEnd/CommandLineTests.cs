@@ -8,7 +8,7 @@ public class CommandLineTests
     [Fact]
     public void AllOptions_AreRead()
     {
-        var c = CommandLine.Parse(new[] { "--scene", "Demo", "--frames", "300", "--screenshot", "out/shot.png", "--lang", "ja", "--data-dir", "d", "--seed", "-5", "--save", "s1", "--headless", "--bench-render", "LargeMap", "--view", "2", "--light", "dusk", "--hour", "18.5", "--sun-speed", "-2.5", "--shot-every", "60", "--rounds", "3", "--equip", "axe, fur_hat", "--weather", "rain" }, out var error);
+        var c = CommandLine.Parse(new[] { "--scene", "Demo", "--frames", "300", "--screenshot", "out/shot.png", "--lang", "ja", "--data-dir", "d", "--seed", "-5", "--save", "s1", "--headless", "--bench-render", "LargeMap", "--view", "2", "--light", "dusk", "--hour", "18.5", "--sun-speed", "-2.5", "--shot-every", "60", "--rounds", "3", "--equip", "axe, fur_hat", "--weather", "rain", "--time-scale", "60" }, out var error);
         Assert.Null(error);
         Assert.Equal("Demo", c.Scene);
         Assert.Equal(300, c.Frames);
@@ -28,6 +28,7 @@ public class CommandLineTests
         Assert.Equal(18.5f, c.Hour);
         Assert.Equal(new[] { "axe", "fur_hat" }, c.Equip);
         Assert.Equal("rain", c.Weather);
+        Assert.Equal(60f, c.TimeScale);
     }
 
     [Fact]
@@ -85,6 +86,11 @@ public class CommandLineTests
     [InlineData("--monkey", "3", "--weather", "rain")]
     [InlineData("--replay", "r.cvreplay", "--creatures", "wolf:12")]
     [InlineData("--equip")]
+    [InlineData("--time-scale")]
+    [InlineData("--time-scale", "fast")]
+    [InlineData("--time-scale", "-2")]
+    [InlineData("--time-scale", "Infinity")]
+    [InlineData("--time-scale", "5000")]
     public void BadArguments_AreAnErrorNamingTheOption(params string[] args)
     {
         CommandLine.Parse(args, out var error);

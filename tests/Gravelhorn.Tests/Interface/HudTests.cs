@@ -48,6 +48,30 @@ public class HudTests
         Assert.Equal(fill, clock.clock_fill.fill_amount, 3);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_tap_or_click_on_the_clock_or_the_meters_stays_in_the_interface_and_the_character_stands(bool touch)
+    {
+        using var h = new HudWorld(touch);
+        var clock = GameLoop.FindObjectOfType<TimeClockUI>()!;
+        var meters = GameLoop.FindObjectsOfType<AttributeBar>().First().Owner.Transform.Parent!.Owner;
+        Assert.Equal("Meters", meters.Name);
+        Span<Vector2> k = stackalloc Vector2[4];
+        foreach (var panel in new[] { clock.Owner, meters })
+        {
+            // Off the panel's texts and icons, on its plain background: the part a player taps by chance.
+            var rt = panel.GetComponent<RectTransform>()!;
+            Assert.True(rt.GetScreenCorners(k));
+            var at = Vector2.Lerp(k[0], k[2], 0.03f) + new Vector2(0, (k[2].Y - k[0].Y) * 0.45f);
+            Assert.True(UIEventSystem.IsPointerOverUI(at), panel.Name + " lets the pointer through");
+            var before = h.Player.Transform.Position;
+            h.Tap(at);
+            h.Seconds(1f);
+            Assert.True(Vector3.Distance(before, h.Player.Transform.Position) < 0.05f, panel.Name + ": the character walked");
+        }
+    }
+
     [Fact]
     public void A_rolling_bar_takes_two_seconds_and_bars_without_a_range_show_empty()
     {

@@ -94,7 +94,9 @@ public class LargeMapTests : SpineFixture
             Assert.Same(u.Owner, UniqueID.GetByID(u.unique_id));
             var p = u.Transform.Position;
             Assert.False(t.IsUnderWater(p.X, p.Z), $"{u.Owner.Name} {u.unique_id} stands in water at {p}");
-            Assert.InRange(p.Y, t.HeightAt(p.X, p.Z) - 0.5f, t.HeightAt(p.X, p.Z) + 0.01f);
+            // Birds may start perched up in a tree; everything else stands on the ground.
+            var top = u.GetComponent<Bird>() != null ? 6f : 0.01f;
+            Assert.InRange(p.Y, t.HeightAt(p.X, p.Z) - 0.5f, t.HeightAt(p.X, p.Z) + top);
         }
 
         // A second load gives every object the same id at the same spot: the ids are authored, not drawn.
@@ -123,7 +125,12 @@ public class LargeMapTests : SpineFixture
             var x = rnd.Range(-199f, 199f) + 0.013f;
             var z = rnd.Range(-199f, 199f) + 0.007f;
             var h = t.HeightAt(x, z);
-            Assert.True(PhysicsWorld.Raycast(new Vector3(x, 80f, z), -Vector3.UnitY, 200f, Ground, out var hit), $"no ground at {x}, {z}");
+            Assert.True(PhysicsWorld.Raycast(new Vector3(x, 80f, z), -Vector3.UnitY, 200f, Ground, out var first), $"no ground at {x}, {z}");
+            // Over water the swimmable surface answers first, at the water level; the terrain lies below it.
+            if (h < t.water_level) Assert.InRange(first.point.Y, t.water_level - 0.02f, t.water_level + 0.02f);
+            var hits = PhysicsWorld.RaycastAll(new Vector3(x, 80f, z), -Vector3.UnitY, 200f, Ground);
+            var hit = hits.FirstOrDefault(c => c.collider == t.FloorCollider || c.collider == t.BedCollider);
+            Assert.NotNull(hit.collider);
             Assert.InRange(hit.point.Y, h - 0.02f, h + 0.02f);
             Assert.True(hit.normal.Y > 0.2f);
             var layer = hit.collider.Owner.Layer;
@@ -140,7 +147,9 @@ public class LargeMapTests : SpineFixture
             {
                 var tri = k / 3 * 3;
                 var c = (v[tri] + v[tri + 1] + v[tri + 2]) / 3f;
-                Assert.True(PhysicsWorld.Raycast(c + Vector3.UnitY * 50f, -Vector3.UnitY, 100f, Ground, out var hit));
+                var hit = PhysicsWorld.RaycastAll(c + Vector3.UnitY * 50f, -Vector3.UnitY, 100f, Ground)
+                    .FirstOrDefault(h => h.collider == t.FloorCollider || h.collider == t.BedCollider);
+                Assert.NotNull(hit.collider);
                 Assert.InRange(hit.point.Y, c.Y - 0.02f, c.Y + 0.02f);
             }
         }

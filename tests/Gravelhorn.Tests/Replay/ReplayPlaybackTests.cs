@@ -143,4 +143,28 @@ public class ReplayPlaybackTests : HostedTest
         var result = ReplayKit.Play(path);
         Assert.True(result.Matches, result.Describe());
     }
+
+    [Fact]
+    public void AFasterClock_IsPlayedBackAtThatSpeed()
+    {
+        ReplayKit.FreshStart();
+        var path = Path.Combine(Host.DataDir, "fast.cvreplay");
+        var storage = PlayerData.Storage;
+        PlayerData.Storage = new SaveFiles();
+        float recordedTime;
+        try
+        {
+            var start = new CommandLine { Scene = "LargeMap", TimeScale = 30f };
+            var recording = Recording.Begin(path, start, 5, out var error, Soak.Started) ?? throw new InvalidOperationException(error);
+            Assert.Null(Program.PrepareStart(start, out var scene));
+            Program.RunHeadless(scene, 90, timeScale: start.TimeScale, recording: recording);
+            recording.Finish();
+            recordedTime = PlayerData.Get()!.day_time;
+        }
+        finally { PlayerData.Storage = storage; }
+
+        var result = ReplayKit.Play(path);
+        Assert.True(result.Matches, result.Describe());
+        Assert.Equal(recordedTime, PlayerData.Get()!.day_time);
+    }
 }

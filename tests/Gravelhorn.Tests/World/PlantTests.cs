@@ -108,6 +108,42 @@ public sealed class PlantTests : ActionWorld
     }
 
     [Fact]
+    public void TheHoverOutline_FollowsTheFruit_BareAfterTheHarvest_AndLadenOnceItGrewBack()
+    {
+        Load(Placed("templates/world/wild_berry_bush", "Wild", new Vector3(-3, 0, 0), "wildberrybush1"));
+        var wild = Plant.GetAll().Single(p => !p.was_spawned);
+        var select = wild.GetSelectable()!;
+        var fruitParts = wild.fruit_model!.Owner.GetComponentsInChildren<Gravelhorn.Engine.Rendering.MeshRenderer>(true).Select(r => r.mesh).ToHashSet();
+        Assert.NotEmpty(fruitParts);
+        void Hovered()
+        {
+            select.is_hovered = true;
+            GameLoop.Frame(FrameTime);
+        }
+        List<Gravelhorn.Engine.Rendering.MeshRenderer> Copies(bool fruit) => select.outline!
+            .GetComponentsInChildren<Gravelhorn.Engine.Rendering.MeshRenderer>(true)
+            .Where(r => r.outline && fruitParts.Contains(r.mesh) == fruit).ToList();
+
+        Hovered();
+        Hovered();
+        Assert.True(select.outline!.ActiveSelf);
+        Assert.NotEmpty(Copies(fruit: true));
+        Assert.All(Copies(fruit: true), r => Assert.True(r.visible));
+
+        wild.Harvest(Player);
+        Hovered();
+        Hovered();
+        Assert.All(Copies(fruit: true), r => Assert.False(r.visible));
+        Assert.NotEmpty(Copies(fruit: false));
+        Assert.All(Copies(fruit: false), r => Assert.True(r.visible)); // the bush itself stays outlined
+
+        wild.GrowFruit();
+        Hovered();
+        Hovered();
+        Assert.All(Copies(fruit: true), r => Assert.True(r.visible));
+    }
+
+    [Fact]
     public void Harvest_WithAFullInventory_LeavesTheFruit_AndWithoutAFruitGivesNothing()
     {
         Load();

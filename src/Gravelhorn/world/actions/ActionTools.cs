@@ -18,7 +18,6 @@ internal static class ActionTools
     public static bool ProviderHasItem(Selectable select) => select.GetComponent<ItemProvider>() is { } p && p.HasItem();
     public static bool IsInactiveTrap(Selectable select) => select.GetComponent<Trap>() is { } t && !t.IsActive();
     public static bool IsConstruction(Selectable select) => select.GetComponent<Construction>() != null;
-    public static bool CanRide(Selectable select, PlayerCharacter character) => false;
 
     public static void AddAttribute(PlayerCharacter character, AttributeType type, float value)
         => character.GetComponent<PlayerCharacterAttribute>()?.AddAttribute(type, value);

@@ -104,7 +104,11 @@ public class ActionPetTame : SAction
 /// <summary>The character mounts a rideable animal.</summary>
 public class ActionRide : SAction
 {
-    public override bool CanDoAction(PlayerCharacter character, Selectable select) => ActionTools.CanRide(select, character);
+    public override bool CanDoAction(PlayerCharacter character, Selectable select)
+        => select.GetComponent<AnimalRide>() is { } animal && !animal.IsDead() && character.Riding != null;
+
+    public override void DoAction(PlayerCharacter character, Selectable select)
+        => character.Riding?.RideAnimal(select.GetComponent<AnimalRide>());
 }
 
 /// <summary>Arms a trap that is not active.</summary>
