@@ -142,7 +142,8 @@ public class RideTests
         m.Seconds(0.8f);
         Assert.True(ride.Transform.Position.X - at.X > 1.5f);
 
-        m.W.PointAtPixels(new Vector2(200, 200));
+        // A right click on the world (not on a panel of the display) gets the rider off.
+        m.W.PointAtPixels(new Vector2(640, 460));
         Input.Simulated.mouse_held[1] = true; m.Frames(2);
         Input.Simulated.mouse_held[1] = false; m.Frames(2);
         Assert.False(p.IsRiding());
