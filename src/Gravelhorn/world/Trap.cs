@@ -4,8 +4,8 @@ using Gravelhorn.Engine.Physics;
 namespace Gravelhorn;
 
 /// <summary>
-/// Springs on what walks into its trigger and hurts it: any selectable of <see cref="target_group"/> (any selectable
-/// at all without one), never the player character. It cannot spring for two seconds after it was made or re-armed,
+/// Springs on a creature that walks into its trigger and hurts it: any creature of <see cref="target_group"/> (any
+/// creature at all without one), never the player character. It cannot spring for two seconds after it was made or re-armed,
 /// nor while it is being placed; a built trap worn by catches loses one use per catch. Not saved: every trap is
 /// armed after a load.
 /// </summary>
@@ -37,14 +37,13 @@ public class Trap : Component
     protected override void OnTriggerEnter(Collider other)
     {
         if (triggered || !other.Exists()) return;
-        if (other.GetComponentInParent<PlayerCharacter>() != null) return;
-        var target = other.GetComponentInParent<Selectable>();
-        if (target == null || ReferenceEquals(target.Owner, Owner)) return;
-        if (target_group == null || target.HasGroup(target_group)) Trigger(target);
+        var creature = other.GetComponentInParent<Character>();
+        if (creature == null) return;
+        if (target_group == null || creature.HasGroup(target_group)) Trigger(creature);
     }
 
-    /// <summary>Springs on the target (which may be none): it takes the trap's damage.</summary>
-    public void Trigger(Selectable? target)
+    /// <summary>Springs on the creature (which may be none): it takes the trap's damage.</summary>
+    public void Trigger(Character? target)
     {
         if ((buildable.Exists() && buildable!.IsBuilding()) || triggered || trigger_timer <= ArmDelay) return;
         triggered = true;

@@ -11,6 +11,7 @@ public class LargeMapStationTests
 {
     private const string CampFire = "x88GRAfcWfoYpc";
     private const string CampChest = "Qc4ChStCmp01Lx";
+    private const string CampTrap = "Tr4pCmp0a1Sn";
 
     private static T ById<T>(string uid) where T : Component => UniqueID.GetByID(uid)!.GetComponent<T>()!;
 
@@ -88,5 +89,28 @@ public class LargeMapStationTests
         menu.OnClickAction(Assets.Get<ActionDrinkPond>("drink_pond"));
         w.Seconds(1f);
         Assert.InRange(meters.GetAttributeValue(AttributeType.Thirst), 64f, 66f);
+    }
+    [Fact]
+    public void ARabbitChasedOverTheCampsTrap_IsCaught_AndItsMeatLiesThere()
+    {
+        using var w = new PlayerWorld(true, "LargeMap");
+        w.Frames(3);
+        var terrain = MapTerrain.Current!;
+        var trap = ById<Trap>(CampTrap);
+        var at = trap.Transform.Position;
+        Vector3 Ground(Vector3 p) => new(p.X, terrain.HeightAt(p.X, p.Z), p.Z);
+        // The player comes at the rabbit from the camp's side; it flees straight over the trap.
+        var away = MathX.Normalized(MathX.Flat(at - w.Player.Transform.Position));
+        w.Seconds(Trap.ArmDelay);
+        Assert.True(trap.IsActive());
+        var rabbit = Character.Create(CharacterData.Get("rabbit"), Ground(at - away * 2f), MathX.LookRotation(-away, Vector3.UnitY))!;
+        rabbit.GetComponent<AnimalWild>()!.wander = WanderBehavior.None;
+        w.Teleport(Ground(at - away * 4.5f));
+        Assert.True(w.Until(() => !trap.IsActive(), 4f), $"the rabbit got away: at {rabbit.Transform.Position}, the trap at {at}");
+        Assert.True(rabbit.IsDead());
+        Assert.InRange(MathX.Flat(rabbit.Transform.Position - at).Length(), 0f, 1f);
+        w.Seconds(0.5f);
+        Assert.Contains(Item.GetAll(), i => i.data!.id == "raw_meat" && MathX.Flat(i.Transform.Position - at).Length() < 2f);
+        Assert.True(w.Host.NewErrors == 0, string.Join(" | ", w.Host.Logged));
     }
 }

@@ -337,9 +337,12 @@ public class StationTests : ActionWorld
     [Fact]
     public void ATrap_SpringsOnlyOnItsGroup_NeverOnThePlayer_NorWithinTwoSecondsOfArming_AndWearsByCatches()
     {
+        // Sturdy creatures without a definition, standing still: their selectables carry the groups.
+        const string creature = ", { \"type\": \"SphereCollider\", \"radius\": 0.3 }, { \"type\": \"Destructible\", \"hp\": 200 }, { \"type\": \"Character\", \"move_enabled\": false }";
         LoadMap(extra: string.Join(",",
-            Thing("Rabbit", new Vector3(4, 0, 3), "\"small_game\"", ", { \"type\": \"SphereCollider\", \"radius\": 0.3 }, { \"type\": \"Destructible\", \"hp\": 200 }"),
-            Thing("Stag", new Vector3(4, 0, -3), "", ", { \"type\": \"SphereCollider\", \"radius\": 0.3 }, { \"type\": \"Destructible\", \"hp\": 200 }")));
+            Thing("Rabbit", new Vector3(4, 0, 3), "\"small_game\"", creature),
+            Thing("Stag", new Vector3(4, 0, -3), "", creature),
+            Thing("Stone", new Vector3(4, 0, 6), "\"small_game\"", ", { \"type\": \"SphereCollider\", \"radius\": 0.3 }, { \"type\": \"Destructible\", \"hp\": 200 }")));
         var built = Construction.Create(ConstructionData.Get("snare_trap")!, new Vector3(4, 0, 0))!;
         var trap = built.GetComponent<Trap>()!;
         var uid = built.GetUID();
@@ -359,6 +362,7 @@ public class StationTests : ActionWorld
         Assert.True(trap.IsActive()); // too soon after it was made
         Run(2f);
         Walk(stag);
+        Walk(Find("Stone")); // of the group, but no creature
         Player.Transform.Position = trap.Transform.Position;
         Run(0.3f);
         Player.Transform.Position = Vector3.Zero;
