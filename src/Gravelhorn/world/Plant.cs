@@ -205,23 +205,18 @@ public class Plant : Craftable
         GameLoop.Destroy(Owner);
     }
 
-    public void GrowFruit()
-    {
-        has_fruit = true;
-        fruit_progress = 0f;
-        var pdata = PlayerData.Get();
-        pdata?.SetCustomInt(GetSubUID(FruitTag), 1);
-        pdata?.SetCustomFloat(GetSubUID(ProgressTag), 0f);
-        RefreshFruitModel();
-    }
+    public void GrowFruit() => SetFruit(true);
 
-    public void RemoveFruit()
+    public void RemoveFruit() => SetFruit(false);
+
+    /// <summary>Bears a fruit or not, with the growth towards the next one started over, in the world state too.</summary>
+    private void SetFruit(bool fruit)
     {
-        has_fruit = false;
+        has_fruit = fruit;
         fruit_progress = 0f;
         var pdata = PlayerData.Get();
+        pdata?.SetCustomInt(GetSubUID(FruitTag), fruit ? 1 : 0);
         pdata?.SetCustomFloat(GetSubUID(ProgressTag), 0f);
-        pdata?.SetCustomInt(GetSubUID(FruitTag), 0);
         RefreshFruitModel();
     }
 
