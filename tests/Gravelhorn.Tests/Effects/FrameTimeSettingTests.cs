@@ -55,7 +55,7 @@ public class FrameTimeSettingTests : HostedTest
     public void In_the_pause_menu_the_keys_reach_the_switch_and_Return_turns_the_readout_on()
     {
         using var h = new HudWorld(touch: false);
-        void Key(KeyCode k) { Input.Simulated.keys_held.Add(k); h.Frames(1); Input.Simulated.keys_held.Remove(k); h.Frames(1); }
+        void Key(KeyCode k) => h.Key(k);
         try
         {
             Key(KeyCode.Escape);

@@ -38,6 +38,9 @@ public sealed class HudWorld : IDisposable
     public TheGame Game => TheGame.Get()!;
 
     public void Frames(int n) => W.Frames(n);
+
+    /// <summary>A key pressed for one frame and let go for one.</summary>
+    public void Key(KeyCode k) { Input.Simulated.keys_held.Add(k); Frames(1); Input.Simulated.keys_held.Remove(k); Frames(1); }
     public void Seconds(float s) => W.Seconds(s);
 
     public static ItemData Def(string id) => ItemData.Get(id) ?? throw new InvalidOperationException("no item " + id);

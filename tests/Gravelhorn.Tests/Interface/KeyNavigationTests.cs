@@ -279,7 +279,7 @@ public class KeyNavigationTests
     {
         using var h = new HudWorld(touch: false);
         var keys = KeyControlsUI.Get(0)!;
-        void Key(KeyCode k) { Input.Simulated.keys_held.Add(k); h.Frames(1); Input.Simulated.keys_held.Remove(k); h.Frames(1); }
+        void Key(KeyCode k) => h.Key(k);
         try
         {
             Key(KeyCode.C);
@@ -329,7 +329,7 @@ public class KeyNavigationTests
     public void The_pause_menu_and_its_settings_are_driven_by_the_arrows_Return_and_Escape()
     {
         using var h = new HudWorld(touch: false);
-        void Key(KeyCode k) { Input.Simulated.keys_held.Add(k); h.Frames(1); Input.Simulated.keys_held.Remove(k); h.Frames(1); }
+        void Key(KeyCode k) => h.Key(k);
         try
         {
             Key(KeyCode.Escape);
