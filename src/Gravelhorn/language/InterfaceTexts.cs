@@ -51,14 +51,19 @@ public static class InterfaceTexts
     /// <summary>The text named <paramref name="key"/> in language <paramref name="index"/>; English where it has none; the key itself when no language has it.</summary>
     public static string Get(string key, int index) => Pick(Table(), key, index);
 
-    internal static string Pick(Dictionary<string, string[]> table, string key, int index)
+    /// <summary>As <see cref="Get"/>, but null when neither the file nor the built-in English texts have the key.</summary>
+    public static string? Find(string key, int index) => Pick(Table(), key, index, null);
+
+    internal static string Pick(Dictionary<string, string[]> table, string key, int index) => Pick(table, key, index, key)!;
+
+    private static string? Pick(Dictionary<string, string[]> table, string key, int index, string? missing)
     {
         if (table.TryGetValue(key, out var row))
         {
             if (index >= 0 && index < row.Length && !string.IsNullOrEmpty(row[index])) return row[index];
             if (row.Length > 0 && !string.IsNullOrEmpty(row[0])) return row[0];
         }
-        return English.TryGetValue(key, out var en) ? en : key;
+        return English.TryGetValue(key, out var en) ? en : missing;
     }
 
     /// <summary>Every text of every language (for the font atlas, which loads only the glyphs in use).</summary>
@@ -94,7 +99,7 @@ public static class InterfaceTexts
         try
         {
             using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            foreach (var section in new[] { "texts", "home", "settings" })
+            foreach (var section in new[] { "texts", "home", "settings", "keys" })
                 if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty(section, out var s) && s.ValueKind == JsonValueKind.Object)
                     foreach (var p in s.EnumerateObject()) ReadRow(table, section, p);
         }

@@ -5,7 +5,8 @@ namespace Gravelhorn;
 
 /// <summary>
 /// The small label beside a button that names the key of its command: the first key bound to it, or with a pad in
-/// use its first pad button. It follows the controls page at once; with nothing bound it shows nothing.
+/// use its first pad button, in the interface language. It follows the controls page and the language at once;
+/// with nothing bound it shows nothing.
 /// </summary>
 public class KeyHint : Component
 {
@@ -14,6 +15,7 @@ public class KeyHint : Component
 
     private IReadOnlyList<ControlInput>? _shown;
     private bool _shown_pad;
+    private int _shown_lang = -1;
 
     protected override void Awake() => text ??= GetComponent<Text>();
 
@@ -22,10 +24,12 @@ public class KeyHint : Component
         if (!text.Exists()) return;
         var inputs = ControlBindings.Get(command);
         var pad = PlayerControls.IsAnyGamePad();
-        if (ReferenceEquals(inputs, _shown) && pad == _shown_pad) return;
+        var lang = LanguageSetting.Index;
+        if (ReferenceEquals(inputs, _shown) && pad == _shown_pad && lang == _shown_lang) return;
         _shown = inputs;
         _shown_pad = pad;
+        _shown_lang = lang;
         var first = inputs.FirstOrDefault(i => pad ? i.IsPad : i.IsKey);
-        text.text = first.IsNone ? "" : SettingsPanel.InputName(first);
+        text.text = SettingsPanel.InputName(first, lang);
     }
 }

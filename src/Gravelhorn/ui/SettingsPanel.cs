@@ -394,7 +394,7 @@ public class SettingsPanel : Component
                 cell.Owner.SetActive(shown);
                 var text = s < row.cell_texts.Count ? row.cell_texts[s] : null;
                 var clash = s < inputs.Count && conflicts.Any(k => k.input == inputs[s] && k.commands.Contains(row.command));
-                if (text.Exists()) text.text = capturing ? Label("press_key") : s < inputs.Count ? InputName(inputs[s]) : "+";
+                if (text.Exists()) text.text = capturing ? Label("press_key") : s < inputs.Count ? InputName(inputs[s], lang) : "+";
                 if (cell.GetComponent<Image>() is { } img)
                 {
                     row.RememberColour(s, img.color);
@@ -416,7 +416,7 @@ public class SettingsPanel : Component
         {
             var users = k.commands.Select(c => CommandName(c, lang)).ToList();
             if (k.fixed_use.Length > 0) users.Add(InterfaceTexts.Get("fixed_" + k.fixed_use.Replace(' ', '_'), lang));
-            lines.Add(string.Format(CultureInfo.InvariantCulture, InterfaceTexts.Get("conflict_format", lang), InputName(k.input), string.Join(", ", users)));
+            lines.Add(string.Format(CultureInfo.InvariantCulture, InterfaceTexts.Get("conflict_format", lang), InputName(k.input, lang), string.Join(", ", users)));
         }
         if (conflicts.Count > shown) lines[^1] += " " + string.Format(CultureInfo.InvariantCulture, InterfaceTexts.Get("conflict_more", lang), conflicts.Count - shown);
         return string.Join("\n", lines);
@@ -424,8 +424,23 @@ public class SettingsPanel : Component
 
     public static string CommandName(ControlCommand command, int lang) => InterfaceTexts.Get("control_" + ControlBindings.Info(command).id, lang);
 
-    /// <summary>A key or pad button as the panel shows it ("SPACE", "PAD A").</summary>
-    public static string InputName(ControlInput input) => input.Name.ToUpperInvariant();
+    /// <summary>
+    /// A key or pad button as the interface shows it in a language ("SPACE", "空格键", "PAD A"): its name among the
+    /// interface texts, else its stored name in capitals (letters, digits, F-keys and signs read the same everywhere).
+    /// </summary>
+    public static string InputName(ControlInput input, int lang)
+    {
+        if (input.IsNone) return "";
+        var name = input.Name;
+        string? shown;
+        if (input.key == KeyCode.KeypadEnter) shown = InterfaceTexts.Find("key_numpad_enter", lang);
+        else if (input.key is >= KeyCode.Keypad0 and <= KeyCode.KeypadEquals)
+            shown = InterfaceTexts.Find("key_numpad_format", lang) is { } format
+                ? string.Format(CultureInfo.InvariantCulture, format, name.Trim('[', ']'))
+                : null;
+        else shown = InterfaceTexts.Find((input.IsKey ? "key_" : "") + name.Replace(' ', '_'), lang);
+        return shown ?? name.ToUpperInvariant();
+    }
 }
 
 /// <summary>One command's row on the controls page: its name, a place for each input bound, and its reset.</summary>

@@ -144,4 +144,54 @@ public class KeyBindingsPanelTests : HostedTest
                 Assert.NotEqual(english, InterfaceTexts.Get(key, lang));
         }
     }
+
+    [Theory]
+    [InlineData("en", "SPACE", "LEFT SHIFT", "PAD A", "SPACE is used by INTERACT, JUMP")]
+    [InlineData("zh-cn", "空格键", "左Shift", "手柄 A", "空格键 同时用于：互动, 跳跃")]
+    [InlineData("zh-tw", "空白鍵", "左Shift", "手把 A", "空白鍵 同時用於：互動, 跳躍")]
+    [InlineData("ja", "スペース", "左Shift", "パッド A", "スペース は複数に使われています：調べる, ジャンプ")]
+    [InlineData("ko", "스페이스", "왼쪽 Shift", "패드 A", "스페이스 키가 겹칩니다: 상호작용, 점프")]
+    public void Keys_and_pad_buttons_are_named_in_the_interface_language_letters_and_F_keys_as_they_are(
+        string language, string space, string left_shift, string pad_a, string conflict)
+    {
+        Settings.SetString(LanguageSetting.SettingKey, language);
+        var settings = OpenControls();
+        Assert.Equal(space, CellText(settings, ControlCommand.Action, 0));
+        Assert.Equal("F", CellText(settings, ControlCommand.Action, 1));
+        Assert.Equal(pad_a, CellText(settings, ControlCommand.Action, 2));
+        Assert.Equal(left_shift, CellText(settings, ControlCommand.Attack, 0));
+
+        var jump = settings.GetRows().Single(r => r.command == ControlCommand.Jump);
+        Click(jump.cells[0]);
+        Press(KeyCode.Space);
+        Assert.Equal(conflict, settings.status_text!.text);
+        Click(jump.cells[0]);
+        Press(KeyCode.F5);
+        Assert.Equal("F5", jump.cell_texts[0].text);
+        Assert.Equal(0, Host.NewErrors);
+    }
+
+    [Fact]
+    public void Every_key_and_pad_button_with_a_word_for_a_name_has_it_in_each_language()
+    {
+        static bool IsWord(string name) => name.Count(char.IsLetter) > 1 && !(name[0] == 'f' && name.Skip(1).All(char.IsDigit));
+        var inputs = Enum.GetValues<KeyCode>().Where(k => k != KeyCode.None).Select(ControlInput.Key)
+            .Concat(Enum.GetValues<GamepadButton>().Where(b => b != GamepadButton.Unknown).Select(ControlInput.Pad))
+            .Where(i => i.Name.Length > 0).ToList();
+        Assert.Contains(inputs, i => i.key == KeyCode.KeypadEnter);
+        foreach (var input in inputs)
+        {
+            var english = SettingsPanel.InputName(input, 0);
+            Assert.False(string.IsNullOrWhiteSpace(english), input.Name);
+            for (int lang = 1; lang < InterfaceTexts.LanguageCount; lang++)
+            {
+                var shown = SettingsPanel.InputName(input, lang);
+                if (IsWord(input.Name)) Assert.True(shown != english, $"{input.Name} reads '{shown}' in {InterfaceTexts.Codes[lang]}");
+                else if (input.key is < KeyCode.Keypad0 or > KeyCode.KeypadEquals) Assert.Equal(english, shown);
+            }
+        }
+        // The keypad's keys name the pad and keep their sign.
+        Assert.Equal("テンキー +", SettingsPanel.InputName(ControlInput.Key(KeyCode.KeypadPlus), 3));
+        Assert.Equal("NUMPAD 7", SettingsPanel.InputName(ControlInput.Key(KeyCode.Keypad7), 0));
+    }
 }
