@@ -10,9 +10,11 @@ namespace Gravelhorn;
 /// The settings, on the home screen and in the pause menu alike: the three volumes, fullscreen, touch controls, the
 /// frame-time readout, the interface language and size on the first page, and the controls on the second: every
 /// command with the keys and pad buttons bound to it, which the player changes by choosing a place and pressing the
-/// new key or button (Escape keeps the old one, Delete clears the place), conflicting inputs marked in red and named
-/// below, and a reset of a command or of all. Everything is stored in the settings file at once. While a key is
-/// awaited, or while the panel shows, the keys it takes (the pause key closes it) do nothing else in the same frame.
+/// new key or button (Escape keeps the old one, Delete clears the place; the pad's cancel button keeps the old key at
+/// once, and where a pad button can go it binds itself when tapped and keeps the old one when held), conflicting
+/// inputs marked in red and named below, and a reset of a command or of all. Everything is stored in the settings
+/// file at once. While a key is awaited, or while the panel shows, the keys it takes (the pause key closes it) do
+/// nothing else in the same frame.
 /// </summary>
 [ExecutionOrder(-450)]
 public class SettingsPanel : Component
@@ -22,6 +24,8 @@ public class SettingsPanel : Component
     public const float VolumeStep = 0.1f;
     /// <summary>A key is awaited this long at most.</summary>
     public const float CaptureTime = 6f;
+    /// <summary>Holding the pad's cancel button this long keeps the old input where a short press binds the button itself.</summary>
+    public const float CancelHoldTime = 0.8f;
 
     public SceneObject? general_page, controls_page;
     public Button? close_button, controls_button;
@@ -47,6 +51,9 @@ public class SettingsPanel : Component
     private readonly List<KeyBindingRow> _rows = new();
     private (ControlCommand command, int slot)? _capture;
     private float _capture_timer;
+    // The pad's cancel button went down in a place where it may also be the new binding: held on, it cancels.
+    private ControlInput _cancel_held;
+    private float _cancel_hold_timer;
     private bool _wired;
     private bool _on_controls;
     private LanguageSetting? _lang;
@@ -298,12 +305,14 @@ public class SettingsPanel : Component
         slot = Math.Clamp(slot, 0, ControlBindings.Get(command).Count);
         _capture = (command, slot);
         _capture_timer = 0f;
+        _cancel_held = ControlInput.None;
         RefreshControls();
     }
 
     public void CancelCapture()
     {
         _capture = null;
+        _cancel_held = ControlInput.None;
         RefreshControls();
     }
 
@@ -325,17 +334,66 @@ public class SettingsPanel : Component
     {
         ConsumeKeys();
         _capture_timer += Time.FrameDeltaTime;
+        if (!_cancel_held.IsNone)
+        {
+            if (IsPadButtonHeld(_cancel_held.button))
+            {
+                _cancel_hold_timer += Time.FrameDeltaTime;
+                if (_cancel_hold_timer >= CancelHoldTime) CancelCapture();
+                return;
+            }
+            // Let go before the hold: the button itself is the new binding.
+            var released = _cancel_held;
+            _cancel_held = ControlInput.None;
+            Finish(command, slot, released);
+            return;
+        }
         var input = ControlBindings.CaptureInput();
         if (input.IsNone)
         {
             if (_capture_timer > CaptureTime) CancelCapture();
             return;
         }
+        if (IsPadCancel(input))
+        {
+            // A key's place keeps its key at once; a pad button's place, or a new one, may want this very button.
+            if (IsKeyPlace(command, slot)) { CancelCapture(); return; }
+            _cancel_held = input;
+            _cancel_hold_timer = 0f;
+            return;
+        }
+        Finish(command, slot, input);
+    }
+
+    private void Finish(ControlCommand command, int slot, ControlInput input)
+    {
         _capture = null;
         if (input.IsKey && input.key == KeyCode.Escape) { }
         else if (input.IsKey && input.key == KeyCode.Delete) ControlBindings.Unbind(command, slot);
         else ControlBindings.Rebind(command, slot, input);
         RefreshControls();
+    }
+
+    /// <summary>The place holds a key now (not a pad button, nor the empty place that adds one).</summary>
+    private static bool IsKeyPlace(ControlCommand command, int slot)
+    {
+        var inputs = ControlBindings.Get(command);
+        return slot < inputs.Count && inputs[slot].IsKey;
+    }
+
+    /// <summary>The pad buttons that go back in menus (B unless the player moved it) also leave the "press a key" step.</summary>
+    private static bool IsPadCancel(ControlInput input)
+    {
+        if (!input.IsPad) return false;
+        var cancel = ControlBindings.Get(ControlCommand.MenuCancel).Where(i => i.IsPad).ToList();
+        return cancel.Count > 0 ? cancel.Contains(input) : input.button == GamepadButton.RightFaceRight;
+    }
+
+    private static bool IsPadButtonHeld(GamepadButton button)
+    {
+        for (int pad = 0; pad < 4; pad++)
+            if (Input.GetGamepadButton(pad, button)) return true;
+        return false;
     }
 
     /// <summary>While the panel shows, the pause key closes the controls page, then the panel, and pauses nothing.</summary>
@@ -403,7 +461,19 @@ public class SettingsPanel : Component
             }
             if (row.reset_button.Exists()) row.reset_button.Owner.SetActive(!ControlBindings.IsDefault(row.command));
         }
-        if (status_text.Exists()) status_text.text = _capture != null ? Label("capture_hint") : ConflictLine(conflicts, lang);
+        if (status_text.Exists()) status_text.text = _capture is { } at ? CaptureHint(at.command, at.slot, lang) : ConflictLine(conflicts, lang);
+    }
+
+    /// <summary>
+    /// How to leave the "press a key" step: in a key's place the pad's cancel button keeps the old key at once;
+    /// elsewhere it can itself be bound, so it keeps the old one when held.
+    /// </summary>
+    public static string CaptureHint(ControlCommand command, int slot, int lang)
+    {
+        var pad = ControlBindings.Get(ControlCommand.MenuCancel).FirstOrDefault(i => i.IsPad);
+        if (pad.IsNone) pad = ControlInput.Pad(GamepadButton.RightFaceRight);
+        var format = InterfaceTexts.Get(IsKeyPlace(command, slot) ? "capture_hint" : "capture_hint_hold", lang);
+        return string.Format(CultureInfo.InvariantCulture, format, InputName(pad, lang));
     }
 
     /// <summary>The first conflicts in a sentence each, or the hint on how to change a binding.</summary>

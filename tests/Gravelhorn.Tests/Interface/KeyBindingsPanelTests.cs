@@ -194,4 +194,59 @@ public class KeyBindingsPanelTests : HostedTest
         Assert.Equal("テンキー +", SettingsPanel.InputName(ControlInput.Key(KeyCode.KeypadPlus), 3));
         Assert.Equal("NUMPAD 7", SettingsPanel.InputName(ControlInput.Key(KeyCode.Keypad7), 0));
     }
+
+    [Fact]
+    public void The_pad_cancel_button_leaves_a_key_capture_at_once_and_elsewhere_binds_itself_when_tapped_and_cancels_when_held()
+    {
+        var pad = Input.Simulated.gamepads[0];
+        pad.connected = true; pad.name = "Test pad";
+        void Hold(GamepadButton b, float seconds)
+        {
+            pad.held[(int)b] = true;
+            TestHost.Frames((int)MathF.Ceiling(seconds * 60f));
+            pad.held[(int)b] = false;
+            Frame();
+        }
+        var settings = OpenControls();
+        var action = settings.GetRows().Single(r => r.command == ControlCommand.Action);
+        var jump = settings.GetRows().Single(r => r.command == ControlCommand.Jump);
+
+        // A key's place: B keeps Space at once, and the page stays open (B does not also go back).
+        Click(action.cells[0]);
+        Assert.Contains("Esc or PAD B: keep the old one", settings.status_text!.text);
+        Hold(GamepadButton.RightFaceRight, 0.05f);
+        Assert.False(settings.IsCapturing());
+        Assert.True(settings.IsControlsPage());
+        Assert.True(ControlBindings.IsDefault(ControlCommand.Action));
+
+        // A pad button's place: a tap of B binds B.
+        Click(action.cells[2]);
+        Assert.Contains("hold PAD B", settings.status_text.text);
+        Hold(GamepadButton.RightFaceRight, 0.2f);
+        Assert.False(settings.IsCapturing());
+        Assert.Equal(ControlInput.Pad(GamepadButton.RightFaceRight), ControlBindings.Get(ControlCommand.Action)[2]);
+        Assert.Equal("PAD B", action.cell_texts[2].text);
+
+        // The empty place: held, B keeps what was there and the capture ends while it is still down.
+        Click(jump.cells[2]);
+        pad.held[(int)GamepadButton.RightFaceRight] = true;
+        TestHost.Frames((int)(SettingsPanel.CancelHoldTime * 60f) - 6);
+        Assert.True(settings.IsCapturing());
+        TestHost.Frames(8);
+        Assert.False(settings.IsCapturing());
+        pad.held[(int)GamepadButton.RightFaceRight] = false;
+        Frame();
+        Assert.True(settings.IsControlsPage());
+        Assert.True(ControlBindings.IsDefault(ControlCommand.Jump));
+
+        // The player's own back button takes B's part; B is then an ordinary button.
+        ControlBindings.Rebind(ControlCommand.MenuCancel, 1, ControlInput.Pad(GamepadButton.RightFaceUp));
+        Click(action.cells[0]);
+        Assert.Contains("Esc or PAD Y", settings.status_text.text);
+        Hold(GamepadButton.RightFaceUp, 0.05f);
+        Assert.False(settings.IsCapturing());
+        Assert.Equal(ControlInput.Key(KeyCode.Space), ControlBindings.Get(ControlCommand.Action)[0]);
+        Array.Clear(pad.held);
+        pad.connected = false;
+    }
 }
