@@ -76,11 +76,16 @@ public static class UIImmediate
     /// <summary>Raised while the draw list is built: handlers call <see cref="Label"/>.</summary>
     public static event Action? OnGui;
 
-    internal static readonly List<(UIRect rect, string text, float size, Color color, TextAnchor align)> _labels = new();
+    internal static readonly List<(UIRect rect, string text, float size, Color color, TextAnchor align, Color backdrop)> _labels = new();
 
-    /// <summary>A label in a rect given from the top-left of the screen, y down, in pixels.</summary>
-    public static void Label(float x, float y, float width, float height, string text, float fontSize, Color color, TextAnchor alignment = TextAnchor.UpperLeft)
-        => _labels.Add((new UIRect(x, Screen.Height - (y + height), width, height), text ?? "", fontSize, color, alignment));
+    /// <summary>
+    /// A label in a rect given from the top-left of the screen, y down, in pixels. A <paramref name="backdrop"/> that
+    /// is not transparent fills the box round the text's lines, a little wider than they are, so that the label reads
+    /// over any scene.
+    /// </summary>
+    public static void Label(float x, float y, float width, float height, string text, float fontSize, Color color,
+                             TextAnchor alignment = TextAnchor.UpperLeft, Color backdrop = default)
+        => _labels.Add((new UIRect(x, Screen.Height - (y + height), width, height), text ?? "", fontSize, color, alignment, backdrop));
 
     internal static void Collect()
     {
@@ -154,21 +159,50 @@ public static class UIDrawList
         }
 
         UIImmediate.Collect();
-        foreach (var (rect, text, size, color, align) in UIImmediate._labels)
+        foreach (var (rect, text, size, color, align, backdrop) in UIImmediate._labels)
         {
+            var lines = TextLayout.Layout(text, size, 1f, false, align, rect, measurer);
+            if (backdrop.a > 0f && lines.Count > 0) _items.Add(Backdrop(Next(), lines, size, measurer.LineHeight(size), backdrop));
             var it = Next();
             it.Kind = UIDrawKind.Text;
-            it.Corners[0] = rect.Min; it.Corners[1] = new(rect.X, rect.Y + rect.Height);
-            it.Corners[2] = rect.Max; it.Corners[3] = new(rect.X + rect.Width, rect.Y);
-            it.Color = color; it.IsWorld = false; it.Depth = 0f;
-            Place(it, Vector2.Zero, rect);
-            it.PixelsPerUnit = 1f;
+            ScreenRect(it, rect);
+            it.Color = color;
             it.Text = text; it.FontSize = size; it.Alignment = align; it.Wrap = false; it.Font = "";
-            foreach (var line in TextLayout.Layout(text, size, 1f, false, align, rect, measurer))
+            foreach (var line in lines)
                 it.Lines.Add(new UIDrawLine(line.Text, line.TopLeft, line.Width));
             _items.Add(it);
         }
         return _items;
+    }
+
+    /// <summary>An item placed on the screen rect itself, unturned, one pixel per unit.</summary>
+    private static void ScreenRect(UIDrawItem it, UIRect rect)
+    {
+        it.Corners[0] = rect.Min; it.Corners[1] = new(rect.X, rect.Y + rect.Height);
+        it.Corners[2] = rect.Max; it.Corners[3] = new(rect.X + rect.Width, rect.Y);
+        it.IsWorld = false; it.Depth = 0f;
+        Place(it, Vector2.Zero, rect);
+        it.PixelsPerUnit = 1f;
+    }
+
+    /// <summary>A plain box behind an immediate label's lines, a quarter of the font size wider on every side.</summary>
+    private static UIDrawItem Backdrop(UIDrawItem it, List<TextLine> lines, float size, float lineHeight, Color color)
+    {
+        float left = float.MaxValue, right = float.MinValue, top = float.MinValue, bottom = float.MaxValue;
+        foreach (var l in lines)
+        {
+            left = MathF.Min(left, l.TopLeft.X);
+            right = MathF.Max(right, l.TopLeft.X + l.Width);
+            top = MathF.Max(top, l.TopLeft.Y);
+            bottom = MathF.Min(bottom, l.TopLeft.Y - lineHeight);
+        }
+        var pad = size * 0.25f;
+        it.Kind = UIDrawKind.Image;
+        ScreenRect(it, new UIRect(left - pad, bottom - pad, right - left + 2f * pad, top - bottom + 2f * pad));
+        it.Color = color;
+        it.ImageType = ImageType.Simple; it.FillAmount = 1f;
+        FillGeometry.Quad(it.FillPolygon, 0f, 0f, 1f, 1f);
+        return it;
     }
 
     /// <summary>Derives rect, pivot, rotation and pixels per unit from the corners.</summary>

@@ -13,11 +13,15 @@ public class FrameRate : Component
 {
     public const string SettingKey = "show_frame_time";
     public const KeyCode ToggleKey = KeyCode.F3;
-    public static readonly Color TextColor = new(0f, 0f, 0.4f, 1f);
+    /// <summary>Parchment-light text on a dark, half-clear box: it reads over snow at noon and over the night alike.</summary>
+    public static readonly Color TextColor = new(0.953f, 0.914f, 0.824f, 1f);
+    public static readonly Color BackdropColor = new(0.12f, 0.09f, 0.06f, 0.8f);
+    /// <summary>The smallest readout text, in pixels: the interface's body text size at 1280 × 720.</summary>
+    public const int MinFontSize = 18;
 
     /// <summary>Smoothed frame time in seconds.</summary>
     public float average_delta;
-    /// <summary>Font size of the readout in pixels (screen height / 50).</summary>
+    /// <summary>Font size of the readout in pixels (screen height / 50, at least <see cref="MinFontSize"/>).</summary>
     public float style;
 
     private bool _listening;
@@ -33,7 +37,9 @@ public class FrameRate : Component
 
     protected override void Awake() => _all.Add(this);
 
-    protected override void Start() => style = Screen.Height / 50;
+    protected override void Start() => style = FontSize();
+
+    private static int FontSize() => Math.Max(Screen.Height / 50, MinFontSize);
 
     protected override void OnEnable()
     {
@@ -73,7 +79,9 @@ public class FrameRate : Component
     private void OnGui()
     {
         if (!IsOn() || !IsFirst) return;
-        var h = Screen.Height / 50;
-        UIImmediate.Label(0f, 0f, Screen.Width, h, GetText(), h, TextColor, TextAnchor.UpperLeft);
+        var h = FontSize();
+        // Inset by the backdrop's margin, so that the box sits whole in the corner.
+        var inset = h * 0.25f;
+        UIImmediate.Label(inset, inset, Screen.Width - inset, h, GetText(), h, TextColor, TextAnchor.UpperLeft, BackdropColor);
     }
 }

@@ -82,15 +82,43 @@ public sealed class SmallEffectsTests : ActionWorld
         Input.Simulated.keys_held.Remove(KeyCode.F3);
         GameLoop.Frame(0.02f);
         Assert.True(FrameRate.IsOn());
-        var label = UIDrawList.Build().Single(it => it.Graphic == null && it.Text.EndsWith(" fps)"));
-        Assert.Equal(Screen.Height / 50, label.FontSize);
+        var items = UIDrawList.Build().ToList();
+        var label = items.Single(it => it.Graphic == null && it.Text.EndsWith(" fps)"));
+        Assert.Equal(Math.Max(Screen.Height / 50, FrameRate.MinFontSize), label.FontSize);
         Assert.Equal(FrameRate.TextColor, label.Color);
-        // Top-left corner of the screen (y up).
-        Assert.Equal(Screen.Height, label.Corners[1].Y, 1);
-        Assert.Equal(0f, label.Corners[1].X, 1);
+        // Top-left corner of the screen (y up), on its box.
+        var box = items[items.IndexOf(label) - 1];
+        Assert.Equal(UIDrawKind.Image, box.Kind);
+        Assert.Null(box.Sprite);
+        Assert.InRange(box.Rect.X, 0f, 1f);
+        Assert.InRange(box.Rect.Y + box.Rect.Height, Screen.Height - 1f, Screen.Height);
+        var line = Assert.Single(label.Lines);
+        Assert.True(box.Rect.X < line.TopLeft.X && line.TopLeft.X + line.Width < box.Rect.X + box.Rect.Width);
+        Assert.True(line.TopLeft.Y < box.Rect.Y + box.Rect.Height && line.TopLeft.Y - label.FontSize > box.Rect.Y);
 
         FrameRate.Set(false);
         Assert.DoesNotContain(UIDrawList.Build(), it => it.Graphic == null && it.Text.EndsWith(" fps)"));
+    }
+
+    [Theory]
+    [InlineData(1f, 1f, 1f)]          // snow at noon
+    [InlineData(0.55f, 0.75f, 0.95f)] // sky
+    [InlineData(0f, 0f, 0f)]          // night
+    [InlineData(0f, 0f, 0.4f)]        // deep water
+    public void The_readout_reads_over_bright_and_dark_scenes(float r, float g, float b)
+    {
+        // The box is half clear: what shows behind the text is the box over the scene.
+        var k = FrameRate.BackdropColor;
+        var behind = new Color(k.r * k.a + r * (1f - k.a), k.g * k.a + g * (1f - k.a), k.b * k.a + b * (1f - k.a), 1f);
+        Assert.True(Contrast(FrameRate.TextColor, behind) >= 4.5f, $"contrast {Contrast(FrameRate.TextColor, behind):0.0}");
+    }
+
+    private static float Contrast(Color a, Color b)
+    {
+        static float Channel(float c) => c <= 0.03928f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
+        static float Luminance(Color c) => 0.2126f * Channel(c.r) + 0.7152f * Channel(c.g) + 0.0722f * Channel(c.b);
+        float la = Luminance(a), lb = Luminance(b);
+        return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
     }
 
     [Theory]
