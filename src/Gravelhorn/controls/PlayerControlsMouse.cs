@@ -11,7 +11,7 @@ namespace Gravelhorn;
 /// pointer points at, sorts button activity into click, release, right click, long click and hold, and raises
 /// the callbacks the character and mounts listen to. With touch controls a one-finger drag is the virtual
 /// joystick and two fingers give zoom and turn amounts for the camera; there is no hover, so the world probes
-/// run only right before a callback.
+/// run only right before a callback, and the object a tap sent the character to is marked instead.
 /// </summary>
 [ExecutionOrder(-400)]
 public class PlayerControlsMouse : Component
@@ -52,6 +52,8 @@ public class PlayerControlsMouse : Component
     public Vector2 prev_touch1;
     public Vector2 prev_touch2;
     public readonly List<Selectable> raycast_list = new();
+    /// <summary>With touch controls: the objects the player characters are busy with, read at the start of the frame.</summary>
+    private readonly List<Selectable> _busy_targets = new();
 
     private static PlayerControlsMouse? _instance;
 
@@ -75,6 +77,7 @@ public class PlayerControlsMouse : Component
             RaycastSelectables();
             RaycastFloorPos();
         }
+        FindBusyTargets(mobile);
 
         if (Input.GetMouseButtonDown(0))
         {
@@ -190,6 +193,15 @@ public class PlayerControlsMouse : Component
         return u.Y * v.X - u.X * v.Y >= 0f ? a : -a;
     }
 
+    // A finger does not hover: what it picks stays marked while a character walks to it, attacks it or acts on it.
+    private void FindBusyTargets(bool mobile)
+    {
+        _busy_targets.Clear();
+        if (!mobile) return;
+        foreach (var p in PlayerCharacter.GetAll())
+            if (p.Exists() && p.GetBusyTarget() is { } t && !_busy_targets.Contains(t)) _busy_targets.Add(t);
+    }
+
     // ------------------------------------------------------------ classified events
 
     private bool PrepareCallback()
@@ -269,6 +281,12 @@ public class PlayerControlsMouse : Component
 
     public Vector3 GetPointingPos() => floor_pos;
     public bool IsInRaycast(Selectable select) => raycast_list.Contains(select);
+
+    /// <summary>
+    /// Whether a selectable shows as pointed at (its outline, its tooltip): on a desktop while it is under the
+    /// pointer; with touch controls, where the probes run only at presses, while a player character is busy with it.
+    /// </summary>
+    public bool IsHighlighted(Selectable select) => TheGame.IsMobile() ? _busy_targets.Contains(select) : raycast_list.Contains(select);
     public bool HasMouse() => has_mouse;
     public bool IsUsingMouse() => using_timer <= 1f;
     public bool IsMovingMouse(float offset = 0.5f) => using_timer <= offset;

@@ -7,8 +7,21 @@ namespace Gravelhorn;
 public partial class PlayerCharacter
 {
     public Selectable? auto_move_select;
+    // The object used on arrival, while the action begun there runs.
+    private Selectable? _used_select;
 
     public Selectable? GetAutoSelectTarget() => auto_move_select.Exists() ? auto_move_select : null;
+
+    /// <summary>
+    /// The object the character is busy with: the one it walks to in order to use it, the one it attacks, or the one
+    /// whose action it is running; none otherwise.
+    /// </summary>
+    public Selectable? GetBusyTarget()
+    {
+        if (auto_move_select.Exists()) return auto_move_select;
+        if (auto_move_attack.Exists()) return auto_move_attack!.GetComponent<Selectable>();
+        return is_action && _used_select.Exists() ? _used_select : null;
+    }
 
     protected override void Update()
     {
@@ -17,11 +30,13 @@ public partial class PlayerCharacter
         Data.position = GetPosition();
         var dist = Vector3.Distance(Transform.Position, auto_move_target);
 
+        if (!is_action) _used_select = null;
         var select = auto_move_select;
         if (auto_move && !is_action && select.Exists() && dist < select!.use_range)
         {
             auto_move = false;
             auto_move_select = null;
+            _used_select = select;
             select.Use(this, auto_move_target);
         }
 

@@ -155,6 +155,57 @@ public class PlayerInteractionTests
     }
 
     [Fact]
+    public void With_touch_the_outline_marks_the_tapped_object_while_it_is_walked_to_and_used_and_then_goes()
+    {
+        using var w = new PlayerWorld(touch: true);
+        var bush = Bush();
+        Assert.NotNull(bush.outline);
+        bool Marked() => bush.IsHovered() && bush.outline!.ActiveSelf;
+        bool Clear() => !bush.IsHovered() && !bush.outline!.ActiveSelf;
+        var used = 0;
+        bush.onUse += c => { used++; c.TriggerProgressAction(1f); };
+
+        // Tapped: marked all the way there and while the action begun there runs.
+        w.Click(BushPos + new Vector3(0, 0.5f, 0));
+        w.Frames(2);
+        Assert.True(Marked());
+        Assert.True(w.Until(() => used > 0 || !Marked(), 5f));
+        Assert.Equal(1, used);
+        w.Frames(3);
+        Assert.True(w.Player.IsDoingAction());
+        Assert.True(Marked());
+        // The action over, the mark goes, although the last tap's probe still holds the bush.
+        Assert.True(w.Until(() => !w.Player.IsDoingAction(), 2f));
+        w.Frames(3);
+        Assert.True(w.Mouse.IsInRaycast(bush));
+        Assert.True(Clear());
+
+        // Another tap elsewhere takes the mark away at once.
+        w.Teleport(new Vector3(0, 0, 0));
+        w.Click(BushPos + new Vector3(0, 0.5f, 0));
+        w.Frames(2);
+        Assert.True(Marked());
+        w.Click(new Vector3(3, 0, 1));
+        w.Frames(2);
+        Assert.True(Clear());
+    }
+
+    [Fact]
+    public void On_a_desktop_the_outline_follows_the_pointer_not_the_walk()
+    {
+        using var w = new PlayerWorld(touch: false);
+        var bush = Bush();
+        w.Click(BushPos + new Vector3(0, 0.5f, 0));
+        w.Frames(2);
+        Assert.True(bush.outline!.ActiveSelf);
+        // Pointer away while the character still walks there: the outline goes with the pointer.
+        w.PointAtPixels(new Vector2(20, 700));
+        w.Frames(3);
+        Assert.Same(bush, w.Player.GetBusyTarget());
+        Assert.False(bush.outline.ActiveSelf);
+    }
+
+    [Fact]
     public void Press_classification_long_click_then_holds()
     {
         using var w = new PlayerWorld(touch: false);
