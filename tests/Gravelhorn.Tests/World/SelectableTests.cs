@@ -38,14 +38,22 @@ public sealed class SelectableTests : HostedTest
         Assets.Add(Water);
     }
 
-    /// <summary>
-    /// The scene's pointer controls with touch controls on: they probe the world only at presses, so the hover set
-    /// a test writes into stays as written.
-    /// </summary>
+    /// <summary>The scene's pointer controls under desktop rules, with probes that leave the hover set as the test wrote it.</summary>
     private static PlayerControlsMouse Pointer()
     {
-        TouchControls.Override = true;
-        return new SceneObject("Pointer").AddComponent<PlayerControlsMouse>();
+        TouchControls.Override = false;
+        return new SceneObject("Pointer").AddComponent<WrittenPointer>();
+    }
+
+    private sealed class WrittenPointer : PlayerControlsMouse
+    {
+        protected override void Update()
+        {
+            var written = raycast_list.ToList();
+            base.Update();
+            raycast_list.Clear();
+            raycast_list.AddRange(written);
+        }
     }
 
     private static Selectable Make(string name, Vector3 pos, SelectableType type = SelectableType.Interact, float range = 2f)
