@@ -54,6 +54,8 @@ public class PlayerControlsMouse : Component
     public readonly List<Selectable> raycast_list = new();
     /// <summary>With touch controls: the objects the player characters are busy with, read at the start of the frame.</summary>
     private readonly List<Selectable> _busy_targets = new();
+    // The control mode of this frame, read once for every selectable that asks.
+    private bool _mobile;
 
     private static PlayerControlsMouse? _instance;
 
@@ -196,6 +198,7 @@ public class PlayerControlsMouse : Component
     // A finger does not hover: what it picks stays marked while a character walks to it, attacks it or acts on it.
     private void FindBusyTargets(bool mobile)
     {
+        _mobile = mobile;
         _busy_targets.Clear();
         if (!mobile) return;
         foreach (var p in PlayerCharacter.GetAll())
@@ -286,7 +289,7 @@ public class PlayerControlsMouse : Component
     /// Whether a selectable shows as pointed at (its outline, its tooltip): on a desktop while it is under the
     /// pointer; with touch controls, where the probes run only at presses, while a player character is busy with it.
     /// </summary>
-    public bool IsHighlighted(Selectable select) => TheGame.IsMobile() ? _busy_targets.Contains(select) : raycast_list.Contains(select);
+    public bool IsHighlighted(Selectable select) => _mobile ? _busy_targets.Contains(select) : raycast_list.Contains(select);
     public bool HasMouse() => has_mouse;
     public bool IsUsingMouse() => using_timer <= 1f;
     public bool IsMovingMouse(float offset = 0.5f) => using_timer <= offset;
