@@ -124,6 +124,36 @@ public static class InterfaceTexts
             else Log.Error($"{File}: {section}.{p.Name}[{i}]: expected a text");
             i++;
         }
+        CheckPlaceholders(section, p.Name, row);
         table[p.Name] = row;
+    }
+
+    /// <summary>
+    /// A text with blanks to fill ("{0}") is filled with as many values as the English one has: a translation whose
+    /// braces ask for more, or are broken, would fail when shown. It is logged and left out (English shows instead).
+    /// </summary>
+    private static void CheckPlaceholders(string section, string name, string?[] row)
+    {
+        var english = !string.IsNullOrEmpty(row[0]) ? row[0]! : English.GetValueOrDefault(name, "");
+        if (!english.Contains('{')) return;
+        var values = new object[PlaceholderCount(english)];
+        for (int i = 0; i < row.Length; i++)
+        {
+            if (string.IsNullOrEmpty(row[i])) continue;
+            try { _ = string.Format(System.Globalization.CultureInfo.InvariantCulture, row[i]!, values); }
+            catch (FormatException)
+            {
+                Log.Error($"{File}: {section}.{name}[{i}]: \"{row[i]}\" does not fit the blanks of \"{english}\"; the English text shows");
+                row[i] = null!;
+            }
+        }
+    }
+
+    private static int PlaceholderCount(string text)
+    {
+        int count = 0;
+        foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(text, @"\{(\d+)"))
+            count = Math.Max(count, int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) + 1);
+        return count;
     }
 }

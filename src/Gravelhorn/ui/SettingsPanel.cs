@@ -381,13 +381,15 @@ public class SettingsPanel : Component
         return slot < inputs.Count && inputs[slot].IsKey;
     }
 
-    /// <summary>The pad buttons that go back in menus (B unless the player moved it) also leave the "press a key" step.</summary>
-    private static bool IsPadCancel(ControlInput input)
+    /// <summary>The pad buttons that go back in menus (B unless the player moved it); they also leave the "press a key" step.</summary>
+    private static List<ControlInput> PadCancelInputs()
     {
-        if (!input.IsPad) return false;
-        var cancel = ControlBindings.Get(ControlCommand.MenuCancel).Where(i => i.IsPad).ToList();
-        return cancel.Count > 0 ? cancel.Contains(input) : input.button == GamepadButton.RightFaceRight;
+        var list = ControlBindings.Get(ControlCommand.MenuCancel).Where(i => i.IsPad).ToList();
+        if (list.Count == 0) list.Add(ControlInput.Pad(GamepadButton.RightFaceRight));
+        return list;
     }
+
+    private static bool IsPadCancel(ControlInput input) => input.IsPad && PadCancelInputs().Contains(input);
 
     private static bool IsPadButtonHeld(GamepadButton button)
     {
@@ -470,8 +472,7 @@ public class SettingsPanel : Component
     /// </summary>
     public static string CaptureHint(ControlCommand command, int slot, int lang)
     {
-        var pad = ControlBindings.Get(ControlCommand.MenuCancel).FirstOrDefault(i => i.IsPad);
-        if (pad.IsNone) pad = ControlInput.Pad(GamepadButton.RightFaceRight);
+        var pad = PadCancelInputs()[0];
         var format = InterfaceTexts.Get(IsKeyPlace(command, slot) ? "capture_hint" : "capture_hint_hold", lang);
         return string.Format(CultureInfo.InvariantCulture, format, InputName(pad, lang));
     }

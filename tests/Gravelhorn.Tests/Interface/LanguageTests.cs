@@ -57,6 +57,24 @@ public class LanguageTests : HostedTest
         Assert.Contains(Host.Logged, l => l.Contains("malformed"));
     }
 
+    [Fact]
+    public void A_translation_whose_blanks_do_not_fit_the_English_text_is_logged_and_shows_in_English()
+    {
+        var table = InterfaceTexts.Parse("""
+            { "settings": { "conflict_format": ["{0} is used by {1}", "{0} 同时用于：{2}", "{0} 同時用於：{1}", "{0 は", ""] },
+              "keys": { "key_numpad_format": ["NUMPAD {0}", "小键盘 {0}", "數字鍵盤 {1}", "テンキー {0}", "숫자패드 {0}"] } }
+            """);
+        Assert.Equal("{0} is used by {1}", InterfaceTexts.Pick(table, "conflict_format", 1));
+        Assert.Equal("{0} 同時用於：{1}", InterfaceTexts.Pick(table, "conflict_format", 2));
+        Assert.Equal("{0} is used by {1}", InterfaceTexts.Pick(table, "conflict_format", 3));
+        Assert.Equal("NUMPAD {0}", InterfaceTexts.Pick(table, "key_numpad_format", 2));
+        Assert.Equal("テンキー {0}", InterfaceTexts.Pick(table, "key_numpad_format", 3));
+        Assert.Contains(Host.Logged, l => l.Contains(InterfaceTexts.File) && l.Contains("settings.conflict_format[1]"));
+        Assert.Contains(Host.Logged, l => l.Contains("settings.conflict_format[3]"));
+        Assert.Contains(Host.Logged, l => l.Contains("keys.key_numpad_format[2]"));
+        Assert.Equal(3, Host.NewErrors);
+    }
+
     [Theory]
     [InlineData("auto", "ja", 3)]
     [InlineData("ko", "ja", 4)]
