@@ -323,6 +323,17 @@ public class KeyNavigationTests
         ControlBindings.Unbind(ControlCommand.Craft, 0);
         h.Frames(1);
         Assert.Equal("", hint.text.text);
+
+        // In the interface language; with a pad, the pad's own label, short enough for the corner in any language.
+        ControlBindings.Add(ControlCommand.Craft, ControlInput.Key(KeyCode.Tab));
+        LanguageSetting.Ensure().Choose(3);
+        h.Frames(1);
+        Assert.Equal("Tabキー", hint.text.text);
+        var pad = Input.Simulated.gamepads[0];
+        pad.connected = true; pad.name = "Test pad";
+        h.Frames(2);
+        Assert.Equal("LB", hint.text.text);
+        pad.connected = false;
     }
 
     [Fact]
