@@ -94,8 +94,8 @@ public class LargeMapTests : SpineFixture
             Assert.Same(u.Owner, UniqueID.GetByID(u.unique_id));
             var p = u.Transform.Position;
             Assert.False(t.IsUnderWater(p.X, p.Z), $"{u.Owner.Name} {u.unique_id} stands in water at {p}");
-            // Birds may start perched up in a tree; everything else stands on the ground.
-            var top = u.GetComponent<Bird>() != null ? 6f : 0.01f;
+            // Birds may start perched on a tree's crown; everything else stands on the ground.
+            var top = u.GetComponent<Bird>() != null ? 12f : 0.01f;
             Assert.InRange(p.Y, t.HeightAt(p.X, p.Z) - 0.5f, t.HeightAt(p.X, p.Z) + top);
         }
 

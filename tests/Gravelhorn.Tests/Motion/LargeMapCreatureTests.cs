@@ -5,7 +5,7 @@ using Xunit;
 
 namespace Gravelhorn.Tests.Motion;
 
-/// <summary>The map's horse by the camp ridden off and left again, and one of its birds put up and come down.</summary>
+/// <summary>The map's horse by the camp ridden off and left again, and its birds on the ground and in the trees put up and come down.</summary>
 public class LargeMapCreatureTests
 {
     private static void Hold(KeyCode k) => Input.Simulated.keys_held.Add(k);
@@ -66,5 +66,36 @@ public class LargeMapCreatureTests
         Assert.InRange(down.X, bird.start_pos.X - bird.wander_radius, bird.start_pos.X + bird.wander_radius);
         Assert.InRange(down.Z, bird.start_pos.Z - bird.wander_radius, bird.start_pos.Z + bird.wander_radius);
         Assert.True(bird.colliders.All(c => c.Enabled));
+    }
+    [Fact]
+    public void The_birds_in_the_trees_by_the_camp_sit_on_the_crowns_leave_as_the_character_comes_under_and_come_back_to_a_tree()
+    {
+        using var w = new PlayerWorld(touch: false, "LargeMap");
+        var terrain = MapTerrain.Current!;
+        var perched = GameLoop.FindObjectsOfType<Bird>().Where(b => b.home_perched).ToList();
+        Assert.Equal(3, perched.Count);
+        var seats = perched.ToDictionary(b => b, b => b.Transform.Position);
+        // Nobody within reach of them: they stay where they sit.
+        w.Seconds(10f);
+        foreach (var (b, at) in seats)
+        {
+            Assert.Equal(BirdState.Sit, b.state);
+            Assert.NotNull(b.perch);
+            Assert.Equal(at, b.Transform.Position);
+            Assert.True(at.Y > terrain.HeightAt(at.X, at.Z) + 4f, $"{b.Owner.Name} at {at}, the ground at {terrain.HeightAt(at.X, at.Z)}");
+        }
+
+        var bird = perched[0];
+        var home = bird.start_pos;
+        w.Teleport(new Vector3(home.X, terrain.HeightAt(home.X, home.Z - 3f) + 0.1f, home.Z - 3f));
+        Assert.True(w.Until(() => bird.state == BirdState.Fly, 1f), $"still {bird.state}");
+        w.Teleport(new Vector3(home.X, terrain.HeightAt(home.X, home.Z - 18f) + 0.1f, home.Z - 18f));
+        Assert.True(w.Until(() => bird.state == BirdState.Sit, 45f), $"never came down: {bird.state} at {bird.Transform.Position}");
+        var down = bird.Transform.Position;
+        Assert.NotNull(bird.perch);
+        Assert.InRange(down.X, home.X - bird.wander_radius, home.X + bird.wander_radius);
+        Assert.InRange(down.Z, home.Z - bird.wander_radius, home.Z + bird.wander_radius);
+        Assert.True(down.Y > terrain.HeightAt(down.X, down.Z) + 3f, $"at {down}");
+        Assert.True(w.Host.NewErrors == 0, string.Join(" | ", w.Host.Logged));
     }
 }
