@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gravelhorn.Engine;
 using Gravelhorn.Engine.Rendering;
+using Gravelhorn.Models;
 
 namespace Gravelhorn;
 
@@ -113,7 +114,9 @@ public class BirdPerch : Component
         _found_rot = Transform.Rotation;
         var meshes = new List<(Mesh mesh, Matrix4x4 world)>();
         var hi = float.MinValue;
-        foreach (var r in GetComponentsInChildren<MeshRenderer>(true))
+        // The tree's look only: not a health bar or anything else hung on it.
+        var model = GetComponentInChildren<ProceduralModel>();
+        foreach (var r in model != null ? model.Renderers : GetComponentsInChildren<MeshRenderer>(true))
         {
             if (r.mesh == null || r.outline || r.mesh.VertexCount == 0) continue;
             var m = r.Transform.LocalToWorld;
