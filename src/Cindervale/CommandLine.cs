@@ -17,6 +17,8 @@ public sealed class CommandLine
     public string? Save;
     public bool Help;
     public bool NoTouch;
+    /// <summary>Print the moments of the start-up after the first frame.</summary>
+    public bool StartupPhases;
     public bool BenchRender;
     /// <summary>Only the render benchmark's cases whose scene contains this text.</summary>
     public string? BenchFilter;
@@ -58,6 +60,7 @@ public sealed class CommandLine
         "                      world grows from seed N (any whole number but 0)\n" +
         "  --save NAME         start with that save, in its scene unless --scene names one\n" +
         "  --no-touch          desktop pointer controls instead of touch controls\n" +
+        "  --startup-phases    after the first frame, print when each step of the start-up ended\n" +
         "  --bench-render [CASE]  time the window's frames with many objects, the model library and LargeMap\n" +
         "                      (only the cases whose scene contains CASE: shapes, model library, LargeMap)\n" +
         "  --rounds N          rounds of the render benchmark (5)\n" +
@@ -121,6 +124,7 @@ public sealed class CommandLine
                     else c.Seed = seed;
                     break;
                 case "--no-touch": c.NoTouch = true; break;
+                case "--startup-phases": c.StartupPhases = true; break;
                 case "--bench-render": c.BenchRender = true; c.BenchFilter = Next(); break;
                 case "--rounds":
                     var ro = Next();

@@ -35,20 +35,46 @@ internal sealed class GameWindow : IDisposable
 
     public void Open(string title, bool vsync = true)
     {
+        OpenWindow(title, Gravelhorn.InterfaceTexts.Codes[Gravelhorn.LanguageSetting.ChosenIndex()], vsync);
+        Attach();
+    }
+
+    /// <summary>
+    /// The window, its GPU resources, the fonts of <paramref name="language"/> and the sound device, touching none of
+    /// the game's state: a scene may be made on another thread meanwhile. <see cref="Attach"/> hands them to the game.
+    /// </summary>
+    public void OpenWindow(string title, string language, bool vsync = true)
+    {
         var flags = ConfigFlags.ResizableWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, title);
         Raylib.SetWindowMinSize(320, 200);
+        StartupClock.Mark("window");
         _open = true;
-        RaylibInput.Install();
+        // Escape is the game's pause key, also while the scene loads.
+        Raylib.SetExitKey(KeyboardKey.Null);
         _renderer.Init();
-        _ui.Init();
-        _audio = RaylibAudio.TryInstall();
+        StartupClock.Mark("renderer");
+        _ui.Init(language);
+        StartupClock.Mark("fonts");
+        _audio = RaylibAudio.TryOpen();
+        StartupClock.Mark("sound");
+    }
+
+    /// <summary>The window's input, text measures, sound and size become the game's.</summary>
+    public void Attach()
+    {
+        RaylibInput.Install();
+        _ui.MeasureTexts();
+        _audio?.Install();
         Screen.Width = Raylib.GetScreenWidth();
         Screen.Height = Raylib.GetScreenHeight();
     }
+
+    /// <summary>Keeps the window answering without drawing (while a scene loads on another thread).</summary>
+    public static void PollEvents() => Raylib.PollInputEvents();
 
     public bool ShouldClose => Raylib.WindowShouldClose();
 
@@ -89,6 +115,7 @@ internal sealed class GameWindow : IDisposable
         }
         _phase.Restart();
         GameLoop.Frame(dt);
+        StartupClock.Mark("game frame");
         // The game's settings panel and the keys both only ask; the window follows here.
         if (Screen.FullScreen != Raylib.IsWindowFullscreen()) ToggleFullscreen();
         RaylibInput.ApplyCursor();
@@ -100,7 +127,9 @@ internal sealed class GameWindow : IDisposable
         Screen.Width = w; Screen.Height = h;
         Raylib.BeginDrawing();
         _renderer.Draw(w, h);
+        StartupClock.Mark("world drawn");
         _ui.Draw(w, h);
+        StartupClock.Mark("interface drawn");
         Overlay?.Invoke();
         if (loading is { } progress) DrawLoading(progress);
         else if (Fade > 0f) Raylib.DrawRectangle(0, 0, w, h, new Raylib_cs.Color(LoadingGround.R, LoadingGround.G, LoadingGround.B, (byte)Math.Clamp((int)(Fade * 255f + 0.5f), 0, 255)));

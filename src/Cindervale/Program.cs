@@ -10,6 +10,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupClock.Mark("runtime");
         var cl = CommandLine.Parse(args, out var error);
         if (error != null)
         {
@@ -30,6 +31,7 @@ public static class Program
 
         if (cl.NoTouch) TouchControls.Override = false;
         Boot();
+        StartupClock.Mark("boot");
         if (cl.BenchRender) return RenderBench.Run(cl);
         if (cl.ExportSound != null) return SoundPreview.Export(cl.ExportSound, cl.ExportFile!);
         if (cl.PlaySound != null) return SoundPreview.Play(cl.PlaySound, cl.Frames);
@@ -141,13 +143,34 @@ public static class Program
     public static int RunWindow(string scene, CommandLine cl, Recording? recording = null, ReplayPlayer? player = null)
     {
         using var window = new GameWindow();
-        window.Open("Cindervale");
-        var opened = SinceProcessStart();
-        window.ShowLoading(0.1f);
-        recording?.Start(scene);
-        Scenes.LoadNow(scene);
-        player?.Install();
-        var created = SinceProcessStart();
+        double opened;
+        if (recording == null && player == null)
+        {
+            // The scene is made on a thread of its own while this one opens the window. The language is read first:
+            // from then until the load is joined the game's state is the loading thread's alone.
+            var language = InterfaceTexts.Codes[LanguageSetting.ChosenIndex()];
+            Gravelhorn.Engine.Physics.PhysicsWorld.WarmUpMeshBuild();
+            var load = SceneLoad.Start(scene);
+            window.OpenWindow("Cindervale", language);
+            opened = StartupClock.Now;
+            window.ShowLoading(0.1f);
+            StartupClock.Mark("loading screen");
+            while (!load.Wait(50)) GameWindow.PollEvents();
+            load.Finish();
+            window.Attach();
+        }
+        else
+        {
+            // Recorded and replayed runs start in the order their input hooks expect.
+            window.Open("Cindervale");
+            opened = StartupClock.Now;
+            window.ShowLoading(0.1f);
+            recording?.Start(scene);
+            Scenes.LoadNow(scene);
+            player?.Install();
+        }
+        var created = StartupClock.Now;
+        StartupClock.Mark("scene ready");
         // The GPU copies of the scene's meshes are worked out while its first frame runs.
         window.Renderer.PrepareMeshes();
         window.ShowLoading(0.6f);
@@ -175,8 +198,13 @@ public static class Program
             window.Frame(dt, lastFrame ? cl.Screenshot : ShotOf(cl, frame), frame == 0 && !lastFrame ? 0.95f : null);
             times.Add(now, (clock.Elapsed.TotalSeconds - now) * 1000.0);
             if (frame == 0)
+            {
+                StartupClock.Mark("shown");
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"Start-up: window open {opened:F2} s, scene created {created:F2} s, first frame drawn {SinceProcessStart():F2} s after the process started (its game frame {window.LoopMs / 1000:F2} s, drawing {window.DrawMs / 1000:F2} s of which meshes {window.Renderer.CollectMs / 1000:F2} s, swap {window.PresentMs / 1000:F2} s)"));
+                    $"Start-up: window open {opened:F2} s, scene created {created:F2} s, first frame drawn {StartupClock.Now:F2} s after the process started (its game frame {window.LoopMs / 1000:F2} s, drawing {window.DrawMs / 1000:F2} s of which meshes {window.Renderer.CollectMs / 1000:F2} s, swap {window.PresentMs / 1000:F2} s)"));
+                if (cl.StartupPhases) Console.WriteLine(StartupClock.Report());
+                StartupClock.Stop();
+            }
         }
         if (cl.Frames >= 0)
         {
@@ -225,13 +253,6 @@ public static class Program
         if (cl.Screenshot == null || cl.ShotEvery <= 0 || (frame + 1) % cl.ShotEvery != 0) return null;
         var ext = Path.GetExtension(cl.Screenshot);
         return string.Create(CultureInfo.InvariantCulture, $"{cl.Screenshot[..^ext.Length]}-{frame + 1:D5}{(ext.Length > 0 ? ext : ".png")}");
-    }
-
-    private static double SinceProcessStart()
-    {
-        // Wall time, not the game clock: how long a player has been waiting.
-        try { return (DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalSeconds; }
-        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return double.NaN; }
     }
 
     /// <summary>Steps the loop without a window at 60 frames per second of game time and prints frame costs.</summary>

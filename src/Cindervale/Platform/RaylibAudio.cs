@@ -27,20 +27,29 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
     /// <summary>Opens the audio device; with one, the sound library starts rendering in the background unless asked not to.</summary>
     public static RaylibAudio? TryInstall(bool warmUp = true)
     {
+        var a = TryOpen();
+        a?.Install(warmUp);
+        return a;
+    }
+
+    /// <summary>Opens the audio device without handing it to the game yet (none without a device).</summary>
+    public static RaylibAudio? TryOpen()
+    {
         // A machine without sound is normal: our one log line says so instead of raylib's warning.
         AlsaQuiet.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (!Raylib.IsAudioDeviceReady())
-        {
-            Log.Info("Audio: no audio device; sounds stay silent");
-            return null;
-        }
-        var a = new RaylibAudio();
-        Mixer.Device = a;
+        if (Raylib.IsAudioDeviceReady()) return new RaylibAudio();
+        Log.Info("Audio: no audio device; sounds stay silent");
+        return null;
+    }
+
+    /// <summary>Makes the opened device the one the game's channels play through.</summary>
+    public void Install(bool warmUp = true)
+    {
+        Mixer.Device = this;
         if (warmUp) SoundLibrary.WarmUp();
-        return a;
     }
 
     public void Play(AudioChannel channel)

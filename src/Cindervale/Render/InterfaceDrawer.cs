@@ -25,13 +25,17 @@ internal sealed unsafe class InterfaceDrawer : IDisposable, ITextMeasurer
     public int Images, Texts, TextureChanges;
     private uint _lastTexture;
 
-    public void Init()
+    public void Init() { Init(Gravelhorn.InterfaceTexts.Codes[Gravelhorn.LanguageSetting.ChosenIndex()]); MeasureTexts(); }
+
+    /// <summary>The atlas and the fonts of the interface language (the player's choice, else the system's) first.</summary>
+    public void Init(string language)
     {
-        // Fonts of the interface language first (the player's choice, else the system's).
         _atlas.Init();
-        _font = new FontAtlas(Gravelhorn.InterfaceTexts.Codes[Gravelhorn.LanguageSetting.ChosenIndex()]);
-        TextMetrics.Current = this;
+        _font = new FontAtlas(language);
     }
+
+    /// <summary>The interface's texts are laid out with this drawer's font from now on.</summary>
+    public void MeasureTexts() => TextMetrics.Current = this;
 
     public void Draw(int width, int height)
     {

@@ -8,7 +8,7 @@ public class CommandLineTests
     [Fact]
     public void AllOptions_AreRead()
     {
-        var c = CommandLine.Parse(new[] { "--scene", "Demo", "--frames", "300", "--screenshot", "out/shot.png", "--lang", "ja", "--data-dir", "d", "--seed", "-5", "--save", "s1", "--headless", "--bench-render", "LargeMap", "--view", "2", "--light", "dusk", "--hour", "18.5", "--sun-speed", "-2.5", "--shot-every", "60", "--rounds", "3", "--equip", "axe, fur_hat", "--weather", "rain", "--time-scale", "60" }, out var error);
+        var c = CommandLine.Parse(new[] { "--scene", "Demo", "--frames", "300", "--screenshot", "out/shot.png", "--lang", "ja", "--data-dir", "d", "--seed", "-5", "--save", "s1", "--headless", "--bench-render", "LargeMap", "--view", "2", "--light", "dusk", "--hour", "18.5", "--sun-speed", "-2.5", "--shot-every", "60", "--rounds", "3", "--equip", "axe, fur_hat", "--weather", "rain", "--time-scale", "60", "--startup-phases" }, out var error);
         Assert.Null(error);
         Assert.Equal("Demo", c.Scene);
         Assert.Equal(300, c.Frames);
@@ -29,6 +29,7 @@ public class CommandLineTests
         Assert.Equal(new[] { "axe", "fur_hat" }, c.Equip);
         Assert.Equal("rain", c.Weather);
         Assert.Equal(60f, c.TimeScale);
+        Assert.True(c.StartupPhases);
     }
 
     [Fact]

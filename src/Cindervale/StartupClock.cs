@@ -1,0 +1,45 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+
+namespace Cindervale;
+
+/// <summary>Seconds since the process started, and the named moments of the start-up that --startup-phases prints.</summary>
+internal static class StartupClock
+{
+    private static readonly DateTime Started = ProcessStart();
+    private static readonly List<(string name, double at)> Marks = new();
+    private static bool _stopped;
+
+    /// <summary>Wall time, not the game clock: how long a player has been waiting.</summary>
+    public static double Now => (DateTime.UtcNow - Started).TotalSeconds;
+
+    /// <summary>Notes a moment of the start-up (nothing once the first frame was shown).</summary>
+    public static void Mark(string name)
+    {
+        if (_stopped) return;
+        lock (Marks) Marks.Add((name, Now));
+    }
+
+    public static void Stop() => _stopped = true;
+
+    /// <summary>Each moment in seconds since the process started, and in brackets since the moment before it.</summary>
+    public static string Report()
+    {
+        var sb = new StringBuilder("Start-up phases:");
+        double last = 0;
+        lock (Marks)
+            foreach (var (name, at) in Marks)
+            {
+                sb.Append(CultureInfo.InvariantCulture, $" {name} {at:F3} (+{at - last:F3})");
+                last = at;
+            }
+        return sb.ToString();
+    }
+
+    private static DateTime ProcessStart()
+    {
+        try { return Process.GetCurrentProcess().StartTime.ToUniversalTime(); }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return DateTime.UtcNow; }
+    }
+}
