@@ -19,6 +19,10 @@ public sealed class CommandLine
     public bool NoTouch;
     /// <summary>Print the moments of the start-up after the first frame.</summary>
     public bool StartupPhases;
+    /// <summary>Open the window first and make the scene after it, as older builds did.</summary>
+    public bool SerialStart;
+    /// <summary>Time the window's cold start in fresh processes.</summary>
+    public bool BenchStart;
     public bool BenchRender;
     /// <summary>Only the render benchmark's cases whose scene contains this text.</summary>
     public string? BenchFilter;
@@ -61,6 +65,9 @@ public sealed class CommandLine
         "  --save NAME         start with that save, in its scene unless --scene names one\n" +
         "  --no-touch          desktop pointer controls instead of touch controls\n" +
         "  --startup-phases    after the first frame, print when each step of the start-up ended\n" +
+        "  --serial-start      open the window first and make the scene after it (the old start, for comparing)\n" +
+        "  --bench-start       time the first frame of LargeMap in fresh processes (--rounds N of each way),\n" +
+        "                      beside the old start, with and without the record of compiled methods\n" +
         "  --bench-render [CASE]  time the window's frames with many objects, the model library and LargeMap\n" +
         "                      (only the cases whose scene contains CASE: shapes, model library, LargeMap)\n" +
         "  --rounds N          rounds of the render benchmark (5)\n" +
@@ -125,6 +132,8 @@ public sealed class CommandLine
                     break;
                 case "--no-touch": c.NoTouch = true; break;
                 case "--startup-phases": c.StartupPhases = true; break;
+                case "--serial-start": c.SerialStart = true; break;
+                case "--bench-start": c.BenchStart = true; break;
                 case "--bench-render": c.BenchRender = true; c.BenchFilter = Next(); break;
                 case "--rounds":
                     var ro = Next();

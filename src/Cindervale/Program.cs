@@ -21,6 +21,7 @@ public static class Program
         if (cl.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
         if (cl.CheckImage != null) return ImageCheck.Run(cl.CheckImage);
 
+        if (cl.BenchStart) return StartBench.Run(cl);
         if (cl.Replay != null) return Replays.Play(cl);
         if (cl.Monkey != null) return Soak.Run(cl);
 
@@ -144,7 +145,7 @@ public static class Program
     {
         using var window = new GameWindow();
         double opened;
-        if (recording == null && player == null)
+        if (recording == null && player == null && !cl.SerialStart)
         {
             // The scene is made on a thread of its own while this one opens the window. The language is read first:
             // from then until the load is joined the game's state is the loading thread's alone.
@@ -161,7 +162,7 @@ public static class Program
         }
         else
         {
-            // Recorded and replayed runs start in the order their input hooks expect.
+            // Recorded and replayed runs start in the order their input hooks expect (and --serial-start does).
             window.Open("Cindervale");
             opened = StartupClock.Now;
             window.ShowLoading(0.1f);

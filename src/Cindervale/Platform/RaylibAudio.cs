@@ -45,10 +45,14 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
         return null;
     }
 
-    /// <summary>Makes the opened device the one the game's channels play through.</summary>
+    /// <summary>
+    /// Makes the opened device the one the game's channels play through; what a scene made meanwhile already started
+    /// (a loop begun as it woke) starts sounding now.
+    /// </summary>
     public void Install(bool warmUp = true)
     {
         Mixer.Device = this;
+        foreach (var c in Mixer.Channels) if (c.IsPlaying) Play(c);
         if (warmUp) SoundLibrary.WarmUp();
     }
 
