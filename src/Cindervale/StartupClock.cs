@@ -34,6 +34,8 @@ internal static class StartupClock
                 sb.Append(CultureInfo.InvariantCulture, $" {name} {at:F3} (+{at - last:F3})");
                 last = at;
             }
+        // Collections stop every thread: a load that allocates much waits for them too.
+        sb.Append(CultureInfo.InvariantCulture, $"; garbage collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} (generations 0/1/2), paused {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms");
         return sb.ToString();
     }
 
