@@ -22,6 +22,8 @@ public static class MapBench
     /// <summary>Tells the cold load's process to keep a record of what it compiled in that folder, as the game does in
     /// its data folder, and to compile what the last record lists ahead on other cores.</summary>
     private const string JitRecordVariable = "CINDERVALE_BENCH_JIT_RECORD";
+    /// <summary>Tells the cold load's process to warm the mesh build up first, as the game's window start does.</summary>
+    private const string WarmUpVariable = "CINDERVALE_BENCH_WARM_UP";
 
     [Bench("map")]
     public static void Run()
@@ -35,6 +37,10 @@ public static class MapBench
         var recordDir = Directory.CreateTempSubdirectory("cindervale-jit-");
         var recorded = new Dictionary<string, string> { [JitRecordVariable] = recordDir.FullName };
         var withRecord = new List<double>(); var recordWall = new List<double>();
+        // As the game starts: its runtime settings (no profile-guided tiers, no delay before counting calls; the
+        // bench's own runtime keeps the defaults), the record and the mesh build warmed up.
+        var asGame = new Dictionary<string, string>(recorded) { ["DOTNET_TieredPGO"] = "0", ["DOTNET_TC_CallCountingDelayMs"] = "0", [WarmUpVariable] = "1" };
+        var gameRuns = new List<double>(); var gameWall = new List<double>();
         Fresh(recorded, new List<double>());
         double Fresh(Dictionary<string, string>? env, List<double> walls)
         {
@@ -49,6 +55,7 @@ public static class MapBench
         {
             cold.Add(Fresh(null, wall));
             withRecord.Add(Fresh(recorded, recordWall));
+            gameRuns.Add(Fresh(asGame, gameWall));
             old.Add(Fresh(inPlace, oldWall));
         }
         try { recordDir.Delete(true); } catch (IOException) { }
@@ -68,6 +75,9 @@ public static class MapBench
         var recordRuns = new Runs(withRecord.ToArray());
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"map: cold with the record of the last start's compiled methods (compiled ahead on other cores), ms {recordRuns.Show("F0")} (the whole process {new Runs(recordWall.ToArray()).Show("F0")}); {coldRuns.Median / recordRuns.Median:F2}x as fast as without"));
+        var gameRecord = new Runs(gameRuns.ToArray());
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"map: cold as the game starts (its runtime settings, the record, the mesh build warmed up first), ms {gameRecord.Show("F0")} (the whole process {new Runs(gameWall.ToArray()).Show("F0")}); {recordRuns.Median / gameRecord.Median:F2}x as fast as with the record alone"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"map: the old start (terrain colliders built and navigation baked in the first frame), cold ms {oldRuns.Show("F0")} (the whole process {new Runs(oldWall.ToArray()).Show("F0")}); {oldRuns.Median / coldRuns.Median:F2}x the time"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -97,6 +107,7 @@ public static class MapBench
             System.Runtime.ProfileOptimization.SetProfileRoot(record);
             System.Runtime.ProfileOptimization.StartProfile("mapcold.jit");
         }
+        if (Environment.GetEnvironmentVariable(WarmUpVariable) == "1") PhysicsWorld.WarmUpMeshBuild();
         if (Environment.GetEnvironmentVariable(InPlaceVariable) == "1")
         {
             PhysicsWorld.BuildStaticsAhead = false;
