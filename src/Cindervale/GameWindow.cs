@@ -73,9 +73,6 @@ internal sealed class GameWindow : IDisposable
         Screen.Height = Raylib.GetScreenHeight();
     }
 
-    /// <summary>Keeps the window answering without drawing (while a scene loads on another thread).</summary>
-    public static void PollEvents() => Raylib.PollInputEvents();
-
     public bool ShouldClose => Raylib.WindowShouldClose();
 
     /// <summary>Shows the loading screen with its bar at <paramref name="progress"/> (0 to 1) and keeps the window answering.</summary>

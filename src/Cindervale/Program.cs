@@ -131,6 +131,9 @@ public static class Program
         System.Runtime.ProfileOptimization.StartProfile("startup.jit");
     }
 
+    /// <summary>The loading bar while a scene is being made: from 0.1 towards 0.6, most of the way in the first second.</summary>
+    internal static float LoadingBar(double seconds) => 0.1f + 0.5f * (1f - MathF.Exp(-(float)Math.Max(seconds, 0) * 2f));
+
     /// <summary>Seconds the world takes to fade in from the loading screen.</summary>
     public const float FadeInSeconds = 0.5f;
 
@@ -156,7 +159,9 @@ public static class Program
             opened = StartupClock.Now;
             window.ShowLoading(0.1f);
             StartupClock.Mark("loading screen");
-            while (!load.Wait(50)) GameWindow.PollEvents();
+            // The bar creeps on while the scene is made, so that the window shows it is alive and keeps answering.
+            var waited = Stopwatch.StartNew();
+            while (!load.Wait(50)) window.ShowLoading(LoadingBar(waited.Elapsed.TotalSeconds));
             load.Finish();
             window.Attach();
         }
