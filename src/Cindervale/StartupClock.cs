@@ -9,16 +9,23 @@ internal static class StartupClock
 {
     private static readonly DateTime Started = ProcessStart();
     private static readonly List<(string name, double at)> Marks = new();
-    private static bool _stopped;
+    private static volatile bool _stopped;
 
     /// <summary>Wall time, not the game clock: how long a player has been waiting.</summary>
     public static double Now => (DateTime.UtcNow - Started).TotalSeconds;
+
+    /// <summary>Runs that never show a first frame (the render benchmark) stop noting after this many moments.</summary>
+    private const int MaxMarks = 64;
 
     /// <summary>Notes a moment of the start-up (nothing once the first frame was shown).</summary>
     public static void Mark(string name)
     {
         if (_stopped) return;
-        lock (Marks) Marks.Add((name, Now));
+        lock (Marks)
+        {
+            if (Marks.Count < MaxMarks) Marks.Add((name, Now));
+            else _stopped = true;
+        }
     }
 
     public static void Stop() => _stopped = true;
