@@ -25,8 +25,14 @@ internal sealed unsafe class Renderer : IDisposable
     private readonly GpuMeshes _meshes = new();
     private readonly Textures _textures = new();
     private readonly Impostors _impostors = new();
-    /// <summary>Card shaders: fading (can discard), solid (cannot) and the solid cards' depth pass.</summary>
-    private RlMaterial _matCardFade, _matCardSolid, _matCardDepth;
+    /// <summary>
+    /// Card shaders by <see cref="CardIndex"/>: fading (can discard) or solid (cannot), by the shadow lookup and with
+    /// or without point lights, each compiled when first needed; and the solid cards' depth pass.
+    /// </summary>
+    private readonly RlMaterial?[] _matCard = new RlMaterial?[8];
+    private RlMaterial _matCardDepth;
+    /// <summary>The lit variant bits every shader of this frame takes: the shadow lookup, the point lights.</summary>
+    private LitVariant _frameBits;
     private bool _cardsOk;
     private readonly System.Diagnostics.Stopwatch _clock = new();
     private Shader _depth, _depthInst, _outline;
@@ -72,6 +78,24 @@ internal sealed unsafe class Renderer : IDisposable
     public bool UseCards = true;
     /// <summary>Solid cards are drawn twice: their depth, then their shading where that depth is.</summary>
     public bool CardDepthPass = true;
+    /// <summary>The solid cards' depth is laid after the meshes nearer than any card, not before everything.</summary>
+    public bool CardDepthAfterMeshes = true;
+    /// <summary>
+    /// The shadow map is read with the hardware's comparison and linear filtering, one lookup for a soft edge,
+    /// instead of four nearest taps compared in the shader (where the comparison can be set).
+    /// </summary>
+    public bool FilteredShadows = true;
+    private bool _filtered, _compareOn;
+    /// <summary>Materials without a texture use shaders that sample none (instead of a white texel).</summary>
+    public bool SkipBlankTextures = true;
+    /// <summary>In frames without point lights the shaders leave out their loop over them.</summary>
+    public bool DropIdlePointLoop = true;
+    /// <summary>
+    /// The main pass hands its draws to the driver every <see cref="FlushDraws"/> draw calls: a software renderer
+    /// fills the pixels of the near copies on its threads while this one prepares the far ones.
+    /// </summary>
+    public bool EarlyFlush = true;
+    public const int FlushDraws = 24;
     public float CardDistance = 30f;
     public float CardMagnification = 1.5f;
     /// <summary>Meshes larger than this radius (terrain, buildings) are never cards: they are near some part of the view.</summary>
@@ -152,16 +176,45 @@ internal sealed unsafe class Renderer : IDisposable
         {
             try
             {
-                var fade = Load(Shaders.CardVertex, Shaders.CardFragment(fading: true), true);
-                var solid = Load(Shaders.CardVertex, Shaders.CardFragment(fading: false), true);
                 var depth = Load(Shaders.CardVertex, Shaders.CardDepthFragment, true);
-                _matCardFade = MakeMaterial(fade); _matCardSolid = MakeMaterial(solid); _matCardDepth = MakeMaterial(depth);
-                _lit.Add(fade); _lit.Add(solid);
-                _cardsOk = Built(fade) && Built(solid) && Built(depth);
+                _matCardDepth = MakeMaterial(depth);
+                // The daylight pair decides whether cards are drawn at all; the other variants follow when needed.
+                var bits = FilteredShadows && GlCalls.CanCompare ? LitVariant.None : LitVariant.TapShadows;
+                _cardsOk = Built(depth) && BuildCard(true, bits) is { } fade && Built(fade.Shader) && BuildCard(false, bits) is { } solid && Built(solid.Shader);
                 if (!_cardsOk) Log.Info("Renderer: the card shaders did not build; far copies stay meshes");
             }
             catch (InvalidOperationException e) { Log.Error($"Renderer: the card shaders cannot be built ({e.Message}); far copies stay meshes"); }
         }
+    }
+
+    private static int CardIndex(bool fading, LitVariant bits) =>
+        (fading ? 4 : 0) | ((bits & LitVariant.TapShadows) != 0 ? 2 : 0) | ((bits & LitVariant.Points) != 0 ? 1 : 0);
+
+    private RlMaterial? BuildCard(bool fading, LitVariant bits)
+    {
+        var s = Load(Shaders.CardVertex, Shaders.CardFragment(fading, (bits & LitVariant.TapShadows) != 0, (bits & LitVariant.Points) != 0), true);
+        _lit.Add(s);
+        var m = MakeMaterial(s);
+        _matCard[CardIndex(fading, bits)] = m;
+        return m;
+    }
+
+    /// <summary>The card material for this frame's variant bits, compiled when first asked for (while collecting, like <see cref="LitMaterial"/>).</summary>
+    private RlMaterial CardMaterial(bool fading)
+    {
+        if (_matCard[CardIndex(fading, _frameBits)] is { } m) return m;
+        RlMaterial? built = null;
+        try { built = BuildCard(fading, _frameBits); }
+        catch (InvalidOperationException e) { Log.Error($"Renderer: card shader {_frameBits} cannot be built ({e.Message})"); }
+        if (built is { } b)
+        {
+            if (Built(b.Shader)) return b;
+            Log.Error($"Renderer: card shader {_frameBits} did not build; using the plain one");
+        }
+        // The daylight variant of the same kind draws the card, without the point lights or with the other lookup.
+        var plain = _matCard[CardIndex(fading, LitVariant.None)] ?? _matCard[CardIndex(fading, LitVariant.TapShadows)]!.Value;
+        _matCard[CardIndex(fading, _frameBits)] = plain;
+        return plain;
     }
 
     /// <summary>Works out the GPU copies of every mesh of the loaded scene on other threads, ready for the first draw.</summary>
@@ -188,7 +241,7 @@ internal sealed unsafe class Renderer : IDisposable
         {
             // The plain variant draws everything, only slower or without the fade.
             Log.Error($"Renderer: lit shader {v} cannot be built ({e.Message}); drawing with the plain one");
-            var plain = (v & LitVariant.Instanced) | LitVariant.Cutout;
+            var plain = (v & (LitVariant.Instanced | LitVariant.TapShadows)) | LitVariant.Cutout;
             s = Load(Shaders.Lit(vertex: true, plain), Shaders.Lit(vertex: false, plain), (v & LitVariant.Instanced) != 0);
         }
         _lit.Add(s);
@@ -267,6 +320,9 @@ internal sealed unsafe class Renderer : IDisposable
         var light = Light.MainDirectional;
         float strength = light == null ? 0f : Math.Clamp(light.shadow_strength, 0f, 1f);
         bool shadows = _shadowOk && light != null && strength > 0f;
+        _filtered = FilteredShadows && _shadowOk && GlCalls.CanCompare;
+        int points = CollectPointLights(cam, frustum, light);
+        _frameBits = (_filtered ? LitVariant.None : LitVariant.TapShadows) | (points > 0 || !DropIdlePointLoop ? LitVariant.Points : LitVariant.None);
         if (shadows) PrepareLight(cam, light!, dt);
         else _plan.Invalidate();
         var sw = System.Diagnostics.Stopwatch.StartNew();
@@ -286,7 +342,7 @@ internal sealed unsafe class Renderer : IDisposable
         Rlgl.SetClipPlanes(cam.near_clip, cam.far_clip);
         var cam3 = ToCamera3D(cam);
         Raylib.BeginMode3D(cam3);
-        SetFrameUniforms(cam, light, shadows ? strength : 0f, frustum);
+        SetFrameUniforms(cam, light, shadows ? strength : 0f, points);
 
         // Near to far, so that hidden pixels skip shading; by the far edge of their bounds, so that the ground goes
         // after what stands on it.
@@ -296,21 +352,20 @@ internal sealed unsafe class Renderer : IDisposable
         // Solid cards lay their depth first, where their pictures cover; the shading pass then tests "equal", so it
         // needs no discard and the software renderer skips every hidden pixel before shading it.
         bool depthFirst = CardDepthPass && GlCalls.Available;
-        if (depthFirst)
-        {
-            Rlgl.ColorMask(false, false, false, false);
-            foreach (var (_, g) in _opaque)
-                if (g.Card is { } sheet && (g.Variant & LitVariant.Fade) == 0)
-                {
-                    _matCardDepth.Maps[(int)MaterialMapIndex.Albedo].Texture = sheet.Texture;
-                    DrawInstances(g, _matCardDepth, _matCardDepth, mesh: _impostors.Card, counted: false);
-                }
-            Rlgl.ColorMask(true, true, true, true);
-        }
+        // The nearer meshes go first: their depth then hides the cards behind them before the cards' pictures are
+        // read, in the depth pass too.
+        bool laid = !depthFirst;
+        if (!laid && !CardDepthAfterMeshes) { LayCardDepth(); laid = true; }
+        int flushedAt = EarlyFlush ? FlushAfter(int.MinValue) : 0;
         foreach (var (_, g) in _opaque)
         {
-            if (g.Card != null) DrawCards(g, depthFirst);
+            if (g.Card != null)
+            {
+                if (!laid) { LayCardDepth(); laid = true; }
+                DrawCards(g, depthFirst);
+            }
             else DrawGroup(g, LitMaterial(g.Variant), LitMaterial(g.Variant | LitVariant.Instanced));
+            if (EarlyFlush) flushedAt = FlushAfter(flushedAt);
         }
         DrawOutlines();
         DrawTransparent();
@@ -319,6 +374,28 @@ internal sealed unsafe class Renderer : IDisposable
         Raylib.EndMode3D();
         Rlgl.SetClipPlanes(0.01, 1000.0);
         MainMs = (float)sw.Elapsed.TotalMilliseconds;
+    }
+
+    /// <summary>The depth of every solid card where its picture covers, without colour.</summary>
+    private void LayCardDepth()
+    {
+        Rlgl.ColorMask(false, false, false, false);
+        foreach (var (_, g) in _opaque)
+            if (g.Card is { } sheet && (g.Variant & LitVariant.Fade) == 0)
+            {
+                _matCardDepth.Maps[(int)MaterialMapIndex.Albedo].Texture = sheet.Texture;
+                DrawInstances(g, _matCardDepth, _matCardDepth, mesh: _impostors.Card, counted: false);
+            }
+        Rlgl.ColorMask(true, true, true, true);
+    }
+
+    /// <summary>Flushes once <see cref="FlushDraws"/> draw calls went out since <paramref name="last"/>; gives the count at the last flush.</summary>
+    private int FlushAfter(int last)
+    {
+        if (DrawCalls - last < FlushDraws) return last;
+        Rlgl.DrawRenderBatchActive();
+        GlCalls.Flush();
+        return DrawCalls;
     }
 
     private void Collect(Camera cam, Frustum frustum, bool shadows, int height, float dt)
@@ -441,6 +518,7 @@ internal sealed unsafe class Renderer : IDisposable
         var v = blend < 1f ? LitVariant.Fade : LitVariant.None;
         var gk = new GroupKey(entry, key, false, v, sheet);
         if (!_groups.TryGetValue(gk, out var g)) _groups[gk] = g = new Group { Mesh = entry, Key = key, Card = sheet, Variant = v };
+        CardMaterial(fading: true); CardMaterial(fading: false);
         g.Material = mat;
         int view = ImpostorViews.Nearest(ImpostorCard.TowardEyeLocal(model, center, eye));
         g.Transforms.Add(ImpostorCard.Instance(model, sheet.Center, view, sheet.Layout.Cells[view], blend));
@@ -472,6 +550,8 @@ internal sealed unsafe class Renderer : IDisposable
         var v = LitVariant.None;
         if (entry.FlatColor) v |= LitVariant.FlatColor;
         if (mat.Mode == Gravelhorn.Engine.Rendering.BlendMode.Cutout || (DiscardEverywhere && !mat.IsTransparent)) v |= LitVariant.Cutout;
+        v |= _frameBits;
+        if (mat.Texture == null && SkipBlankTextures) v |= LitVariant.Untextured;
         return v;
     }
 
@@ -528,7 +608,7 @@ internal sealed unsafe class Renderer : IDisposable
         Raylib.EndTextureMode();
     }
 
-    private void SetFrameUniforms(Camera cam, Light? light, float shadowStrength, in Frustum frustum)
+    private void SetFrameUniforms(Camera cam, Light? light, float shadowStrength, int points)
     {
         var dir = light == null ? new Vector3(0, -1, 0) : RenderSpace.ToRender(MathX.Normalized(light.Transform.Forward));
         var lc = light == null ? EColor.Black : light.color * light.intensity;
@@ -537,9 +617,19 @@ internal sealed unsafe class Renderer : IDisposable
         float fogEnd = cam.far_clip, fogStart = RenderSettings.Fog ? cam.far_clip * RenderSettings.FogStart : 1e9f;
         if (!RenderSettings.Fog) fogEnd = 2e9f;
         var eye = RenderSpace.ToRender(cam.Transform.Position);
-        int points = CollectPointLights(cam, frustum, amb, lc);
         var tint = RenderSettings.TintColor;
         var tintAmount = Math.Clamp(RenderSettings.TintAmount, 0f, 1f);
+        if (_shadowOk && _compareOn != _filtered)
+        {
+            // Comparing lookups blend four compared texels; plain ones must read the nearest depth.
+            _compareOn = _filtered;
+            var filter = _filtered ? 0x2601 : 0x2600;
+            Rlgl.TextureParameters(_shadow.Depth.Id, 0x2800, filter);
+            Rlgl.TextureParameters(_shadow.Depth.Id, 0x2801, filter);
+            Rlgl.EnableTexture(_shadow.Depth.Id);
+            GlCalls.CompareOnLookup(_filtered);
+            Rlgl.DisableTexture();
+        }
         foreach (var s in _lit)
         {
             var l = _locs[s];
@@ -586,8 +676,10 @@ internal sealed unsafe class Renderer : IDisposable
     /// Fills the point-light uniforms from the active point lights within view, nearest the camera first. A fire's
     /// light shows where the scene is dark and fades as the sun and the ambient light rise, as the eye sees it.
     /// </summary>
-    private int CollectPointLights(Camera cam, in Frustum frustum, EColor ambient, EColor sun)
+    private int CollectPointLights(Camera cam, in Frustum frustum, Light? sunLight)
     {
+        var sun = sunLight == null ? EColor.Black : sunLight.color * sunLight.intensity;
+        var ambient = RenderSettings.AmbientColor * RenderSettings.AmbientIntensity;
         static float Lum(EColor c) => 0.3f * c.r + 0.59f * c.g + 0.11f * c.b;
         // Full by night, gone in broad daylight, where it would cost every pixel its loop and show nothing.
         var scale = Math.Clamp((1.1f - (Lum(ambient) + Lum(sun))) / 0.6f, 0f, 1f);
@@ -636,7 +728,7 @@ internal sealed unsafe class Renderer : IDisposable
     private void DrawCards(Group g, bool depthLaid)
     {
         bool solid = (g.Variant & LitVariant.Fade) == 0 && depthLaid;
-        var rm = solid ? _matCardSolid : _matCardFade;
+        var rm = CardMaterial(fading: !solid);
         SetMaterial(ref rm, rm.Shader, g.Material, g.Key.Receive);
         rm.Maps[(int)MaterialMapIndex.Albedo].Texture = g.Card!.Texture;
         if (solid) GlCalls.DepthEqual();

@@ -10,7 +10,13 @@ internal enum LitVariant
     FlatColor = 4,
     /// <summary>Dithered away by the share in each copy's model matrix; always instanced.</summary>
     Fade = 8,
-    All = 15,
+    /// <summary>Four nearest shadow-map taps instead of one filtered comparison (the benchmark's comparison).</summary>
+    TapShadows = 16,
+    /// <summary>No texture to sample: the material's colour and the vertex colours alone.</summary>
+    Untextured = 32,
+    /// <summary>With the loop over point lights (a shader without it spares every pixel the loop while none shine).</summary>
+    Points = 64,
+    All = 127,
 }
 
 /// <summary>GLSL 3.30 sources of the renderer. Everything is in the renderer's right-handed frame.</summary>
@@ -79,8 +85,10 @@ void main()
     public static string Lit(bool vertex, LitVariant v)
     {
         bool instanced = (v & (LitVariant.Instanced | LitVariant.Fade)) != 0;
-        var src = vertex ? (instanced ? LitVertexInstanced : LitVertex) : LitFragmentCutout;
+        var src = vertex ? (instanced ? LitVertexInstanced : LitVertex) : LitFragment((v & LitVariant.TapShadows) != 0);
         if (!vertex && (v & LitVariant.Cutout) == 0) src = Swap(src, "    if (base.a < alphaCutoff) discard;\n", "");
+        if (!vertex && (v & LitVariant.Untextured) != 0) src = Swap(src, "texture(texture0, fragTexCoord) * colDiffuse", "colDiffuse");
+        if (!vertex && (v & LitVariant.Points) == 0) src = WithoutPoints(src);
         if ((v & LitVariant.FlatColor) != 0) src = Swap(src, vertex ? "out vec4 fragColor;" : "in vec4 fragColor;", vertex ? "flat out vec4 fragColor;" : "flat in vec4 fragColor;");
         if ((v & LitVariant.Fade) != 0) src = vertex ? FadeVertex(src) : FadeFragment(src, "ditherAt(gl_FragCoord.xy) < fragFade");
         return src;
@@ -121,7 +129,25 @@ float ditherAt(vec2 p)
         return string.Concat(src.AsSpan(0, at), with, src.AsSpan(at + anchor.Length));
     }
 
-    public const string LitFragmentCutout = @"#version 330
+    /// <summary>
+    /// The lit fragment stage with the discard of cut-out materials. The shadow map is read with the hardware's
+    /// depth comparison and linear filtering (one lookup that blends four compared texels), or with
+    /// <paramref name="taps"/> as four nearest lookups compared here, where the comparison cannot be set.
+    /// </summary>
+    public static string LitFragment(bool taps) => taps ? LitFragmentCutout : Swap(Swap(LitFragmentCutout,
+        "uniform sampler2D shadowMap;", "uniform sampler2DShadow shadowMap;"), TapLookup, FilteredLookup);
+
+    private const string TapLookup = @"    // Four taps half a texel apart: soft enough edges at a third of the cost of a 3 × 3 kernel.
+    float s = 0.0;
+    for (int x = 0; x < 2; x++)
+        for (int y = 0; y < 2; y++)
+            s += (p.z - bias > texture(shadowMap, p.xy + (vec2(x, y) - 0.5) * shadowTexel * 1.5).r) ? 1.0 : 0.0;
+    return s * 0.25 * fade;";
+
+    // The texture compares "less or equal": 1 where the point is nearer the light than the stored depth, lit.
+    private const string FilteredLookup = @"    return (1.0 - texture(shadowMap, vec3(p.xy, p.z - bias))) * fade;";
+
+    private const string LitFragmentCutout = @"#version 330
 in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec4 fragColor;
@@ -162,12 +188,7 @@ float shadowAt(vec3 n)
     float fade = clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0);
     float slope = 1.0 - max(dot(n, -lightDir), 0.0);
     float bias = 0.0006 + 0.0024 * slope;
-    // Four taps half a texel apart: soft enough edges at a third of the cost of a 3 × 3 kernel.
-    float s = 0.0;
-    for (int x = 0; x < 2; x++)
-        for (int y = 0; y < 2; y++)
-            s += (p.z - bias > texture(shadowMap, p.xy + (vec2(x, y) - 0.5) * shadowTexel * 1.5).r) ? 1.0 : 0.0;
-    return s * 0.25 * fade;
+" + TapLookup + @"
 }
 
 void main()
@@ -193,14 +214,7 @@ void main()
         float diffuse = max(dot(n, -lightDir), 0.0);
         float shadow = (receiveShadows != 0 && shadowStrength > 0.0 && diffuse > 0.0) ? shadowAt(n) * shadowStrength : 0.0;
         vec3 local = vec3(0.0);
-        for (int i = 0; i < pointCount; i++)
-        {
-            vec3 d = pointPos[i] - fragPosition;
-            float dist = length(d);
-            float fall = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
-            // Faces turned away still catch a little of it, as from the glow around a fire.
-            local += pointColor[i] * (fall * fall) * (0.35 + 0.65 * max(dot(n, d) / max(dist, 0.001), 0.0));
-        }
+" + PointLoop + @"
         vec3 lit = base.rgb * (ambient + lightColor * diffuse * (1.0 - shadow));
         if (tintAmount > 0.0) lit = mix(lit, dot(lit, vec3(0.3, 0.59, 0.11)) * tintColor, tintAmount);
         rgb = lit + base.rgb * local;
@@ -208,6 +222,18 @@ void main()
     float fog = clamp((length(toEye) - fogStart) / max(fogEnd - fogStart, 0.001), 0.0, 1.0);
     finalColor = vec4(mix(rgb, fogColor, fog), base.a);
 }";
+
+    private const string PointLoop = @"        for (int i = 0; i < pointCount; i++)
+        {
+            vec3 d = pointPos[i] - fragPosition;
+            float dist = length(d);
+            float fall = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
+            // Faces turned away still catch a little of it, as from the glow around a fire.
+            local += pointColor[i] * (fall * fall) * (0.35 + 0.65 * max(dot(n, d) / max(dist, 0.001), 0.0));
+        }";
+
+    /// <summary>A lit fragment stage without the point-light loop: even with no light to go through, it costs the software renderer.</summary>
+    private static string WithoutPoints(string src) => Swap(src, PointLoop + "\n", "");
 
     public const string DepthVertex = @"#version 330
 in vec3 vertexPosition;
@@ -271,9 +297,10 @@ void main()
     /// still holds and those its picture does not cover; a solid one drops none (so the software renderer tests depth
     /// before shading) and is drawn where <see cref="CardDepthFragment"/> laid its depth, with the test "equal".
     /// </summary>
-    public static string CardFragment(bool fading)
+    public static string CardFragment(bool fading, bool taps, bool points)
     {
-        var src = LitFragmentCutout;
+        var src = LitFragment(taps);
+        if (!points) src = WithoutPoints(src);
         src = Swap(src, "in vec3 fragPosition;\n", "vec3 fragPosition;\nin vec3 cardPosition;\nflat in vec3 cardRight;\nflat in vec3 cardUp;\nflat in vec3 cardToward;\nflat in vec2 cardDepth;\n");
         src = Swap(src, "in vec4 fragColor;\n", "");
         src = Swap(src, "in vec3 fragNormal;\n", "vec3 fragNormal;\n");
