@@ -29,6 +29,8 @@ internal sealed unsafe class GpuMeshes : IDisposable
         public bool Valid;
         /// <summary>Each triangle takes its colour from its last corner alone (the shader's flat colour input).</summary>
         public bool FlatColor;
+        /// <summary>The mesh comes without normals (flat-shaded, corners shared): the shader finds each face's own.</summary>
+        public bool FaceNormals;
         /// <summary>Centre and radius of the local bounds, for culling and outlines.</summary>
         public Vector3 LocalCenter;
         public float LocalRadius;
@@ -91,6 +93,7 @@ internal sealed unsafe class GpuMeshes : IDisposable
         e.Mesh = Load(p.Main, p.Normals, p.Indexed);
         e.Valid = true;
         e.FlatColor = p.FlatColor;
+        e.FaceNormals = p.Normals == null;
         e.LocalCenter = p.LocalCenter;
         e.LocalRadius = p.LocalRadius;
         if (p.Shadow is { } sh) { e.ShadowMesh = Load(sh, null, true, positionsOnly: true); e.HasShadowMesh = true; }

@@ -86,8 +86,11 @@ internal sealed unsafe class Renderer : IDisposable
     /// </summary>
     public bool FilteredShadows = true;
     private bool _filtered, _compareOn;
-    /// <summary>Materials without a texture use shaders that sample none (instead of a white texel).</summary>
-    public bool SkipBlankTextures = true;
+    /// <summary>
+    /// Shaders fitted to the mesh and material: none samples a texture for a material without one (a white texel),
+    /// and meshes without normals take their face normals without a test per pixel.
+    /// </summary>
+    public bool FittedShaders = true;
     /// <summary>In frames without point lights the shaders leave out their loop over them.</summary>
     public bool DropIdlePointLoop = true;
     /// <summary>
@@ -551,7 +554,8 @@ internal sealed unsafe class Renderer : IDisposable
         if (entry.FlatColor) v |= LitVariant.FlatColor;
         if (mat.Mode == Gravelhorn.Engine.Rendering.BlendMode.Cutout || (DiscardEverywhere && !mat.IsTransparent)) v |= LitVariant.Cutout;
         v |= _frameBits;
-        if (mat.Texture == null && SkipBlankTextures) v |= LitVariant.Untextured;
+        if (mat.Texture == null && FittedShaders) v |= LitVariant.Untextured;
+        if (entry.FaceNormals && FittedShaders) v |= LitVariant.FaceNormals;
         return v;
     }
 

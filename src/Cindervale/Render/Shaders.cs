@@ -16,7 +16,9 @@ internal enum LitVariant
     Untextured = 32,
     /// <summary>With the loop over point lights (a shader without it spares every pixel the loop while none shine).</summary>
     Points = 64,
-    All = 127,
+    /// <summary>The mesh comes without normals: every pixel takes its face's normal from the screen-space slopes.</summary>
+    FaceNormals = 128,
+    All = 255,
 }
 
 /// <summary>GLSL 3.30 sources of the renderer. Everything is in the renderer's right-handed frame.</summary>
@@ -89,6 +91,7 @@ void main()
         if (!vertex && (v & LitVariant.Cutout) == 0) src = Swap(src, "    if (base.a < alphaCutoff) discard;\n", "");
         if (!vertex && (v & LitVariant.Untextured) != 0) src = Swap(src, "texture(texture0, fragTexCoord) * colDiffuse", "colDiffuse");
         if (!vertex && (v & LitVariant.Points) == 0) src = WithoutPoints(src);
+        if (!vertex && (v & LitVariant.FaceNormals) != 0) src = Swap(src, EitherNormal, FaceNormal);
         if ((v & LitVariant.FlatColor) != 0) src = Swap(src, vertex ? "out vec4 fragColor;" : "in vec4 fragColor;", vertex ? "flat out vec4 fragColor;" : "flat in vec4 fragColor;");
         if ((v & LitVariant.Fade) != 0) src = vertex ? FadeVertex(src) : FadeFragment(src, "ditherAt(gl_FragCoord.xy) < fragFade");
         return src;
@@ -134,18 +137,39 @@ float ditherAt(vec2 p)
     /// depth comparison and linear filtering (one lookup that blends four compared texels), or with
     /// <paramref name="taps"/> as four nearest lookups compared here, where the comparison cannot be set.
     /// </summary>
-    public static string LitFragment(bool taps) => taps ? LitFragmentCutout : Swap(Swap(LitFragmentCutout,
-        "uniform sampler2D shadowMap;", "uniform sampler2DShadow shadowMap;"), TapLookup, FilteredLookup);
+    public static string LitFragment(bool taps) => taps ? LitFragmentCutout : Swap(Swap(Swap(LitFragmentCutout,
+        "uniform sampler2D shadowMap;", "uniform sampler2DShadow shadowMap;"), TapShadow, FilteredShadow),
+        "(receiveShadows != 0 && shadowStrength > 0.0 && diffuse > 0.0) ?", "(receiveShadows != 0 && shadowStrength > 0.0) ?");
 
-    private const string TapLookup = @"    // Four taps half a texel apart: soft enough edges at a third of the cost of a 3 × 3 kernel.
+    private const string TapShadow = @"float shadowAt(vec3 n)
+{
+    vec3 p = fragLight;
+    if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 0.0;
+    // Shadows fade out towards the edge of the map, so that its edge never shows when the map moves on.
+    vec2 edge = min(p.xy, 1.0 - p.xy);
+    float fade = clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0);
+    float slope = 1.0 - max(dot(n, -lightDir), 0.0);
+    float bias = 0.0006 + 0.0024 * slope;
+    // Four taps half a texel apart: soft enough edges at a third of the cost of a 3 × 3 kernel.
     float s = 0.0;
     for (int x = 0; x < 2; x++)
         for (int y = 0; y < 2; y++)
             s += (p.z - bias > texture(shadowMap, p.xy + (vec2(x, y) - 0.5) * shadowTexel * 1.5).r) ? 1.0 : 0.0;
-    return s * 0.25 * fade;";
+    return s * 0.25 * fade;
+}";
 
-    // The texture compares "less or equal": 1 where the point is nearer the light than the stored depth, lit.
-    private const string FilteredLookup = @"    return (1.0 - texture(shadowMap, vec3(p.xy, p.z - bias))) * fade;";
+    // Without branches, which the software renderer would take with masks over every pixel: the fade is 0 outside
+    // the map. The texture compares "less or equal": 1 where the point is nearer the light than the stored depth.
+    private const string FilteredShadow = @"float shadowAt(vec3 n)
+{
+    vec3 p = fragLight;
+    // Shadows fade out towards the edge of the map, so that its edge never shows when the map moves on.
+    vec2 edge = min(p.xy, 1.0 - p.xy);
+    float fade = clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0) * (1.0 - step(1.0, p.z));
+    float slope = 1.0 - max(dot(n, -lightDir), 0.0);
+    float bias = 0.0006 + 0.0024 * slope;
+    return (1.0 - texture(shadowMap, vec3(p.xy, p.z - bias))) * fade;
+}";
 
     private const string LitFragmentCutout = @"#version 330
 in vec3 fragPosition;
@@ -179,17 +203,7 @@ uniform vec3 tintColor;
 uniform float tintAmount;
 out vec4 finalColor;
 
-float shadowAt(vec3 n)
-{
-    vec3 p = fragLight;
-    if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 0.0;
-    // Shadows fade out towards the edge of the map, so that its edge never shows when the map moves on.
-    vec2 edge = min(p.xy, 1.0 - p.xy);
-    float fade = clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0);
-    float slope = 1.0 - max(dot(n, -lightDir), 0.0);
-    float bias = 0.0006 + 0.0024 * slope;
-" + TapLookup + @"
-}
+" + TapShadow + @"
 
 void main()
 {
@@ -199,18 +213,7 @@ void main()
     vec3 toEye = viewPos - fragPosition;
     if (unlit == 0)
     {
-        vec3 n = fragNormal;
-        if (dot(n, n) < 1e-4)
-        {
-            // Flat-shaded meshes come without normals: the face normal from the screen-space slopes, towards the viewer.
-            n = normalize(cross(dFdx(fragPosition), dFdy(fragPosition)));
-            if (dot(n, toEye) < 0.0) n = -n;
-        }
-        else
-        {
-            n = normalize(n);
-            if (!gl_FrontFacing) n = -n;
-        }
+" + EitherNormal + @"
         float diffuse = max(dot(n, -lightDir), 0.0);
         float shadow = (receiveShadows != 0 && shadowStrength > 0.0 && diffuse > 0.0) ? shadowAt(n) * shadowStrength : 0.0;
         vec3 local = vec3(0.0);
@@ -222,6 +225,23 @@ void main()
     float fog = clamp((length(toEye) - fogStart) / max(fogEnd - fogStart, 0.001), 0.0, 1.0);
     finalColor = vec4(mix(rgb, fogColor, fog), base.a);
 }";
+
+    private const string EitherNormal = @"        vec3 n = fragNormal;
+        if (dot(n, n) < 1e-4)
+        {
+            // Flat-shaded meshes come without normals: the face normal from the screen-space slopes, towards the viewer.
+            n = normalize(cross(dFdx(fragPosition), dFdy(fragPosition)));
+            if (dot(n, toEye) < 0.0) n = -n;
+        }
+        else
+        {
+            n = normalize(n);
+            if (!gl_FrontFacing) n = -n;
+        }";
+
+    private const string FaceNormal = @"        // The face normal from the screen-space slopes, towards the viewer.
+        vec3 n = normalize(cross(dFdx(fragPosition), dFdy(fragPosition)));
+        n = dot(n, toEye) < 0.0 ? -n : n;";
 
     private const string PointLoop = @"        for (int i = 0; i < pointCount; i++)
         {

@@ -41,6 +41,9 @@ public class ShaderSourceTests
     [InlineData((int)LitVariant.TapShadows, "uniform sampler2DShadow shadowMap;", false)]
     [InlineData((int)LitVariant.TapShadows, "shadowTexel * 1.5", true)]
     [InlineData((int)LitVariant.None, "discard", false)]
+    [InlineData((int)LitVariant.None, "dot(n, n) < 1e-4", true)]
+    [InlineData((int)LitVariant.FaceNormals, "dot(n, n) < 1e-4", false)]
+    [InlineData((int)LitVariant.FaceNormals, "dFdx(fragPosition)", true)]
     [InlineData((int)LitVariant.Cutout, "if (base.a < alphaCutoff) discard;", true)]
     public void A_variant_bit_takes_out_or_puts_in_its_part(int bits, string part, bool present)
     {
