@@ -19,23 +19,22 @@ namespace Cindervale;
 public static class RenderBench
 {
     /// <summary>One way of drawing: the renderer's switches.</summary>
-    private sealed record Way(string Name, bool Cache = true, bool Discard = false, bool Lod = true, bool Split = true, float SunStep = Renderer.DefaultSunStep, float SunSeconds = Renderer.DefaultSunSeconds, bool PointLights = true, bool Cards = true, bool CardDepth = true, bool DropPointLoop = true, bool CardDepthLate = true, bool Flush = true, bool Filtered = true, bool Fitted = true)
+    private sealed record Way(string Name, bool Cache = true, bool Discard = false, bool Lod = true, bool Split = true, float SunStep = Renderer.DefaultSunStep, float SunSeconds = Renderer.DefaultSunSeconds, bool PointLights = true, bool Cards = true, bool CardDepth = true, bool DropPointLoop = true, bool CardDepthLate = true, bool Filtered = true, bool Fitted = true)
     {
         public static readonly Way Now = new("now");
         public static readonly Way Redraw = new("shadow map redrawn every frame", Cache: false);
         public static readonly Way NoCards = new("far copies as meshes", Cards: false);
-        public static readonly Way Before = new("as before (map redrawn on any change, one map, every material on the discarding shader, no coarse copies, no cards, four shadow taps, shaders not fitted to the mesh, one flush)", Discard: true, Lod: false, Split: false, SunStep: 0f, SunSeconds: 0f, Cards: false, DropPointLoop: false, CardDepthLate: false, Flush: false, Filtered: false, Fitted: false);
-        public static readonly Way PlainShaders = new("shaders as before (point-light loop always, four shadow taps, not fitted to the mesh), card depth first, no early flush", DropPointLoop: false, CardDepthLate: false, Flush: false, Filtered: false, Fitted: false);
+        public static readonly Way Before = new("as before (map redrawn on any change, one map, every material on the discarding shader, no coarse copies, no cards, four shadow taps, shaders not fitted to the mesh)", Discard: true, Lod: false, Split: false, SunStep: 0f, SunSeconds: 0f, Cards: false, DropPointLoop: false, CardDepthLate: false, Filtered: false, Fitted: false);
+        public static readonly Way PlainShaders = new("shaders as before (point-light loop always, four shadow taps, not fitted to the mesh), card depth first", DropPointLoop: false, CardDepthLate: false, Filtered: false, Fitted: false);
         public static readonly Way PointLoop = new("point-light loop without point lights", DropPointLoop: false);
         public static readonly Way CardDepthFirst = new("card depth laid first", CardDepthLate: false);
-        public static readonly Way NoFlush = new("no early flush", Flush: false);
         public static readonly Way Taps = new("four shadow taps", Filtered: false);
         public static readonly Way Unfitted = new("shaders not fitted to the mesh (blank textures sampled, normals tested per pixel)", Fitted: false);
 
         public void Apply(Renderer r)
         {
             r.CacheShadows = Cache; r.DiscardEverywhere = Discard; r.UseLod = Lod; r.SplitShadows = Split; r.SunStepTexels = SunStep; r.SunStepSeconds = SunSeconds; r.UseCards = Cards; r.CardDepthPass = CardDepth; r.UsePointLights = PointLights;
-            r.DropIdlePointLoop = DropPointLoop; r.CardDepthAfterMeshes = CardDepthLate; r.EarlyFlush = Flush; r.FilteredShadows = Filtered; r.FittedShaders = Fitted;
+            r.DropIdlePointLoop = DropPointLoop; r.CardDepthAfterMeshes = CardDepthLate; r.FilteredShadows = Filtered; r.FittedShaders = Fitted;
         }
     }
 
@@ -71,12 +70,12 @@ public static class RenderBench
         };
         var library = new[]
         {
-            new Case("model library", 2000, Way.Now), new Case("model library", 2000, Way.PlainShaders), new Case("model library", 2000, Way.NoFlush), new Case("model library", 2000, Way.Taps), new Case("model library", 2000, Way.Unfitted), new Case("model library", 2000, Way.CardDepthFirst), new Case("model library", 2000, Way.PointLoop),
+            new Case("model library", 2000, Way.Now), new Case("model library", 2000, Way.PlainShaders), new Case("model library", 2000, Way.Taps), new Case("model library", 2000, Way.Unfitted), new Case("model library", 2000, Way.CardDepthFirst), new Case("model library", 2000, Way.PointLoop),
             new Case("model library", 2000, Way.NoCards), new Case("model library", 2000, new Way("cards in one pass", CardDepth: false)), new Case("model library", 2000, Way.Redraw),
             new Case("model library", 2000, new Way("every material on the discarding shader", Discard: true)),
             new Case("model library", 2000, new Way("no coarse copies", Lod: false)),
             new Case("model library", 2000, Way.Before),
-            new Case("model library", 2000, Way.Now, Walk: true), new Case("model library", 2000, Way.NoCards, Walk: true),
+            new Case("model library", 2000, Way.Now, Walk: true), new Case("model library", 2000, Way.PlainShaders, Walk: true), new Case("model library", 2000, Way.NoCards, Walk: true),
         };
         // The sun turning every frame stands in for the day cycle: 3 degrees a second is a day in two minutes.
         var map = new[]
@@ -84,6 +83,7 @@ public static class RenderBench
             new Case("LargeMap", 0, Way.Now), new Case("LargeMap", 0, Way.Now, SunSpeed: 3f), new Case("LargeMap", 0, Way.Redraw, SunSpeed: 3f),
             new Case("LargeMap", 0, new Way("one shadow map for still and moving casters", Split: false), SunSpeed: 3f),
             new Case("LargeMap", 0, Way.NoCards, SunSpeed: 3f),
+            new Case("LargeMap", 0, Way.PlainShaders, SunSpeed: 3f),
             new Case("LargeMap", 0, Way.Before, SunSpeed: 3f),
             // The day's light as the game runs it: the sun turning with the clock, and a night lit by the camp's fire.
             new Case("LargeMap", 0, new Way("the clock's light at noon"), Hour: 12f),

@@ -4,8 +4,8 @@ namespace Cindervale.Render;
 
 /// <summary>
 /// The few OpenGL calls the renderer needs that raylib does not reach: the depth comparison (raylib always leaves
-/// it at "less or equal"; the shading pass of solid cards sets "equal"), the shadow map's hardware comparison, and
-/// a flush. The functions come straight from the system's OpenGL library, the one the window's context was made
+/// it at "less or equal"; the shading pass of solid cards sets "equal") and the shadow map's hardware comparison.
+/// The functions come straight from the system's OpenGL library, the one the window's context was made
 /// with; where one cannot be found, its feature is off (<see cref="Available"/>, <see cref="CanCompare"/>) and the
 /// renderer takes its plain path.
 /// </summary>
@@ -14,7 +14,6 @@ internal static unsafe class GlCalls
     private const uint Equal = 0x0202, LessOrEqual = 0x0203;
     private const uint Texture2D = 0x0DE1, TextureCompareMode = 0x884C, TextureCompareFunc = 0x884D, CompareRefToTexture = 0x884E, None = 0;
     private static delegate* unmanaged<uint, void> _depthFunc;
-    private static delegate* unmanaged<void> _flush;
     private static delegate* unmanaged<uint, uint, int, void> _texParameteri;
     private static bool _tried;
 
@@ -25,7 +24,6 @@ internal static unsafe class GlCalls
         var lib = Library();
         if (lib == 0) return;
         if (NativeLibrary.TryGetExport(lib, "glDepthFunc", out var f)) _depthFunc = (delegate* unmanaged<uint, void>)f;
-        if (NativeLibrary.TryGetExport(lib, "glFlush", out f)) _flush = (delegate* unmanaged<void>)f;
         if (NativeLibrary.TryGetExport(lib, "glTexParameteri", out f)) _texParameteri = (delegate* unmanaged<uint, uint, int, void>)f;
     }
 
@@ -40,12 +38,6 @@ internal static unsafe class GlCalls
 
     /// <summary>Back to raylib's own comparison.</summary>
     public static void DepthRestore() { if (Available) _depthFunc(LessOrEqual); }
-
-    /// <summary>
-    /// Hands the commands so far to the driver without waiting for them. A software renderer starts filling pixels
-    /// on its worker threads then, while this thread goes on preparing the rest of the frame.
-    /// </summary>
-    public static void Flush() { Load(); if (_flush != null) _flush(); }
 
     /// <summary>
     /// Makes lookups of the depth texture bound to the current slot compare against the depth they are given

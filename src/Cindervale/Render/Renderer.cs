@@ -93,12 +93,6 @@ internal sealed unsafe class Renderer : IDisposable
     public bool FittedShaders = true;
     /// <summary>In frames without point lights the shaders leave out their loop over them.</summary>
     public bool DropIdlePointLoop = true;
-    /// <summary>
-    /// The main pass hands its draws to the driver every <see cref="FlushDraws"/> draw calls: a software renderer
-    /// fills the pixels of the near copies on its threads while this one prepares the far ones.
-    /// </summary>
-    public bool EarlyFlush = true;
-    public const int FlushDraws = 24;
     public float CardDistance = 30f;
     public float CardMagnification = 1.5f;
     /// <summary>Meshes larger than this radius (terrain, buildings) are never cards: they are near some part of the view.</summary>
@@ -359,7 +353,6 @@ internal sealed unsafe class Renderer : IDisposable
         // read, in the depth pass too.
         bool laid = !depthFirst;
         if (!laid && !CardDepthAfterMeshes) { LayCardDepth(); laid = true; }
-        int flushedAt = EarlyFlush ? FlushAfter(int.MinValue) : 0;
         foreach (var (_, g) in _opaque)
         {
             if (g.Card != null)
@@ -368,7 +361,6 @@ internal sealed unsafe class Renderer : IDisposable
                 DrawCards(g, depthFirst);
             }
             else DrawGroup(g, LitMaterial(g.Variant), LitMaterial(g.Variant | LitVariant.Instanced));
-            if (EarlyFlush) flushedAt = FlushAfter(flushedAt);
         }
         DrawOutlines();
         DrawTransparent();
@@ -390,15 +382,6 @@ internal sealed unsafe class Renderer : IDisposable
                 DrawInstances(g, _matCardDepth, _matCardDepth, mesh: _impostors.Card, counted: false);
             }
         Rlgl.ColorMask(true, true, true, true);
-    }
-
-    /// <summary>Flushes once <see cref="FlushDraws"/> draw calls went out since <paramref name="last"/>; gives the count at the last flush.</summary>
-    private int FlushAfter(int last)
-    {
-        if (DrawCalls - last < FlushDraws) return last;
-        Rlgl.DrawRenderBatchActive();
-        GlCalls.Flush();
-        return DrawCalls;
     }
 
     private void Collect(Camera cam, Frustum frustum, bool shadows, int height, float dt)

@@ -321,6 +321,8 @@ void main()
     {
         var src = LitFragment(taps);
         if (!points) src = WithoutPoints(src);
+        // The picture always holds a normal, and a card always faces the viewer.
+        src = Swap(src, EitherNormal, "        vec3 n = normalize(fragNormal);");
         src = Swap(src, "in vec3 fragPosition;\n", "vec3 fragPosition;\nin vec3 cardPosition;\nflat in vec3 cardRight;\nflat in vec3 cardUp;\nflat in vec3 cardToward;\nflat in vec2 cardDepth;\n");
         src = Swap(src, "in vec4 fragColor;\n", "");
         src = Swap(src, "in vec3 fragNormal;\n", "vec3 fragNormal;\n");

@@ -28,6 +28,7 @@ public class ShaderSourceTests
                     Assert.Equal(points, fs.Contains("pointPos[i]"));
                     Assert.Equal(taps, fs.Contains("uniform sampler2D shadowMap;"));
                     Assert.Equal(fading, fs.Contains("ditherAt(gl_FragCoord.xy) >= fragFade"));
+                    Assert.DoesNotContain("dFdx", fs);
                 }
     }
 
