@@ -610,9 +610,9 @@ internal sealed unsafe class Renderer : IDisposable
         {
             // Comparing lookups blend four compared texels; plain ones must read the nearest depth.
             _compareOn = _filtered;
-            var filter = _filtered ? 0x2601 : 0x2600;
-            Rlgl.TextureParameters(_shadow.Depth.Id, 0x2800, filter);
-            Rlgl.TextureParameters(_shadow.Depth.Id, 0x2801, filter);
+            var filter = _filtered ? Rlgl.TEXTURE_FILTER_LINEAR : Rlgl.TEXTURE_FILTER_NEAREST;
+            Rlgl.TextureParameters(_shadow.Depth.Id, Rlgl.TEXTURE_MAG_FILTER, filter);
+            Rlgl.TextureParameters(_shadow.Depth.Id, Rlgl.TEXTURE_MIN_FILTER, filter);
             Rlgl.EnableTexture(_shadow.Depth.Id);
             GlCalls.CompareOnLookup(_filtered);
             Rlgl.DisableTexture();
