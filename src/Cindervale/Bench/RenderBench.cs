@@ -19,13 +19,14 @@ namespace Cindervale;
 public static class RenderBench
 {
     /// <summary>One way of drawing: the renderer's switches.</summary>
-    private sealed record Way(string Name, bool Cache = true, bool Discard = false, bool Lod = true, bool Split = true, float SunStep = Renderer.DefaultSunStep, float SunSeconds = Renderer.DefaultSunSeconds, bool PointLights = true, bool Cards = true, bool CardDepth = true, bool DropPointLoop = true, bool CardDepthLate = true, bool Filtered = true, bool Fitted = true)
+    private sealed record Way(string Name, bool Cache = true, bool Discard = false, bool Lod = true, bool Split = true, float SunStep = Renderer.DefaultSunStep, float SunSeconds = Renderer.DefaultSunSeconds, bool PointLights = true, bool Cards = true, bool CardDepth = true, bool BatchCards = true, bool DropPointLoop = true, bool CardDepthLate = true, bool Filtered = true, bool Fitted = true)
     {
         public static readonly Way Now = new("now");
         public static readonly Way Redraw = new("shadow map redrawn every frame", Cache: false);
         public static readonly Way NoCards = new("far copies as meshes", Cards: false);
         public static readonly Way Before = new("as before (map redrawn on any change, one map, every material on the discarding shader, no coarse copies, no cards, four shadow taps, shaders not fitted to the mesh)", Discard: true, Lod: false, Split: false, SunStep: 0f, SunSeconds: 0f, Cards: false, DropPointLoop: false, CardDepthLate: false, Filtered: false, Fitted: false);
-        public static readonly Way PlainShaders = new("shaders as before (point-light loop always, four shadow taps, not fitted to the mesh), card depth first", DropPointLoop: false, CardDepthLate: false, Filtered: false, Fitted: false);
+        public static readonly Way PlainShaders = new("shaders as before (point-light loop always, four shadow taps, not fitted to the mesh), card depth first, cards instanced", BatchCards: false, DropPointLoop: false, CardDepthLate: false, Filtered: false, Fitted: false);
+        public static readonly Way InstancedCards = new("cards as instanced squares", BatchCards: false);
         public static readonly Way PointLoop = new("point-light loop without point lights", DropPointLoop: false);
         public static readonly Way CardDepthFirst = new("card depth laid first", CardDepthLate: false);
         public static readonly Way Taps = new("four shadow taps", Filtered: false);
@@ -34,7 +35,7 @@ public static class RenderBench
         public void Apply(Renderer r)
         {
             r.CacheShadows = Cache; r.DiscardEverywhere = Discard; r.UseLod = Lod; r.SplitShadows = Split; r.SunStepTexels = SunStep; r.SunStepSeconds = SunSeconds; r.UseCards = Cards; r.CardDepthPass = CardDepth; r.UsePointLights = PointLights;
-            r.DropIdlePointLoop = DropPointLoop; r.CardDepthAfterMeshes = CardDepthLate; r.FilteredShadows = Filtered; r.FittedShaders = Fitted;
+            r.BatchCards = BatchCards; r.DropIdlePointLoop = DropPointLoop; r.CardDepthAfterMeshes = CardDepthLate; r.FilteredShadows = Filtered; r.FittedShaders = Fitted;
         }
     }
 
@@ -70,7 +71,7 @@ public static class RenderBench
         };
         var library = new[]
         {
-            new Case("model library", 2000, Way.Now), new Case("model library", 2000, Way.PlainShaders), new Case("model library", 2000, Way.Taps), new Case("model library", 2000, Way.Unfitted), new Case("model library", 2000, Way.CardDepthFirst), new Case("model library", 2000, Way.PointLoop),
+            new Case("model library", 2000, Way.Now), new Case("model library", 2000, Way.PlainShaders), new Case("model library", 2000, Way.Taps), new Case("model library", 2000, Way.Unfitted), new Case("model library", 2000, Way.CardDepthFirst), new Case("model library", 2000, Way.PointLoop), new Case("model library", 2000, Way.InstancedCards),
             new Case("model library", 2000, Way.NoCards), new Case("model library", 2000, new Way("cards in one pass", CardDepth: false)), new Case("model library", 2000, Way.Redraw),
             new Case("model library", 2000, new Way("every material on the discarding shader", Discard: true)),
             new Case("model library", 2000, new Way("no coarse copies", Lod: false)),

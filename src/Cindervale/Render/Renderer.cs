@@ -25,6 +25,7 @@ internal sealed unsafe class Renderer : IDisposable
     private readonly GpuMeshes _meshes = new();
     private readonly Textures _textures = new();
     private readonly Impostors _impostors = new();
+    private readonly CardBatch _cardBatch = new();
     /// <summary>
     /// Card shaders by <see cref="CardIndex"/>: fading (can discard) or solid (cannot), by the shadow lookup and with
     /// or without point lights, each compiled when first needed; and the solid cards' depth pass.
@@ -91,6 +92,8 @@ internal sealed unsafe class Renderer : IDisposable
     /// and meshes without normals take their face normals without a test per pixel.
     /// </summary>
     public bool FittedShaders = true;
+    /// <summary>A group's cards go out as one plain mesh, not as copies of one instanced square.</summary>
+    public bool BatchCards = true;
     /// <summary>In frames without point lights the shaders leave out their loop over them.</summary>
     public bool DropIdlePointLoop = true;
     public float CardDistance = 30f;
@@ -753,7 +756,8 @@ internal sealed unsafe class Renderer : IDisposable
                 g.Distances.CopyTo(g.Keys);
                 Array.Sort(g.Keys, g.Buffer, 0, n);
             }
-            Raylib.DrawMeshInstanced(drawn, inst, g.Buffer, n);
+            if (mesh != null && BatchCards) _cardBatch.Draw(inst, g.Buffer.AsSpan(0, n));
+            else Raylib.DrawMeshInstanced(drawn, inst, g.Buffer, n);
             DrawCalls++;
         }
         if (!counted) return;
@@ -836,6 +840,7 @@ internal sealed unsafe class Renderer : IDisposable
     public void Dispose()
     {
         _impostors.Dispose();
+        _cardBatch.Dispose();
         _meshes.Dispose();
         _textures.Dispose();
         if (_shadowOk) { Rlgl.UnloadFramebuffer(_shadow.Id); Rlgl.UnloadTexture(_shadow.Depth.Id); }
