@@ -70,8 +70,18 @@ public class TheUI : Component, IGameScreens, IPlayerPanels
         Services.Unregister<IPlayerPanels>(this);
     }
 
-    public void ToggleInventory(int player_id) => PlayerUI.Get(player_id)?.ToggleInventory();
-    public void ToggleCraft(int player_id) => PlayerUI.Get(player_id)?.ToggleCraft();
+    // The craft and inventory keys open nothing beneath the pause, game-over or new-day menu.
+    public void ToggleInventory(int player_id)
+    {
+        if (!IsMenuCovering()) PlayerUI.Get(player_id)?.ToggleInventory();
+    }
+
+    public void ToggleCraft(int player_id)
+    {
+        if (!IsMenuCovering()) PlayerUI.Get(player_id)?.ToggleCraft();
+    }
+
+    private bool IsMenuCovering() => (TheGame.Get()?.paused_by_player ?? false) || IsGameOverOrNewDay();
 
     protected override void OnDestroy()
     {

@@ -386,6 +386,58 @@ public class KeyNavigationTests
     }
 
     [Fact]
+    public void The_craft_and_inventory_keys_and_buttons_open_nothing_beneath_the_pause_or_new_day_menu()
+    {
+        using var h = new HudWorld(touch: false);
+        var gamepad = Input.Simulated.gamepads[0];
+        void Tap(GamepadButton b) { gamepad.held[(int)b] = true; h.Frames(1); gamepad.held[(int)b] = false; h.Frames(1); }
+        var craft = CraftPanel.Get(0)!;
+        try
+        {
+            var bar_shown = h.Bar.IsVisible();
+            h.Key(KeyCode.Escape);
+            Assert.True(h.Game.paused_by_player);
+            h.Key(KeyCode.C);
+            h.Key(KeyCode.Tab);
+            h.Key(KeyCode.I);
+            gamepad.connected = true;
+            Tap(GamepadButton.LeftTrigger1);
+            Tap(GamepadButton.MiddleLeft);
+            gamepad.connected = false;
+            h.Seconds(0.5f);
+            Assert.False(craft.IsVisible());
+            Assert.Equal(bar_shown, h.Bar.IsVisible());
+
+            // Out of the pause both keys work again.
+            h.Key(KeyCode.Escape);
+            Assert.False(h.Game.paused_by_player);
+            h.Key(KeyCode.C);
+            h.Key(KeyCode.Tab);
+            h.Seconds(0.5f);
+            Assert.True(craft.IsVisible());
+            Assert.NotEqual(bar_shown, h.Bar.IsVisible());
+            h.Key(KeyCode.C);
+            h.Seconds(0.5f);
+            Assert.False(craft.IsVisible());
+
+            // The new-day menu covers the game the same way.
+            PlayerData.Get()!.day_time = 23.999f;
+            h.Frames(2);
+            h.Seconds(0.5f);
+            Assert.True(NewDayPanel.Get()!.IsFullyVisible());
+            h.Key(KeyCode.C);
+            h.Seconds(0.5f);
+            Assert.False(craft.IsVisible());
+        }
+        finally
+        {
+            Input.Simulated.keys_held.Clear();
+            Array.Clear(gamepad.held);
+            gamepad.connected = false;
+        }
+    }
+
+    [Fact]
     public void With_a_pad_the_new_day_menu_saves_and_plays_on_and_the_game_over_menu_loads_the_last_save()
     {
         using var h = new HudWorld(touch: true);
