@@ -11,7 +11,8 @@ namespace Gravelhorn;
 /// frame-time readout, the interface language and size on the first page, and the controls on the second: every
 /// command with the keys and pad buttons bound to it, which the player changes by choosing a place and pressing the
 /// new key or button (Escape keeps the old one, Delete clears the place; the pad's cancel button keeps the old key at
-/// once, and where a pad button can go it binds itself when tapped and keeps the old one when held), conflicting
+/// once, and where a pad button can go it binds itself when tapped and keeps the old one when held; the pad's Y clears
+/// the highlighted place, or X where the menus' accept or back took Y), conflicting
 /// inputs marked in red and named below, and a reset of a command or of all. Everything is stored in the settings
 /// file at once. While a key is awaited, or while the panel shows, the keys it takes (the pause key closes it) do
 /// nothing else in the same frame.
@@ -41,6 +42,8 @@ public class SettingsPanel : Component
     public RectTransform? rows;
     public Template? row_template;
     public float row_height = 30f;
+    /// <summary>The menu group of the places on the controls page (the row template's buttons).</summary>
+    public const string ControlsGroup = "controls";
     public Color conflict_color = new(0.85f, 0.25f, 0.18f);
 
     /// <summary>The volumes shown; they go into the current record and to the audio.</summary>
@@ -199,7 +202,11 @@ public class SettingsPanel : Component
         // Behind the panel the world takes no keys: no walking, turning or acting while the player chooses here.
         ConsumeWorldKeys();
         if (_capture is { } c) Capture(c.command, c.slot);
-        else TakePauseKey();
+        else
+        {
+            TakePauseKey();
+            TakePadClear();
+        }
     }
 
     // ------------------------------------------------------------ the first page
@@ -398,6 +405,38 @@ public class SettingsPanel : Component
         return false;
     }
 
+    /// <summary>
+    /// The pad button that clears the highlighted place on the controls page: Y, or X where the menus' accept or back
+    /// took Y (the page's own buttons keep their use).
+    /// </summary>
+    public static ControlInput PadClearInput()
+    {
+        var taken = ControlBindings.Get(ControlCommand.MenuAccept).Concat(ControlBindings.Get(ControlCommand.MenuCancel)).ToList();
+        var y = ControlInput.Pad(GamepadButton.RightFaceUp);
+        return taken.Contains(y) ? ControlInput.Pad(GamepadButton.RightFaceLeft) : y;
+    }
+
+    /// <summary>A pad has no Delete: its clear button takes out the input of the highlighted place.</summary>
+    private void TakePadClear()
+    {
+        if (!IsControlsPage()) return;
+        var clear = PadClearInput().button;
+        var pressed = false;
+        for (int pad = 0; pad < 4 && !pressed; pad++) pressed = Input.GetGamepadButtonDown(pad, clear);
+        if (!pressed) return;
+        var leader = MenuButton.GetAll().FirstOrDefault(b => b.Exists() && b.is_leader && b.group == ControlsGroup);
+        if (leader == null || !leader.IsHighlightShown() || leader.GetSelected()?.GetComponent<Button>() is not { } chosen) return;
+        foreach (var row in _rows)
+        {
+            var slot = row.cells.IndexOf(chosen);
+            if (slot < 0) continue;
+            if (!ControlBindings.Unbind(row.command, slot)) return;
+            TheUI.Get()?.PlayClick();
+            RefreshControls();
+            return;
+        }
+    }
+
     /// <summary>While the panel shows, the pause key closes the controls page, then the panel, and pauses nothing.</summary>
     private void TakePauseKey()
     {
@@ -480,7 +519,9 @@ public class SettingsPanel : Component
     /// <summary>The first conflicts in a sentence each, or the hint on how to change a binding.</summary>
     public static string ConflictLine(List<BindingConflict> conflicts, int lang)
     {
-        if (conflicts.Count == 0) return InterfaceTexts.Get("rebind_hint", lang);
+        if (conflicts.Count == 0)
+            return InterfaceTexts.Get("rebind_hint", lang) +
+                   string.Format(CultureInfo.InvariantCulture, InterfaceTexts.Get("clear_hint", lang), InputName(PadClearInput(), lang));
         const int shown = 2;
         var lines = new List<string>();
         foreach (var k in conflicts.Take(shown))

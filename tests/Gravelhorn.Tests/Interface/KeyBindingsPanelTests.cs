@@ -249,4 +249,63 @@ public class KeyBindingsPanelTests : HostedTest
         Array.Clear(pad.held);
         pad.connected = false;
     }
+    [Fact]
+    public void The_pad_clears_the_highlighted_place_with_Y_or_with_X_where_the_menus_took_Y()
+    {
+        var pad = Input.Simulated.gamepads[0];
+        pad.connected = true; pad.name = "Test pad";
+        void Tap(GamepadButton b) { pad.held[(int)b] = true; Frame(); pad.held[(int)b] = false; Frame(); }
+        try
+        {
+            var settings = OpenControls();
+            var action = settings.GetRows().Single(r => r.command == ControlCommand.Action);
+            var leader = MenuButton.GetAll().Single(b => b.is_leader && b.group == SettingsPanel.ControlsGroup);
+            // The pad walks the highlight: down and up between rows, right and left within one.
+            void MoveTo(Button cell)
+            {
+                var at = leader.group_list.FindIndex(b => b.GetComponent<Button>() == cell);
+                Assert.True(at >= 0);
+                if (!leader.IsHighlightShown()) Tap(GamepadButton.LeftFaceDown);
+                for (int i = 0; i < 2 * leader.group_list.Count && leader.selection != at; i++)
+                {
+                    var row = leader.GetSelected()!.GetComponentInParent<KeyBindingRow>();
+                    var same_row = row != null && row == cell.GetComponentInParent<KeyBindingRow>();
+                    Tap(same_row ? (leader.selection < at ? GamepadButton.LeftFaceRight : GamepadButton.LeftFaceLeft)
+                        : leader.selection < at ? GamepadButton.LeftFaceDown : GamepadButton.LeftFaceUp);
+                }
+                Assert.Equal(at, leader.selection);
+            }
+            Assert.Contains("PAD Y on a key: remove it.", settings.status_text!.text);
+            Assert.Contains("パッド Y", SettingsPanel.ConflictLine(new List<BindingConflict>(), 3));
+
+            MoveTo(action.cells[0]);
+            Tap(GamepadButton.RightFaceUp);
+            Assert.False(settings.IsCapturing());
+            Assert.Equal(new[] { ControlInput.Key(KeyCode.F), ControlInput.Pad(GamepadButton.RightFaceDown) }, ControlBindings.Get(ControlCommand.Action));
+            Assert.Equal("F", CellText(settings, ControlCommand.Action, 0));
+            Assert.Contains("controls.action_key=f|pad a", File.ReadAllLines(SettingsFile));
+
+            // The empty place has nothing to clear.
+            MoveTo(action.cells[2]);
+            Assert.Equal("+", CellText(settings, ControlCommand.Action, 2));
+            Tap(GamepadButton.RightFaceUp);
+            Assert.Equal(2, ControlBindings.Get(ControlCommand.Action).Count);
+
+            // With Y as the menus' back, X clears and Y only goes back.
+            ControlBindings.Rebind(ControlCommand.MenuCancel, 1, ControlInput.Pad(GamepadButton.RightFaceUp));
+            Assert.Contains("PAD X on a key", SettingsPanel.ConflictLine(new List<BindingConflict>(), 0));
+            MoveTo(action.cells[0]);
+            Tap(GamepadButton.RightFaceLeft);
+            Assert.Equal(new[] { ControlInput.Pad(GamepadButton.RightFaceDown) }, ControlBindings.Get(ControlCommand.Action));
+            Tap(GamepadButton.RightFaceUp);
+            Assert.False(settings.IsControlsPage());
+            Assert.Single(ControlBindings.Get(ControlCommand.Action));
+            Assert.Equal(0, Host.NewErrors);
+        }
+        finally
+        {
+            Array.Clear(pad.held);
+            pad.connected = false;
+        }
+    }
 }
