@@ -141,4 +141,30 @@ public class BirdTests
         Assert.Equal(BirdState.Fly, bird.state);
         Assert.InRange(bird.state_timer, 0.3f, 0.7f);
     }
+    public static TheoryData<int, bool> PostsAtHome => new()
+    {
+        { 0, false },  // a trunk or a rock: no landing on it, another flight instead
+        { 9, true },   // raised floor: it sits on top
+    };
+
+    [Theory]
+    [MemberData(nameof(PostsAtHome))]
+    public void A_bird_coming_down_lands_only_on_the_floor_or_water_layers(int layer, bool lands_on_top)
+    {
+        using var m = new MotionWorld();
+        var bird = Settled(m);
+        bird.fly_duration = 2f;
+        bird.wander_radius = 0f;
+        MotionWorld.Box("Post", new Vector3(Home.X, 1f, Home.Z), new Vector3(1f, 2f, 1f), layer);
+        m.Frames(2);
+        bird.FlyAway();
+        m.Seconds(2.5f);
+        if (!lands_on_top)
+        {
+            Assert.Equal(BirdState.Fly, bird.state);
+            return;
+        }
+        Assert.True(m.Until(() => bird.state == BirdState.Sit, 30f), $"never landed: {bird.state} at {bird.Transform.Position}");
+        Assert.InRange(bird.Transform.Position.Y, 1.95f, 2.4f);
+    }
 }

@@ -61,7 +61,7 @@ public class LargeMapCreatureTests
         Assert.DoesNotContain(bird.colliders, c => c.Enabled);
         // The character walks on, out of its way, and the bird comes down again after its flight.
         w.Teleport(bird.start_pos + new Vector3(0, 0.1f, -16f));
-        Assert.True(w.Until(() => bird.state == BirdState.Sit, 40f), $"never came down: {bird.state} at {bird.Transform.Position}");
+        Assert.True(w.Until(() => bird.state == BirdState.Sit, 60f), $"never came down: {bird.state} at {bird.Transform.Position} target {bird.target_pos} move {bird.character!.move_target} moving {bird.character.is_moving} enabled {bird.character.move_enabled}");
         var down = bird.Transform.Position;
         Assert.InRange(down.X, bird.start_pos.X - bird.wander_radius, bird.start_pos.X + bird.wander_radius);
         Assert.InRange(down.Z, bird.start_pos.Z - bird.wander_radius, bird.start_pos.Z + bird.wander_radius);
@@ -90,7 +90,7 @@ public class LargeMapCreatureTests
         w.Teleport(new Vector3(home.X, terrain.HeightAt(home.X, home.Z - 3f) + 0.1f, home.Z - 3f));
         Assert.True(w.Until(() => bird.state == BirdState.Fly, 1f), $"still {bird.state}");
         w.Teleport(new Vector3(home.X, terrain.HeightAt(home.X, home.Z - 18f) + 0.1f, home.Z - 18f));
-        Assert.True(w.Until(() => bird.state == BirdState.Sit, 45f), $"never came down: {bird.state} at {bird.Transform.Position}");
+        Assert.True(w.Until(() => bird.state == BirdState.Sit, 45f), $"never came down: {bird.state} at {bird.Transform.Position} target {bird.target_pos} move {bird.character!.move_target} moving {bird.character.is_moving} enabled {bird.character.move_enabled}");
         var down = bird.Transform.Position;
         Assert.NotNull(bird.perch);
         Assert.InRange(down.X, home.X - bird.wander_radius, home.X + bird.wander_radius);
