@@ -17,7 +17,8 @@ public enum BirdState { Sit = 0, Fly = 2, FlyDown = 4, Alerted = 5, Dead = 10 }
 /// A bird placed up in a tree (above the ground, beside the trunk of a tree with a <see cref="BirdPerch"/>) sits on
 /// that tree's crown from the start, its home is that place, and it comes down on a free place of a standing tree
 /// near home, on the ground only when there is none. Up there it notices what comes near on the ground plane,
-/// whatever the height, and it leaves when its tree is felled.
+/// whatever the height, and it leaves when its tree is felled. Out of reach up there, it is no pointer target (no
+/// outline, clicks pass to the ground behind), though an arrow still hits it.
 /// </para>
 /// </summary>
 public class Bird : Component
@@ -58,12 +59,16 @@ public class Bird : Component
     public const float DropAcceleration = 9.81f;
 
     private Destructible? _subscribed;
+    private Selectable? _select;
+    private SelectableType _select_type;
 
     protected override void Awake()
     {
         character = GetComponent<Character>();
         destruct = GetComponent<Destructible>();
         colliders = GetComponentsInChildren<Collider>(true);
+        _select = GetComponent<Selectable>();
+        if (_select != null) _select_type = _select.type;
         start_pos = Transform.Position;
         target_pos = start_pos;
         if (destruct != null) { destruct.onDeath += OnDeath; _subscribed = destruct; }
@@ -174,6 +179,7 @@ public class Bird : Component
     {
         // On a crown it sits on the very surface, not the arrival radius above it.
         if (perch != null) Place(target_pos);
+        SetPointable(perch == null);
         state_timer = GameRandom.Shared.Range(-1f, 1f);
         state = BirdState.Sit;
         Show(sit_model, true);
@@ -229,6 +235,12 @@ public class Bird : Component
         if (perch != null && perch.Exists()) perch.Release(this);
         perch = null;
         perch_spot = -1;
+        SetPointable(true);
+    }
+
+    private void SetPointable(bool on)
+    {
+        if (_select.Exists()) _select!.type = on ? _select_type : SelectableType.CantSelect;
     }
 
     /// <summary>Puts the bird at a point at once, body and all.</summary>

@@ -113,8 +113,8 @@ public partial class Selectable : Component
     {
         if (outline.Exists() && outline!.ActiveSelf != is_hovered) outline.SetActive(is_hovered);
         if (is_hovered) FollowShownParts();
-        // An object on its way out (a felled tree falling) is no longer pointed at.
-        is_hovered = !destroying && (PlayerControlsMouse.Get()?.IsHighlighted(this) ?? false);
+        // An object on its way out (a felled tree falling), or one that ignores clicks, shows no outline.
+        is_hovered = !destroying && type != SelectableType.CantSelect && (PlayerControlsMouse.Get()?.IsHighlighted(this) ?? false);
     }
 
     protected override void OnDestroy()

@@ -143,6 +143,29 @@ public class BirdPerchTests
     }
 
     [Fact]
+    public void Up_in_its_tree_clicks_pass_it_by_and_back_on_the_ground_it_is_a_target_again()
+    {
+        using var m = new MotionWorld();
+        var (tree, bird) = TreeWithBird(m);
+        var select = bird.GetComponent<Selectable>()!;
+        Assert.Equal(BirdState.Sit, bird.state);
+        Assert.False(select.CanBeClicked());
+        // An arrow still hits it up there.
+        Assert.True(bird.colliders.All(c => c.Enabled));
+        var mouse = m.W.Mouse;
+        mouse.raycast_list.Add(select);
+        Assert.Null(mouse.GetNearestRaycastList(m.W.Player.GetPosition()));
+
+        tree.GetComponent<Destructible>()!.Kill();
+        bird.fly_duration = 2f;
+        m.Frames(2);
+        Assert.True(m.Until(() => bird.state == BirdState.Sit, 30f), $"never landed: {bird.state} at {bird.Transform.Position}");
+        Assert.Null(bird.perch);
+        Assert.Equal(SelectableType.Interact, select.type);
+        Assert.True(select.CanBeClicked());
+    }
+
+    [Fact]
     public void A_bird_shot_on_its_perch_falls_to_the_ground_below_not_onto_the_trunk()
     {
         using var m = new MotionWorld();

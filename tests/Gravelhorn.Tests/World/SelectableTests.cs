@@ -419,6 +419,14 @@ public sealed class SelectableTests : HostedTest
         GameLoop.Frame(0.02f);
         GameLoop.Frame(0.02f);
         Assert.False(outline.ActiveSelf);
+
+        // One that ignores clicks is never outlined, although the ray hits it.
+        s.type = SelectableType.CantSelect;
+        pointer.raycast_list.Add(s);
+        GameLoop.Frame(0.02f);
+        GameLoop.Frame(0.02f);
+        Assert.False(s.IsHovered());
+        Assert.False(outline.ActiveSelf);
     }
 
     [Fact]
