@@ -6,10 +6,11 @@ using Gravelhorn.Engine.Rendering;
 namespace Gravelhorn;
 
 /// <summary>
-/// Makes the water of the map's terrain something to point at and use (drink, fill a bottle): at start, one copy
+/// Makes the water of the map's terrain something to point at and use (drink, fill a bottle): one copy
 /// of <see cref="surface_prefab"/> per water chunk of the sibling <see cref="MapTerrain"/>, each with a trigger
 /// collider of exactly that chunk's water surface, placed at the middle of its water so that a click on the water
-/// finds it nearby.
+/// finds it nearby. They are made with the terrain while the scene loads, so that their colliders are built on a
+/// worker thread meanwhile instead of in the first frame.
 /// </summary>
 public class WaterSurface : Component
 {
@@ -18,7 +19,7 @@ public class WaterSurface : Component
 
     public List<Selectable> surfaces = new();
 
-    protected override void Start()
+    protected override void Awake()
     {
         var terrain = GetComponent<MapTerrain>();
         if (terrain == null || surface_prefab == null)
@@ -26,6 +27,7 @@ public class WaterSurface : Component
             Log.Error($"WaterSurface on {Owner.Name}: it needs a MapTerrain beside it and a surface_prefab");
             return;
         }
+        terrain.Build();
         foreach (var r in terrain.WaterRenderers)
         {
             if (!r.Exists() || r.mesh == null || r.mesh.VertexCount == 0) continue;
@@ -48,6 +50,8 @@ public class WaterSurface : Component
             }
             collider.is_trigger = true;
             collider.SetMesh(mesh);
+            var t = collider.Transform;
+            MeshCollider.PrepareInBackground(mesh, t.Position, t.Rotation, t.LossyScale);
             if (obj.GetComponent<Selectable>() is { } s) surfaces.Add(s);
         }
     }
