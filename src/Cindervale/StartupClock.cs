@@ -8,7 +8,7 @@ namespace Cindervale;
 internal static class StartupClock
 {
     private static readonly DateTime Started = ProcessStart();
-    private static readonly List<(string name, double at)> Marks = new();
+    private static readonly List<(string name, double at, long allocated)> Marks = new();
     private static volatile bool _stopped;
 
     /// <summary>Wall time, not the game clock: how long a player has been waiting.</summary>
@@ -23,23 +23,25 @@ internal static class StartupClock
         if (_stopped) return;
         lock (Marks)
         {
-            if (Marks.Count < MaxMarks) Marks.Add((name, Now));
+            if (Marks.Count < MaxMarks) Marks.Add((name, Now, GC.GetTotalAllocatedBytes(false)));
             else _stopped = true;
         }
     }
 
     public static void Stop() => _stopped = true;
 
-    /// <summary>Each moment in seconds since the process started, and in brackets since the moment before it.</summary>
+    /// <summary>Each moment in seconds since the process started, and in brackets since the moment before it with
+    /// what every thread allocated meanwhile (the collections' pauses grow with it).</summary>
     public static string Report()
     {
         var sb = new StringBuilder("Start-up phases:");
         double last = 0;
+        long lastBytes = 0;
         lock (Marks)
-            foreach (var (name, at) in Marks)
+            foreach (var (name, at, allocated) in Marks)
             {
-                sb.Append(CultureInfo.InvariantCulture, $" {name} {at:F3} (+{at - last:F3})");
-                last = at;
+                sb.Append(CultureInfo.InvariantCulture, $" {name} {at:F3} (+{at - last:F3}, {(allocated - lastBytes) / 1048576.0:F0} MB)");
+                last = at; lastBytes = allocated;
             }
         // Collections stop every thread: a load that allocates much waits for them too.
         sb.Append(CultureInfo.InvariantCulture, $"; garbage collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} (generations 0/1/2), paused {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms");

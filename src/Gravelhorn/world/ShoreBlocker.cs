@@ -12,6 +12,8 @@ namespace Gravelhorn;
 /// water's edge on the water-obstacle layer (creatures collide with it; the swimming player ignores that layer),
 /// and a wall where the water runs into the edge of the map, which stops everyone.
 /// </summary>
+// Right after the terrain and before the map's objects are placed: its colliders build on workers meanwhile.
+[ExecutionOrder(-590)]
 public class ShoreBlocker : Component
 {
     public int surface_layer = 4;

@@ -9,8 +9,11 @@ namespace Gravelhorn;
 /// Makes the water of the map's terrain something to point at and use (drink, fill a bottle): at start, one copy
 /// of <see cref="surface_prefab"/> per water chunk of the sibling <see cref="MapTerrain"/>, each with a trigger
 /// collider of exactly that chunk's water surface, placed at the middle of its water so that a click on the water
-/// finds it nearby.
+/// finds it nearby. The surfaces' meshes are worked out with the terrain while the scene loads, and their colliders
+/// built on a worker thread meanwhile instead of in the first frame.
 /// </summary>
+// Right after the terrain and before the map's objects are placed: the colliders build on workers meanwhile.
+[ExecutionOrder(-590)]
 public class WaterSurface : Component
 {
     /// <summary>A selectable (usually of type InteractSurface) with the water's actions and groups and a MeshCollider.</summary>
@@ -18,14 +21,13 @@ public class WaterSurface : Component
 
     public List<Selectable> surfaces = new();
 
-    protected override void Start()
+    private readonly List<(string name, Mesh mesh, Vector3 centre)> _pending = new();
+
+    protected override void Awake()
     {
         var terrain = GetComponent<MapTerrain>();
-        if (terrain == null || surface_prefab == null)
-        {
-            Log.Error($"WaterSurface on {Owner.Name}: it needs a MapTerrain beside it and a surface_prefab");
-            return;
-        }
+        if (terrain == null || surface_prefab == null) return;
+        terrain.Build();
         foreach (var r in terrain.WaterRenderers)
         {
             if (!r.Exists() || r.mesh == null || r.mesh.VertexCount == 0) continue;
@@ -37,18 +39,34 @@ public class WaterSurface : Component
             var centre = sum / verts.Length;
             for (int i = 0; i < moved.Length; i++) moved[i] -= centre;
             var mesh = new Mesh { Name = r.mesh.Name + "/surface", Vertices = moved, Triangles = r.mesh.Triangles };
+            // The copy made at start stands at the centre, unturned; one that ends up elsewhere builds its own.
+            MeshCollider.PrepareInBackground(mesh, centre, Quaternion.Identity, Transform.LossyScale);
+            _pending.Add(("Surface_" + r.Owner.Name, mesh, centre));
+        }
+    }
+
+    protected override void Start()
+    {
+        if (GetComponent<MapTerrain>() == null || surface_prefab == null)
+        {
+            Log.Error($"WaterSurface on {Owner.Name}: it needs a MapTerrain beside it and a surface_prefab");
+            return;
+        }
+        foreach (var (name, mesh, centre) in _pending)
+        {
             var obj = surface_prefab.Instantiate(centre, Quaternion.Identity, Transform);
-            obj.Name = "Surface_" + r.Owner.Name;
+            obj.Name = name;
             var collider = obj.GetComponent<MeshCollider>();
             if (collider == null)
             {
                 Log.Error($"WaterSurface on {Owner.Name}: {surface_prefab.Path} has no MeshCollider");
                 GameLoop.Destroy(obj);
-                return;
+                break;
             }
             collider.is_trigger = true;
             collider.SetMesh(mesh);
             if (obj.GetComponent<Selectable>() is { } s) surfaces.Add(s);
         }
+        _pending.Clear();
     }
 }
